@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quorvel.Engine.Diagnostics;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// The engine's log: one line per message with an ISO-8601 local time to the millisecond, written to
+/// the console and to <c>logs/quorvel.log</c> in the data folder. Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object s_gate = new();
+    private static StreamWriter? s_file;
+    private static readonly List<Action<LogLevel, string>> s_listeners = new();
+
+    /// <summary>Whether lines also go to the console (on by default).</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    /// <summary>The file lines are written to, or null when only the console is used.</summary>
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Opens (appending) <c>logs/quorvel.log</c> under the given data folder.</summary>
+    public static void OpenFile(string dataDirectory)
+    {
+        string folder = Path.Combine(dataDirectory, "logs");
+        string path = Path.Combine(folder, "quorvel.log");
+        lock (s_gate)
+        {
+            if (FilePath == path && s_file != null)
+            {
+                return;
+            }
+
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                s_file = null;
+                FilePath = null;
+                Console.Error.WriteLine($"Cannot open the log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Flushes and closes the log file; later lines go to the console only.</summary>
+    public static void CloseFile()
+    {
+        lock (s_gate)
+        {
+            CloseFileLocked();
+        }
+    }
+
+    /// <summary>Adds a listener that receives every line (level and message, without time stamp).</summary>
+    public static void AddListener(Action<LogLevel, string> listener)
+    {
+        lock (s_gate)
+        {
+            s_listeners.Add(listener);
+        }
+    }
+
+    /// <summary>Removes a listener added with <see cref="AddListener"/>.</summary>
+    public static void RemoveListener(Action<LogLevel, string> listener)
+    {
+        lock (s_gate)
+        {
+            s_listeners.Remove(listener);
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        string stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
+        string tag = level switch
+        {
+            LogLevel.Warning => "WARN ",
+            LogLevel.Error => "ERROR",
+            _ => "INFO ",
+        };
+        string line = $"{stamp} {tag} {message}";
+        lock (s_gate)
+        {
+            if (WriteToConsole)
+            {
+                (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            }
+
+            try
+            {
+                s_file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it; the console still has the line.
+            }
+
+            for (int i = 0; i < s_listeners.Count; i++)
+            {
+                s_listeners[i](level, message);
+            }
+        }
+    }
+
+    private static void CloseFileLocked()
+    {
+        s_file?.Flush();
+        s_file?.Dispose();
+        s_file = null;
+        FilePath = null;
+    }
+}

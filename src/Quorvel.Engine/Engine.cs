@@ -1,0 +1,261 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Threading;
+using Quorvel.Engine.Timing;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// One running engine: scenes, the frame clock, routines, the main-thread context and the
+/// services. A host creates it and calls <see cref="RunFrame"/> once per frame; everything the game
+/// does happens inside those calls, on the host's thread.
+/// </summary>
+/// <remarks>
+/// Order of work in a frame: input and pointer events; start and update of components in creation
+/// order; timed routines; main-thread continuations; end of frame (layout, deferred destroys, the
+/// frame's audio changes as one batch). The host draws after <see cref="RunFrame"/> returns.
+/// Subsystems live in partial files and plug into the hooks below.
+/// </remarks>
+public sealed partial class Engine : IDisposable
+{
+    private static readonly ConcurrentDictionary<Type, bool> s_updates = new();
+    private static Engine? s_current;
+
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _updating = new();
+    private readonly List<object> _destroyQueue = new();
+    private long _nextCreationIndex;
+    private bool _disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        if (s_current != null && !s_current._disposed)
+        {
+            throw new InvalidOperationException("Another engine is running in this process; dispose it first.");
+        }
+
+        s_current = this;
+        Directory.CreateDirectory(Options.DataDirectory);
+        if (Options.LogToFile)
+        {
+            Log.OpenFile(Options.DataDirectory);
+        }
+
+        Random = Options.RandomSeed is int seed ? new Random(seed) : new Random();
+        Time = new EngineTime();
+        Routines = new RoutineScheduler(Time);
+        MainThread = new MainThreadContext();
+        Scenes = new SceneManager();
+
+        InitServices();
+        InitNet();
+        InitAudio();
+        InitAssets();
+        InitUI();
+    }
+
+    /// <summary>The running engine.</summary>
+    public static Engine Current => s_current is { _disposed: false } e ? e : throw new InvalidOperationException("No engine is running.");
+
+    /// <summary>The running engine, or null.</summary>
+    public static Engine? CurrentOrNull => s_current is { _disposed: false } e ? e : null;
+
+    public EngineOptions Options { get; }
+
+    /// <summary>The frame-stable clock.</summary>
+    public EngineTime Time { get; }
+
+    /// <summary>The loaded scenes.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>The main thread's synchronization context, pumped once per frame.</summary>
+    public MainThreadContext MainThread { get; }
+
+    /// <summary>The engine's random source (main thread only).</summary>
+    public Random Random { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread during the next frame.</summary>
+    public void Post(Action action) => MainThread.Post(static s => ((Action)s!)(), action);
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    public void RunFrame(double deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        MainThread.ThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            Time.Advance(deltaSeconds);
+            BeginFrameInput();
+            RunStarts();
+            RunUpdates();
+            Routines.Tick();
+            MainThread.Pump();
+            EndFrameUI();
+            FlushDestroyed();
+            EndFrameAudio();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        try
+        {
+            Scenes.UnloadAll();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Tearing down the scenes failed: {e}");
+        }
+
+        DisposeAssets();
+        DisposeAudio();
+        DisposeNet();
+        DisposeServices();
+        _disposed = true;
+        if (ReferenceEquals(s_current, this))
+        {
+            s_current = null;
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        c.CreationIndex = ++_nextCreationIndex;
+        _pendingStart.Add(c);
+        if (s_updates.GetOrAdd(c.GetType(), static t => Overrides(t, nameof(Component.OnUpdate))))
+        {
+            _updating.Add(c);
+        }
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        if (!_destroyQueue.Contains(target))
+        {
+            _destroyQueue.Add(target);
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    private void RunStarts()
+    {
+        int count = _pendingStart.Count;
+        int write = 0;
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            Component c = _pendingStart[i];
+            if (c.Destroyed)
+            {
+                continue;
+            }
+
+            if (i < count && c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                SceneObject.Invoke(c, static x => x.OnStart(), "OnStart");
+                continue;
+            }
+
+            _pendingStart[write++] = c;
+        }
+
+        _pendingStart.RemoveRange(write, _pendingStart.Count - write);
+    }
+
+    private void RunUpdates()
+    {
+        int count = _updating.Count;
+        bool sawDestroyed = false;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _updating[i];
+            if (c.Destroyed)
+            {
+                sawDestroyed = true;
+                continue;
+            }
+
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                try
+                {
+                    c.OnUpdate();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"OnUpdate of {c} failed: {e}");
+                }
+            }
+        }
+
+        if (sawDestroyed)
+        {
+            _updating.RemoveAll(static c => c.Destroyed);
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        // Destroy callbacks may queue further objects; those go in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject obj:
+                    SceneObject.DestroyImmediate(obj);
+                    break;
+                case Component component:
+                    SceneObject.DestroyImmediate(component);
+                    break;
+            }
+        }
+
+        _destroyQueue.Clear();
+    }
+
+    // Hooks filled in by the subsystems' partial files; an unimplemented hook compiles to nothing.
+    partial void InitServices();
+
+    partial void InitNet();
+
+    partial void InitAudio();
+
+    partial void InitAssets();
+
+    partial void InitUI();
+
+    partial void BeginFrameInput();
+
+    partial void EndFrameUI();
+
+    partial void EndFrameAudio();
+
+    partial void DisposeServices();
+
+    partial void DisposeNet();
+
+    partial void DisposeAudio();
+
+    partial void DisposeAssets();
+}

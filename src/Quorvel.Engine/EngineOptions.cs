@@ -1,0 +1,26 @@
+namespace Quorvel.Engine;
+
+/// <summary>What an engine needs to know about its surroundings when it is created.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The persistent data folder (settings store, caches, logs).</summary>
+    public string DataDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "quorvel");
+
+    /// <summary>The packaged content folder holding <c>data/</c>, <c>assets/</c> and <c>resources/</c>.</summary>
+    public string ContentDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Output sample rate of the mixer, in Hz.</summary>
+    public int AudioSampleRate { get; init; } = 48000;
+
+    /// <summary>Whether no window or device is attached (tests and tools).</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Whether the log is also written to <c>logs/quorvel.log</c> in the data folder.</summary>
+    public bool LogToFile { get; init; } = true;
+
+    /// <summary>Flat settings (keys such as "Content:CdnBaseUrl"); an absent key means "not configured".</summary>
+    public IReadOnlyDictionary<string, string?> Configuration { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>Seed of the engine's random source; null draws one from the clock.</summary>
+    public int? RandomSeed { get; init; }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using Quorvel.Engine.Timing;
+
+namespace Quorvel.Engine.Scenes;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The engine calls, in this order:
+/// <see cref="OnCreate"/> when the component first sits in an active hierarchy,
+/// <see cref="OnEnable"/> whenever it becomes active and enabled, <see cref="OnStart"/> once before its
+/// first update, <see cref="OnUpdate"/> every frame while active and enabled, <see cref="OnDisable"/>
+/// when it stops being so, and <see cref="OnDestroy"/> when it is destroyed (only if it was created).
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private SceneObject? _sceneObject;
+
+    internal bool Created;
+    internal bool Started;
+    internal bool EnableCalled;
+    internal bool Destroyed;
+    internal long CreationIndex;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    /// <summary>The transform of the object.</summary>
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The object's name.</summary>
+    public string Name => SceneObject.Name;
+
+    /// <summary>Whether the component itself is switched on (its object may still be inactive).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            _sceneObject?.RefreshComponentState(this);
+        }
+    }
+
+    /// <summary>Enabled, alive and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && _sceneObject is { ActiveInHierarchy: true };
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool IsAlive => !Destroyed && _sceneObject is { IsAlive: true };
+
+    /// <summary>The engine the component lives in.</summary>
+    protected static Engine Engine => Engine.Current;
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Starts a timed routine owned by this component; it runs to its first wait at once.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            throw new InvalidOperationException($"Cannot start a routine on {GetType().Name} of \"{SceneObject.Name}\": it is not active.");
+        }
+
+        return Engine.Current.Routines.Start(routine, this);
+    }
+
+    /// <summary>Stops a routine started by this component (nothing happens if it has ended).</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && ReferenceEquals(routine.Owner, this))
+        {
+            Engine.Current.Routines.Stop(routine);
+        }
+    }
+
+    /// <summary>Stops every routine started by this component.</summary>
+    public void StopAllRoutines() => Engine.CurrentOrNull?.Routines.StopAllOwnedBy(this);
+
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    public override string ToString() => _sceneObject == null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
+}

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using Quorvel.Engine.Diagnostics;
+
+namespace Quorvel.Engine.Threading;
+
+/// <summary>
+/// The synchronization context of the engine's main thread. Work posted from any thread (including
+/// <c>await</c> continuations captured during a frame) runs when the engine pumps it, once per frame,
+/// so game code never sees a callback outside a frame.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+
+    /// <summary>The managed id of the thread that runs the frames.</summary>
+    public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Whether the caller is on the main thread.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == ThreadId;
+
+    /// <summary>Number of callbacks waiting for the next pump.</summary>
+    public int Pending => _queue.Count;
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread)
+        {
+            d(state);
+            return;
+        }
+
+        using var done = new ManualResetEventSlim(false);
+        Exception? failure = null;
+        Post(_ =>
+        {
+            try
+            {
+                d(state);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                done.Set();
+            }
+        }, null);
+        done.Wait();
+        if (failure != null)
+        {
+            throw new AggregateException(failure);
+        }
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>
+    /// Runs the callbacks queued before this call. Callbacks posted while pumping wait for the next
+    /// frame, so a continuation that keeps re-posting itself cannot hold a frame for ever.
+    /// </summary>
+    public void Pump()
+    {
+        int count = _queue.Count;
+        for (int i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Unhandled exception in a main-thread continuation: {e}");
+            }
+        }
+    }
+}
