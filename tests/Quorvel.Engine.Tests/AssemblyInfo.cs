@@ -1,2 +1,2 @@
-// The engine is one per process (Engine.Current), so engine tests run one at a time.
+// The engine is one per process (GameEngine.Current), so engine tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -18,10 +18,10 @@ public sealed class HeadlessHost : IDisposable
         }
 
         FrameSeconds = frameSeconds;
-        Engine = new Engine(options ?? CreateTestOptions());
+        Engine = new GameEngine(options ?? CreateTestOptions());
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     /// <summary>Length of one frame step, in seconds.</summary>
     public double FrameSeconds { get; }

@@ -52,9 +52,6 @@ public abstract class Component
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive => !Destroyed && _sceneObject is { IsAlive: true };
 
-    /// <summary>The engine the component lives in.</summary>
-    protected static Engine Engine => Engine.Current;
-
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -71,7 +68,7 @@ public abstract class Component
             throw new InvalidOperationException($"Cannot start a routine on {GetType().Name} of \"{SceneObject.Name}\": it is not active.");
         }
 
-        return Engine.Current.Routines.Start(routine, this);
+        return GameEngine.Current.Routines.Start(routine, this);
     }
 
     /// <summary>Stops a routine started by this component (nothing happens if it has ended).</summary>
@@ -79,34 +76,48 @@ public abstract class Component
     {
         if (routine != null && ReferenceEquals(routine.Owner, this))
         {
-            Engine.Current.Routines.Stop(routine);
+            GameEngine.Current.Routines.Stop(routine);
         }
     }
 
     /// <summary>Stops every routine started by this component.</summary>
-    public void StopAllRoutines() => Engine.CurrentOrNull?.Routines.StopAllOwnedBy(this);
+    public void StopAllRoutines() => GameEngine.CurrentOrNull?.Routines.StopAllOwnedBy(this);
 
-    protected internal virtual void OnCreate()
+    // The engine calls the lifecycle through these, so that subclasses in any assembly override
+    // plain protected members.
+    internal void InvokeCreate() => OnCreate();
+
+    internal void InvokeEnable() => OnEnable();
+
+    internal void InvokeStart() => OnStart();
+
+    internal void InvokeUpdate() => OnUpdate();
+
+    internal void InvokeDisable() => OnDisable();
+
+    internal void InvokeDestroy() => OnDestroy();
+
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 

@@ -15,7 +15,7 @@ public sealed class SceneObject
 
     /// <summary>Creates an object as a root of the active scene (or detached when no engine runs).</summary>
     public SceneObject(string name = "Object", bool isRect = false)
-        : this(name, isRect, Engine.CurrentOrNull?.Scenes.ActiveScene)
+        : this(name, isRect, GameEngine.CurrentOrNull?.Scenes.ActiveScene)
     {
     }
 
@@ -185,7 +185,7 @@ public sealed class SceneObject
             return;
         }
 
-        Engine? engine = Engine.CurrentOrNull;
+        GameEngine? engine = GameEngine.CurrentOrNull;
         if (engine == null)
         {
             DestroyImmediate(target);
@@ -204,7 +204,7 @@ public sealed class SceneObject
             return;
         }
 
-        Engine? engine = Engine.CurrentOrNull;
+        GameEngine? engine = GameEngine.CurrentOrNull;
         if (engine == null)
         {
             DestroyImmediate(target);
@@ -244,7 +244,7 @@ public sealed class SceneObject
     /// <summary>Keeps the object's root alive when scenes change.</summary>
     public static void MarkSurviveSceneChange(SceneObject target)
     {
-        Engine? engine = Engine.CurrentOrNull;
+        GameEngine? engine = GameEngine.CurrentOrNull;
         if (engine == null)
         {
             return;
@@ -309,8 +309,8 @@ public sealed class SceneObject
             if (!c.Created)
             {
                 c.Created = true;
-                Engine.CurrentOrNull?.Register(c);
-                Invoke(c, static x => x.OnCreate(), "OnCreate");
+                GameEngine.CurrentOrNull?.Register(c);
+                Invoke(c, static x => x.InvokeCreate(), "OnCreate");
                 if (c.Destroyed || !_activeInHierarchy)
                 {
                     return;
@@ -320,7 +320,7 @@ public sealed class SceneObject
             if (c.Enabled && !c.EnableCalled)
             {
                 c.EnableCalled = true;
-                Invoke(c, static x => x.OnEnable(), "OnEnable");
+                Invoke(c, static x => x.InvokeEnable(), "OnEnable");
             }
             else if (!c.Enabled && c.EnableCalled)
             {
@@ -349,7 +349,7 @@ public sealed class SceneObject
     {
         c.EnableCalled = false;
         c.StopAllRoutines();
-        Invoke(c, static x => x.OnDisable(), "OnDisable");
+        Invoke(c, static x => x.InvokeDisable(), "OnDisable");
     }
 
     private static void TearDownComponent(Component c)
@@ -363,7 +363,7 @@ public sealed class SceneObject
         if (c.Created && !c.Destroyed)
         {
             c.Destroyed = true;
-            Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            Invoke(c, static x => x.InvokeDestroy(), "OnDestroy");
         }
 
         c.Destroyed = true;

@@ -203,7 +203,7 @@ public class Transform
         }
         else
         {
-            (oldScene ?? Engine.CurrentOrNull?.Scenes.ActiveScene)?.AddRoot(SceneObject);
+            (oldScene ?? GameEngine.CurrentOrNull?.Scenes.ActiveScene)?.AddRoot(SceneObject);
         }
 
         if (keepWorldPosition)

@@ -18,17 +18,17 @@ public sealed class LifecycleTests : IDisposable
     {
         public string Tag = "";
 
-        protected internal override void OnCreate() => s_calls.Add($"{Tag}.create");
+        protected override void OnCreate() => s_calls.Add($"{Tag}.create");
 
-        protected internal override void OnEnable() => s_calls.Add($"{Tag}.enable");
+        protected override void OnEnable() => s_calls.Add($"{Tag}.enable");
 
-        protected internal override void OnStart() => s_calls.Add($"{Tag}.start");
+        protected override void OnStart() => s_calls.Add($"{Tag}.start");
 
-        protected internal override void OnUpdate() => s_calls.Add($"{Tag}.update");
+        protected override void OnUpdate() => s_calls.Add($"{Tag}.update");
 
-        protected internal override void OnDisable() => s_calls.Add($"{Tag}.disable");
+        protected override void OnDisable() => s_calls.Add($"{Tag}.disable");
 
-        protected internal override void OnDestroy() => s_calls.Add($"{Tag}.destroy");
+        protected override void OnDestroy() => s_calls.Add($"{Tag}.destroy");
     }
 
     private static Recorder Make(string tag, SceneObject? parent = null, bool detached = false)
@@ -120,9 +120,9 @@ public sealed class LifecycleTests : IDisposable
 
     private sealed class SelfDestroyer : Component
     {
-        protected internal override void OnCreate() => SceneObject.DestroyImmediate(this);
+        protected override void OnCreate() => SceneObject.DestroyImmediate(this);
 
-        protected internal override void OnEnable() => s_calls.Add("enable after self-destroy");
+        protected override void OnEnable() => s_calls.Add("enable after self-destroy");
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class LifecycleTests : IDisposable
 
     private sealed class Thrower : Component
     {
-        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public sealed class LifecycleTests : IDisposable
         public IEnumerator WaitThenMark(float seconds)
         {
             yield return Wait.Seconds(seconds);
-            s_calls.Add($"waited at frame {Engine.Time.FrameCount}");
+            s_calls.Add($"waited at frame {GameEngine.Current.Time.FrameCount}");
         }
     }
 

@@ -18,10 +18,10 @@ namespace Quorvel.Engine;
 /// frame's audio changes as one batch). The host draws after <see cref="RunFrame"/> returns.
 /// Subsystems live in partial files and plug into the hooks below.
 /// </remarks>
-public sealed partial class Engine : IDisposable
+public sealed partial class GameEngine : IDisposable
 {
     private static readonly ConcurrentDictionary<Type, bool> s_updates = new();
-    private static Engine? s_current;
+    private static GameEngine? s_current;
 
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _updating = new();
@@ -29,7 +29,7 @@ public sealed partial class Engine : IDisposable
     private long _nextCreationIndex;
     private bool _disposed;
 
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         if (s_current != null && !s_current._disposed)
@@ -58,10 +58,10 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>The running engine.</summary>
-    public static Engine Current => s_current is { _disposed: false } e ? e : throw new InvalidOperationException("No engine is running.");
+    public static GameEngine Current => s_current is { _disposed: false } e ? e : throw new InvalidOperationException("No engine is running.");
 
     /// <summary>The running engine, or null.</summary>
-    public static Engine? CurrentOrNull => s_current is { _disposed: false } e ? e : null;
+    public static GameEngine? CurrentOrNull => s_current is { _disposed: false } e ? e : null;
 
     public EngineOptions Options { get; }
 
@@ -138,7 +138,7 @@ public sealed partial class Engine : IDisposable
     {
         c.CreationIndex = ++_nextCreationIndex;
         _pendingStart.Add(c);
-        if (s_updates.GetOrAdd(c.GetType(), static t => Overrides(t, nameof(Component.OnUpdate))))
+        if (s_updates.GetOrAdd(c.GetType(), static t => Overrides(t, "OnUpdate")))
         {
             _updating.Add(c);
         }
@@ -173,7 +173,7 @@ public sealed partial class Engine : IDisposable
             if (i < count && c.IsActiveAndEnabled)
             {
                 c.Started = true;
-                SceneObject.Invoke(c, static x => x.OnStart(), "OnStart");
+                SceneObject.Invoke(c, static x => x.InvokeStart(), "OnStart");
                 continue;
             }
 
@@ -200,7 +200,7 @@ public sealed partial class Engine : IDisposable
             {
                 try
                 {
-                    c.OnUpdate();
+                    c.InvokeUpdate();
                 }
                 catch (Exception e)
                 {
