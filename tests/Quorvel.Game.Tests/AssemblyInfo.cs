@@ -1,0 +1,2 @@
+// Game managers are process-wide singletons over one engine, so game tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
