@@ -1,0 +1,29 @@
+using System.Net;
+
+namespace Quorvel.Engine.Net;
+
+/// <summary>
+/// The process's one HTTP client. Sharing it keeps connections pooled and sockets bounded; every
+/// component that talks HTTP (web requests, analytics delivery) goes through it.
+/// </summary>
+public static class SharedHttp
+{
+    private static readonly Lazy<HttpClient> s_client = new(Create);
+
+    public static HttpClient Client => s_client.Value;
+
+    private static HttpClient Create()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            // Content is fetched from configured addresses only; a system proxy would change where it comes from.
+            UseProxy = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+        };
+
+        // Per-request time limits are set by the callers; the client itself never gives up on a long download.
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+}
