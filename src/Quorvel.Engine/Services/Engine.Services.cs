@@ -1,0 +1,37 @@
+using Quorvel.Engine.Services;
+
+namespace Quorvel.Engine;
+
+public sealed partial class Engine
+{
+    /// <summary>The persisted key-value settings store (<c>settings.json</c> in the data folder).</summary>
+    public SettingsStore Settings { get; private set; } = null!;
+
+    /// <summary>System language, memory, device id, locale country and network state.</summary>
+    public DeviceInfo Device { get; private set; } = null!;
+
+    /// <summary>Opens http and https addresses in the browser (records them only on a headless engine).</summary>
+    public UrlOpener Urls { get; private set; } = null!;
+
+    /// <summary>The bus of named messages.</summary>
+    public MessageBus Messages { get; private set; } = null!;
+
+    partial void InitServices()
+    {
+        Settings = new SettingsStore(Path.Combine(Options.DataDirectory, SettingsStore.FileName));
+        Device = new DeviceInfo(Options.DataDirectory);
+
+        // Tests and tools must never start a browser on the machine that runs them.
+        Urls = new UrlOpener(Options.Headless ? UrlOpener.NoLauncher : null);
+        Messages = new MessageBus();
+    }
+
+    partial void DisposeServices()
+    {
+        // Every write already reached the disk; one more try covers a write that failed earlier.
+        if (!Settings.IsSaved)
+        {
+            Settings.Save();
+        }
+    }
+}

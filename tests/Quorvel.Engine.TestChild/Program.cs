@@ -1,0 +1,48 @@
+using System.Globalization;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Services;
+
+namespace Quorvel.Engine.TestChild;
+
+/// <summary>
+/// Modes:
+///   settings-writer FILE — opens the store at FILE, prints "start N" with the value found, then
+///   writes N+1, N+2, ... for ever, printing "ok K" after each write has returned.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Log.WriteToConsole = false;
+        if (args.Length == 2 && args[0] == "settings-writer")
+        {
+            return SettingsWriter(args[1]);
+        }
+
+        Console.Error.WriteLine("usage: settings-writer FILE");
+        return 2;
+    }
+
+    /// <summary>The value written as step <paramref name="n"/>: its number and a filler whose length changes from step to step.</summary>
+    public static string SettingsValue(int n) =>
+        n.ToString(CultureInfo.InvariantCulture) + "|" + new string((char)('a' + (n % 26)), (int)((n * 7919L) % 20000));
+
+    private static int SettingsWriter(string file)
+    {
+        var store = new SettingsStore(file);
+        if (!store.HasKey("stable"))
+        {
+            store.SetInt("stable", 42);
+        }
+
+        string current = store.GetString("value", "0|");
+        int n = int.Parse(current[..current.IndexOf('|')], CultureInfo.InvariantCulture);
+        Console.Out.WriteLine($"start {n}");
+        while (true)
+        {
+            n++;
+            store.SetString("value", SettingsValue(n));
+            Console.Out.WriteLine($"ok {n}");
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Tests.Support;
+
+namespace Quorvel.Engine.Tests.Services;
+
+public sealed class EngineServicesTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private EngineOptions Options => new()
+    {
+        DataDirectory = _dir.Path,
+        Headless = true,
+        LogToFile = false,
+    };
+
+    [Fact]
+    public void SettingsAndTheDeviceIdLiveInTheDataFolderAcrossEngines()
+    {
+        string id;
+        using (var first = new Engine(Options))
+        {
+            first.Settings.SetInt("IsNewUserTag", 0);
+            id = first.Device.DeviceId;
+        }
+
+        using var second = new Engine(Options);
+
+        Assert.Equal(Path.Combine(_dir.Path, SettingsStore.FileName), second.Settings.FilePath);
+        Assert.Equal(0, second.Settings.GetInt("IsNewUserTag", 1));
+        Assert.Equal(id, second.Device.DeviceId);
+    }
+
+    [Fact]
+    public void AHeadlessEngineRecordsAddressesWithoutStartingABrowser()
+    {
+        using var engine = new Engine(Options);
+
+        Assert.True(engine.Urls.Open("https://example.com/privacy"));
+
+        Assert.Equal("https://example.com/privacy", Assert.Single(engine.Urls.Opened).AbsoluteUri);
+    }
+}
