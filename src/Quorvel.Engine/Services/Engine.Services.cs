@@ -2,7 +2,7 @@ using Quorvel.Engine.Services;
 
 namespace Quorvel.Engine;
 
-public sealed partial class Engine
+public sealed partial class GameEngine
 {
     /// <summary>The persisted key-value settings store (<c>settings.json</c> in the data folder).</summary>
     public SettingsStore Settings { get; private set; } = null!;

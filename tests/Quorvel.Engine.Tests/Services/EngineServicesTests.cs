@@ -21,13 +21,13 @@ public sealed class EngineServicesTests : IDisposable
     public void SettingsAndTheDeviceIdLiveInTheDataFolderAcrossEngines()
     {
         string id;
-        using (var first = new Engine(Options))
+        using (var first = new GameEngine(Options))
         {
             first.Settings.SetInt("IsNewUserTag", 0);
             id = first.Device.DeviceId;
         }
 
-        using var second = new Engine(Options);
+        using var second = new GameEngine(Options);
 
         Assert.Equal(Path.Combine(_dir.Path, SettingsStore.FileName), second.Settings.FilePath);
         Assert.Equal(0, second.Settings.GetInt("IsNewUserTag", 1));
@@ -37,7 +37,7 @@ public sealed class EngineServicesTests : IDisposable
     [Fact]
     public void AHeadlessEngineRecordsAddressesWithoutStartingABrowser()
     {
-        using var engine = new Engine(Options);
+        using var engine = new GameEngine(Options);
 
         Assert.True(engine.Urls.Open("https://example.com/privacy"));
 
