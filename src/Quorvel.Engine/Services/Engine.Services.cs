@@ -8,7 +8,7 @@ public sealed partial class GameEngine
     public SettingsStore Settings { get; private set; } = null!;
 
     /// <summary>System language, memory, device id, locale country and network state.</summary>
-    public DeviceInfo Device { get; private set; } = null!;
+    public DeviceInfo Device { get; set; } = null!;
 
     /// <summary>Opens http and https addresses in the browser (records them only on a headless engine).</summary>
     public UrlOpener Urls { get; private set; } = null!;

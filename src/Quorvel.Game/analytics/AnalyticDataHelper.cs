@@ -1,0 +1,161 @@
+using System.Collections;
+using Quorvel.Engine;
+using Quorvel.Engine.Net;
+using Quorvel.Engine.Scenes;
+using Quorvel.Game.Core;
+
+namespace Quorvel.Game.Analytics;
+
+/// <summary>
+/// Sends the game's events and user properties to the analytics service. Events raised before the
+/// service starts wait in <see cref="reportDatas"/> and go out, in order, right after the start's own
+/// user properties.
+/// </summary>
+public sealed class AnalyticDataHelper : Component
+{
+    public bool enableLog;
+    public string appId = string.Empty;
+    public string serverUrl = string.Empty;
+    public AnalyticsMode mode = AnalyticsMode.Normal;
+
+    public static readonly List<ReportBuffer> reportDatas = new();
+    public static bool initialised;
+
+    private static AnalyticsService? s_service;
+
+    /// <summary>
+    /// The analytics service, made on first use (a user property set before the start goes to it at
+    /// once). Tests may put their own.
+    /// </summary>
+    public static AnalyticsService Service
+    {
+        get
+        {
+            if (s_service == null)
+            {
+                GameEngine engine = GameEngine.Current;
+                s_service = new AnalyticsService(engine.Options.DataDirectory, engine.Device.DeviceId, SharedHttp.Client);
+            }
+
+            return s_service;
+        }
+        set => s_service = value;
+    }
+
+    /// <summary>Ends the run's analytics: app end is recorded, the buffer and flags start over.</summary>
+    public static void Shutdown()
+    {
+        s_service?.Dispose();
+        s_service = null;
+        reportDatas.Clear();
+        initialised = false;
+    }
+
+    public static void Track(string eventName, Dictionary<string, object> properties)
+    {
+        if (initialised)
+        {
+            GameLog.Debug("[ThinkingAnalytics] " + eventName);
+            Service.Track(eventName, properties);
+        }
+        else
+        {
+            reportDatas.Add(new ReportBuffer(eventName, properties));
+        }
+    }
+
+    public static void Track(string eventName)
+    {
+        if (initialised)
+        {
+            GameLog.Debug("[ThinkingAnalytics] " + eventName);
+            Service.Track(eventName);
+        }
+        else
+        {
+            reportDatas.Add(new ReportBuffer(eventName, null));
+        }
+    }
+
+    public static void Track(EventName eventName, Dictionary<string, object> properties) => Track(eventName.ToString(), properties);
+
+    public static void Track(EventName eventName) => Track(eventName.ToString());
+
+    public static void UserSet(string name, object value) =>
+        Service.UserSet(new Dictionary<string, object> { [name] = value });
+
+    public static void UserSet(EventName name, object value) => UserSet(name.ToString(), value);
+
+    /// <summary>Super properties and experiment groups, once the configuration is loaded.</summary>
+    public static void SetDataWaitConfig()
+    {
+        var super = new Dictionary<string, object>
+        {
+            ["abTest"] = QuorvelGameData.ABCDTestName,
+            ["memoryRam"] = QuorvelGameData.MemoryRam(),
+        };
+        QuorvelGameData.UpdateLastGamePlayed();
+        super["lt"] = QuorvelGameData.UserRetentionDay;
+        Service.SetSuperProperties(super);
+        UserSet("user_ab", QuorvelGameData.ABCDTestName);
+        GameLog.Debug("ABTestName " + QuorvelGameData.ABTestName);
+        UserSet("install_abtest", QuorvelGameData.ABTestName);
+    }
+
+    protected override void OnStart()
+    {
+        var holder = SceneObject.CreateDetached("ThinkingAnalytics");
+        var carrier = holder.AddComponent<ThinkingAnalyticsComponent>();
+        holder.Transform.SetParent(Transform, false);
+
+        AnalyticsService service = Service;
+        carrier.Service = service;
+        service.Start(appId, serverUrl, mode, TimeZoneInfo.Local);
+        service.ShareWithAttribution = true;
+        service.LogEnabled = enableLog;
+        QuorvelGameData.UpdateLastGamePlayed();
+        service.EnableAutoTrack(AutoTrackEvents.All, QuorvelGlobalFunc.GetFirstInstall());
+        GameLog.Debug("DeviceId   " + service.DeviceId);
+
+        var adjust = SceneObject.CreateDetached("Adjust");
+        AttributionService attribution = adjust.AddComponent<AttributionService>();
+        adjust.Transform.SetParent(Transform, false);
+
+        initialised = true;
+        QuorvelGameData.UpdateLastGamePlayed();
+        UserSet("user_lt", QuorvelGameData.UserRetentionDay);
+        UserSet("user_ram", QuorvelGameData.MemoryRam());
+        UserSet("user_d_id", GameEngine.Current.Device.DeviceId);
+        QuorvelANRHandler.Instance.GetMemory();
+        StartRoutine(ReadAttribution(attribution));
+
+        foreach (ReportBuffer buffered in reportDatas)
+        {
+            if (buffered.datas != null)
+            {
+                Track(buffered.eventName, buffered.datas);
+            }
+            else
+            {
+                Track(buffered.eventName);
+            }
+        }
+
+        reportDatas.Clear();
+    }
+
+    private static IEnumerator ReadAttribution(AttributionService attribution)
+    {
+        yield return null;
+        InstallAttribution? known = attribution.Attribution;
+        if (known == null)
+        {
+            yield break;
+        }
+
+        UserSet("user_network", known.Network);
+        UserSet("user_campaign", known.Campaign);
+        UserSet("user_adgroup", known.AdGroup);
+        UserSet("user_creative", known.Creative);
+    }
+}

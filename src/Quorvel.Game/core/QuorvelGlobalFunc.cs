@@ -1,0 +1,111 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Game.Core;
+
+/// <summary>App-level functions: install facts from the platform side, the store, privacy and terms pages.</summary>
+public static class QuorvelGlobalFunc
+{
+    private static IAppActivity? s_activity;
+    private static bool s_activitySet;
+
+    /// <summary>
+    /// The app's platform side; on the desktop a <see cref="DesktopAppActivity"/> over the data
+    /// folder. Tests put their own (or null for "no activity").
+    /// </summary>
+    public static IAppActivity? CurrentActivity
+    {
+        get
+        {
+            if (!s_activitySet)
+            {
+                GameEngine? engine = GameEngine.CurrentOrNull;
+                s_activity = engine == null ? null : new DesktopAppActivity(engine.Options.DataDirectory);
+                s_activitySet = engine != null;
+            }
+
+            return s_activity;
+        }
+        set
+        {
+            s_activity = value;
+            s_activitySet = true;
+        }
+    }
+
+    /// <summary>Forgets the activity so that the next use makes a fresh one (a new run).</summary>
+    public static void ResetActivity()
+    {
+        s_activity = null;
+        s_activitySet = false;
+    }
+
+    public static string getInstallReferrer() => CallActivity("getInstallReferrer", string.Empty);
+
+    public static bool GetFirstInstall() => CallActivity("checkIsFirstInstall", false);
+
+    public static bool GetIsOrganic() => CallActivity("getIsOrganic", false);
+
+    /// <summary>The two-letter country of the device's locale, "00" when it cannot be had.</summary>
+    public static string GetCountryCode()
+    {
+        try
+        {
+            string? country = GameEngine.Current.Device.LocaleCountry;
+            return string.IsNullOrEmpty(country) ? "00" : country;
+        }
+        catch (Exception)
+        {
+            return "00";
+        }
+    }
+
+    /// <summary>The app's store page: the store address setting, "/store/apps/details", query "id" = package id.</summary>
+    public static string GetAppUrl()
+    {
+        string baseUrl = GameSettings.Get(GameSettings.StoreBaseUrl).Trim();
+        if (baseUrl.Length == 0)
+        {
+            return string.Empty;
+        }
+
+        string package = Uri.EscapeDataString(GameSettings.Get(GameSettings.PackageId));
+        return baseUrl.TrimEnd('/') + "/store/apps/details?id=" + package;
+    }
+
+    public static void RateUs() => OpenIfSet(GetAppUrl());
+
+    public static void Privacy() => OpenIfSet(GameSettings.Get(GameSettings.PrivacyUrl));
+
+    public static void TermOfService() => OpenIfSet(GameSettings.Get(GameSettings.TermsUrl));
+
+    private static void OpenIfSet(string url)
+    {
+        if (!string.IsNullOrWhiteSpace(url))
+        {
+            GameEngine.Current.Urls.Open(url);
+        }
+    }
+
+    private static T CallActivity<T>(string method, T fallback)
+    {
+        try
+        {
+            IAppActivity? activity = CurrentActivity;
+            if (activity == null)
+            {
+                GameLog.Error($"No current activity; cannot call {method}");
+                return fallback;
+            }
+
+            T result = activity.Call<T>(method);
+            // These are logged at error level on purpose, so that they show in release logs.
+            GameLog.Error($"{method}: {result}");
+            return result;
+        }
+        catch (Exception e)
+        {
+            GameLog.Error($"Calling the custom method {method} failed: {e.Message}");
+            return fallback;
+        }
+    }
+}
