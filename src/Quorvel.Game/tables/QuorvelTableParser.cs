@@ -183,6 +183,7 @@ public static class QuorvelTableParser
                 e.Row = index + 1;
                 e.Column = column + 1;
                 e.FieldName = field.Name;
+                e.CellText = cells[column];
                 throw;
             }
         }

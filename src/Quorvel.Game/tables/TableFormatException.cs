@@ -31,7 +31,7 @@ public sealed class TableFormatException : FormatException
 
     public string? FieldName { get; internal set; }
 
-    public string? CellText { get; }
+    public string? CellText { get; internal set; }
 
     public override string Message
     {
