@@ -1,0 +1,112 @@
+namespace Quorvel.Game.Resources;
+
+/// <summary>
+/// Runs one task: starts its request, picks how the body is received, and restarts an attempt that
+/// shows no progress within <see cref="mTimerNum"/> seconds, up to <see cref="mCounterNum"/> attempts.
+/// </summary>
+public sealed class DownTaskRunner
+{
+    private readonly string _cacheFolder;
+
+    public DownTaskRunner(QuorvelDownTask task, string cacheFolder)
+    {
+        this.task = task;
+        _cacheFolder = cacheFolder;
+        mTimer = mTimerNum;
+        mCounter = mCounterNum;
+        WebRequest();
+    }
+
+    /// <summary>The request of the current attempt.</summary>
+    public ResourceRequest? www;
+
+    public QuorvelDownTask task;
+
+    /// <summary>The receiver of the current attempt; only downloads have one.</summary>
+    public DownloadTaskHandler? handler;
+
+    /// <summary>Seconds left before the current attempt counts as stalled.</summary>
+    public float mTimer;
+
+    /// <summary>Attempts left.</summary>
+    public int mCounter;
+
+    /// <summary>Seconds of frame time an attempt may take to show its first progress.</summary>
+    public float mTimerNum = 5.0f;
+
+    /// <summary>Attempts allowed: the first request and two restarts.</summary>
+    public int mCounterNum = 3;
+
+    /// <summary>Starts one attempt.</summary>
+    public void WebRequest()
+    {
+        www = new ResourceRequest(task.url);
+        string cachePath = Path.Combine(_cacheFolder, task.path);
+        if (task.download)
+        {
+            handler = new DownloadTaskHandler(cachePath, www);
+            www.downloadHandler = handler;
+        }
+        else if (IsMedia(task.url))
+        {
+            www.bodyKind = ResourceBodyKind.Audio;
+        }
+        else if (IsImage(task.url))
+        {
+            www.bodyKind = ResourceBodyKind.Texture;
+        }
+
+        www.Send();
+    }
+
+    public static bool IsMedia(string url) => url.EndsWith(".mp3", StringComparison.Ordinal);
+
+    public static bool IsImage(string url) =>
+        url.EndsWith(".png", StringComparison.Ordinal) || url.EndsWith(".jpg", StringComparison.Ordinal);
+
+    /// <summary>Stall watch, once per frame while the request runs; true when the task is given up.</summary>
+    public bool Update(float deltaTime)
+    {
+        if (www == null || www.downloadProgress > 0f || mTimer <= 0f)
+        {
+            return false;
+        }
+
+        mTimer -= deltaTime;
+        if (mTimer >= 0f)
+        {
+            return false;
+        }
+
+        mCounter--;
+        mTimer = mTimerNum;
+        Abort();
+        if (mCounter >= 1)
+        {
+            GameLog.Debug($"(Down) {task.url} showed no progress for {mTimerNum} s; attempt {mCounterNum - mCounter + 1} of {mCounterNum}.");
+            WebRequest();
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Aborts the current attempt; a download's partial file stays for a later resume.</summary>
+    public void Abort()
+    {
+        if (www == null)
+        {
+            return;
+        }
+
+        www.Abort();
+        if (handler != null)
+        {
+            handler.Clean();
+            handler = null;
+        }
+    }
+
+    /// <summary>Deletes the partial download file.</summary>
+    public void CleanTemp() => handler?.CleanTemp();
+}

@@ -1,0 +1,201 @@
+namespace Quorvel.Game.Resources;
+
+/// <summary>The content server's state: its index and the manifests of the groups that changed.</summary>
+public sealed class QuorvelRemoteVersion
+{
+    private readonly QuorvelResmgrNative _pipeline;
+    private Action<Exception?>? _onload;
+    private int _pending;
+
+    public QuorvelRemoteVersion(QuorvelResmgrNative pipeline) => _pipeline = pipeline;
+
+    /// <summary>One group as the server lists it.</summary>
+    public sealed class Group
+    {
+        public Group(string group, string hash, int filecount)
+        {
+            this.group = group;
+            this.hash = hash;
+            this.filecount = filecount;
+        }
+
+        public string group;
+
+        public string hash;
+
+        /// <summary>File count from the index, replaced by the manifest header's when that is read.</summary>
+        public int filecount;
+
+        /// <summary>Version from the group manifest's header.</summary>
+        public int ver;
+
+        public readonly OrderedDictionary<string, FileInfo> files = new(StringComparer.Ordinal);
+
+        /// <summary>Reads the server's group manifest; unusable lines are logged and skipped.</summary>
+        public void Read(string txt)
+        {
+            foreach (string line in VersionManifest.SplitLines(txt))
+            {
+                try
+                {
+                    if (VersionManifest.IsHeader(line))
+                    {
+                        (ver, filecount) = VersionManifest.ParseGroupHeader(line);
+                        continue;
+                    }
+
+                    ManifestFile file = VersionManifest.ParseFileLine(line);
+                    if (!ManifestPath.IsSafeFileName(file.Name))
+                    {
+                        GameLog.Error($"[ResourceManager] Refused the file name '{file.Name}' of the server's group {group}: it would leave the group's folder.");
+                        continue;
+                    }
+
+                    files[file.Name] = new FileInfo(file.Name, file.Hash, file.Size);
+                }
+                catch (FormatException e)
+                {
+                    GameLog.Error($"[ResourceManager] Skipped a line of the server's manifest of {group}: {e.Message}");
+                }
+            }
+        }
+    }
+
+    /// <summary>One file as the server lists it.</summary>
+    public sealed class FileInfo(string name, string hash, int length)
+    {
+        public string name = name;
+
+        public string hash = hash;
+
+        public int length = length;
+    }
+
+    public readonly Dictionary<string, Group> groups = new(StringComparer.Ordinal);
+
+    /// <summary>Global version from the server's index.</summary>
+    public int ver;
+
+    /// <summary>Fetches the server's index and the manifests of the requested groups that changed.</summary>
+    public void BeginInit(Action<Exception?> onload, IEnumerable<string> groupList)
+    {
+        _onload = onload;
+        List<string> requested = groupList.ToList();
+        _pipeline.LoadFromRemote(QuorvelConsts.FILE_VERSION, "", (request, _) => OnIndexLoaded(request, requested), null, false);
+    }
+
+    private void OnIndexLoaded(ResourceRequest? request, List<string> requested)
+    {
+        if (request == null)
+        {
+            _onload?.Invoke(new Exception("fecth url failure"));
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(request.error))
+        {
+            _onload?.Invoke(new Exception(request.error));
+            return;
+        }
+
+        string txt = request.text ?? "";
+        if (txt.Length > 0)
+        {
+            ReadVerAll(VersionManifest.StripBom(txt));
+        }
+
+        QuorvelLocalVersion? local = _pipeline.VerQuorvelLocal;
+        foreach (string name in requested)
+        {
+            if (!groups.ContainsKey(name))
+            {
+                GameLog.Warn($"[ResourceManager] The group {name} does not exist on the resource server.");
+            }
+            else if (local != null && local.groups.TryGetValue(name, out QuorvelVerInfo? info) && info.listverid >= ver)
+            {
+                GameLog.Debug($"[ResourceManager] The group {name} is unchanged (local {info.listverid}, server {ver}).");
+            }
+            else
+            {
+                _pending++;
+                _pipeline.LoadFromRemote(VersionManifest.GroupManifestName(name), name, OnGroupLoaded, null, false);
+            }
+        }
+
+        if (_pending == 0)
+        {
+            _onload?.Invoke(null);
+        }
+    }
+
+    private void OnGroupLoaded(ResourceRequest? request, string name)
+    {
+        if (request == null)
+        {
+            GameLog.Warn($"[ResourceManager] No request came back for the manifest of {name}.");
+            _onload?.Invoke(null);
+            return;
+        }
+
+        if (string.IsNullOrEmpty(request.error))
+        {
+            string txt = request.text ?? "";
+            if (txt.Length > 0 && groups.TryGetValue(name, out Group? group))
+            {
+                group.Read(VersionManifest.StripBom(txt));
+                if (group.ver != ver)
+                {
+                    GameLog.Debug("[ResourceManager] Remote Ver 不匹配:" + name);
+                }
+
+                if (group.filecount != group.files.Count)
+                {
+                    GameLog.Debug("[ResourceManager] Remote FileCount 不匹配:" + name);
+                }
+            }
+        }
+        else
+        {
+            GameLog.Warn($"[ResourceManager] The server's manifest {request.url} failed: {request.error}");
+        }
+
+        if (--_pending == 0)
+        {
+            _onload?.Invoke(null);
+        }
+    }
+
+    /// <summary>Reads the server's index text: the header sets <see cref="ver"/>, each group line a group.</summary>
+    public void ReadVerAll(string txt)
+    {
+        foreach (string line in VersionManifest.SplitLines(txt))
+        {
+            try
+            {
+                if (VersionManifest.IsHeader(line))
+                {
+                    ver = VersionManifest.ParseIndexHeader(line);
+                    continue;
+                }
+
+                ManifestGroup g = VersionManifest.ParseGroupLine(line);
+                if (!ManifestPath.IsSafeGroupName(g.Group))
+                {
+                    GameLog.Error($"[ResourceManager] Refused the group name '{g.Group}' of the server's index: it is not a plain folder name.");
+                    continue;
+                }
+
+                groups[g.Group] = new Group(g.Group, g.Hash, g.FileCount);
+            }
+            catch (FormatException e)
+            {
+                GameLog.Error($"[ResourceManager] Skipped a line of the server's index: {e.Message}");
+            }
+        }
+
+        foreach (Group g in groups.Values)
+        {
+            GameLog.Debug($"[ResourceManager] Remote group {g.group} count {g.filecount} hash {g.hash} ver {ver}");
+        }
+    }
+}

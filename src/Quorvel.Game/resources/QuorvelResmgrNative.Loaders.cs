@@ -1,0 +1,92 @@
+namespace Quorvel.Game.Resources;
+
+public sealed partial class QuorvelResmgrNative
+{
+    /// <summary>The error text of a load from a group the local state lacks.</summary>
+    public const string NotInLocalGroupMessage = "不在本地Group中";
+
+    /// <summary>
+    /// Downloads an entry into the cache, adding it to its group when the group does not list it.
+    /// The group must exist locally.
+    /// </summary>
+    public void Download(string group, string path, Action<QuorvelResInfo, Exception?>? onDown, Action<float>? onProgress)
+    {
+        QuorvelVerInfo info = GetVerInfo(group) ?? throw new InvalidOperationException($"The group {group} is not in the version store; {path} cannot be downloaded.");
+        if (!ManifestPath.IsSafeFileName(path))
+        {
+            throw new ArgumentException($"Refused the path '{path}' of group {group}: it would leave the group's folder.", nameof(path));
+        }
+
+        if (!info.listfiles.TryGetValue(path, out QuorvelResInfo? res))
+        {
+            res = new QuorvelResInfo(group, path, "", 0) { state = QuorvelResState.ResState_UseRemote };
+            info.listfiles[path] = res;
+            info.groupfilecount++;
+        }
+
+        res.Download(onDown, onProgress, true);
+    }
+
+    /// <summary>Loads an entry's bytes, downloading it first when no local copy exists.</summary>
+    public void LoadAssetByteAsync(string group, string path, string tag, Action<byte[]?, string, string?> onLoad, Action<float>? onProgress)
+    {
+        if (!CheckGroupExist(group))
+        {
+            onLoad(null, tag, NotInLocalGroupMessage);
+            return;
+        }
+
+        if (!ManifestPath.IsSafeFileName(path))
+        {
+            GameLog.Error($"(Res) Refused the path '{path}' of group {group}: it would leave the group's folder.");
+            onLoad(null, tag, $"Refused the path '{path}'.");
+            return;
+        }
+
+        if (!CheckFileExist(group, path))
+        {
+            Download(group, path, (_, error) =>
+            {
+                if (error != null)
+                {
+                    onLoad(null, tag, error.Message);
+                    return;
+                }
+
+                GetResInfo(group, path)!.BeginLoadAssetByte(tag, onLoad);
+            }, onProgress);
+            return;
+        }
+
+        GetResInfo(group, path)!.BeginLoadAssetByte(tag, onLoad);
+        onProgress?.Invoke(1f);
+    }
+
+    /// <summary>Loads an entry's text, downloading it first when no local copy exists.</summary>
+    public void LoadAssetTextAsync(string group, string path, string tag, Action<string?, string> onLoad, Action<float>? onProgress)
+    {
+        if (!CheckGroupExist(group) || !ManifestPath.IsSafeFileName(path))
+        {
+            onLoad(null, tag);
+            return;
+        }
+
+        if (!CheckFileExist(group, path))
+        {
+            Download(group, path, (_, error) =>
+            {
+                if (error != null)
+                {
+                    onLoad(null, tag);
+                    return;
+                }
+
+                GetResInfo(group, path)!.BeginLoadTextAsset(tag, onLoad);
+            }, onProgress);
+            return;
+        }
+
+        GetResInfo(group, path)!.BeginLoadTextAsset(tag, onLoad);
+        onProgress?.Invoke(1f);
+    }
+}

@@ -1,0 +1,262 @@
+using System.Globalization;
+using Quorvel.Engine;
+
+namespace Quorvel.Game.Resources;
+
+/// <summary>
+/// The process-wide resource pipeline: a queue of requests (one per URL), at most
+/// <see cref="taskMaxCount"/> runners at once, per-frame work items, and the local and remote
+/// version state. <see cref="Update"/> is pumped once per frame by the content manager, and every
+/// callback comes from inside it, at most one finished request per frame.
+/// </summary>
+public sealed partial class QuorvelResmgrNative
+{
+    private static QuorvelResmgrNative? g_this;
+
+    public readonly Queue<QuorvelDownTask> task = new();
+
+    public readonly List<DownTaskRunner> runners = new();
+
+    public readonly List<QuorvelFrameTask> frametask = new();
+
+    public readonly Dictionary<string, QuorvelDownTask> taskList = new(StringComparer.Ordinal);
+
+    /// <summary>The packaged data folder.</summary>
+    public string localurl;
+
+    /// <summary>URL template of the content server with one placeholder {0}.</summary>
+    public string remoteurl = "";
+
+    /// <summary>The cache folder: "vercache" in the persistent data folder.</summary>
+    public string cacheurl;
+
+    public int taskMaxCount = 5;
+
+    public bool checkRemote;
+
+    /// <summary>True after an <see cref="Update"/> that found nothing queued and nothing running.</summary>
+    public bool taskFinished = true;
+
+    public QuorvelLocalVersion? VerQuorvelLocal;
+
+    public QuorvelRemoteVersion? VerQuorvelRemote;
+
+    public readonly QuorvelTaskState taskState = new();
+
+    /// <summary>Callbacks waiting for the queue to drain.</summary>
+    public Action? TaskFinish;
+
+    /// <summary>A pipeline over explicit folders (tests, tools); the game uses <see cref="Instance"/>.</summary>
+    public QuorvelResmgrNative(string localUrl, string cacheUrl)
+    {
+        localurl = localUrl;
+        cacheurl = cacheUrl;
+        GameLog.DebugLevel = EDebugLevel.Debug;
+    }
+
+    /// <summary>The pipeline over the running engine's content and data folders, created on first use.</summary>
+    public static QuorvelResmgrNative Instance => g_this ??= new QuorvelResmgrNative(
+        QuorvelFileUtility.StreamingAssetsPath,
+        Path.Combine(QuorvelFileUtility.PersistentDataPath, VersionManifest.CacheFolderName));
+
+    /// <summary>Forgets the process-wide instance, so the next <see cref="Instance"/> follows a new engine.</summary>
+    internal static void ResetInstance() => g_this = null;
+
+    public int taskCount => task.Count;
+
+    public int runnerCount => runners.Count;
+
+    public void SetCacheUrl(string url) => cacheurl = url;
+
+    /// <summary>Queues one request; a URL already queued or running only gets the new callbacks.</summary>
+    public void Load(string url, string path, string tag, Action<ResourceRequest?, string> onLoad, Action<float>? onProgress, bool remote)
+    {
+        if (taskList.TryGetValue(url, out QuorvelDownTask? existing))
+        {
+            existing.onload = onLoad;
+            existing.onProgress = onProgress;
+            return;
+        }
+
+        var newTask = new QuorvelDownTask(url, path, tag, remote, onLoad, onProgress);
+        taskList[url] = newTask;
+        task.Enqueue(newTask);
+        taskState.taskcount++;
+    }
+
+    public void LoadFromStreamingAssets(string path, string tag, Action<ResourceRequest?, string> onLoad) =>
+        Load(localurl + "/" + path, path, tag, onLoad, null, false);
+
+    public void LoadFromStreamingAssetsCache(string path, string tag, Action<ResourceRequest?, string> onLoad) =>
+        Load("file://" + cacheurl + "/" + path, path, tag, onLoad, null, false);
+
+    public void LoadFromRemote(string path, string tag, Action<ResourceRequest?, string> onLoad, Action<float>? onProgress, bool download) =>
+        Load(remoteurl.Replace("{0}", path.Replace("//", "/", StringComparison.Ordinal), StringComparison.Ordinal), path, tag, onLoad, onProgress, download);
+
+    /// <summary>Reads a cached file synchronously.</summary>
+    public byte[] LoadFromCacheDirect(string path) => File.ReadAllBytes(Path.Combine(cacheurl, path));
+
+    /// <summary>Writes a file into the cache, creating its folder.</summary>
+    public void SaveToCache(string path, byte[] data)
+    {
+        string full = Path.Combine(cacheurl, path);
+        QuorvelFileUtility.CheckFileAndCreateDirWhenNeeded(full);
+        File.WriteAllBytes(full, data);
+    }
+
+    public void LoadBytesFromCache(string path, string tag, Action<byte[]?, string> onLoad)
+    {
+        frametask.Add(new FrameTaskBytes(this) { path = path, tag = tag, onload = onLoad });
+        taskState.taskcount++;
+    }
+
+    /// <summary>Calls <paramref name="finish"/> once nothing is queued or running.</summary>
+    public void WaitForTaskFinish(Action finish) => TaskFinish += finish;
+
+    /// <summary>Resets the counters to the work still queued or running.</summary>
+    public void ClearTaskState() => taskState.Clear(taskList.Count - runners.Count, runners.Count);
+
+    /// <summary>
+    /// Cancels queued work and running downloads (whose partial files stay for a later resume).
+    /// Reads already running go on; nothing cancelled is called back.
+    /// </summary>
+    public void ClearTask(object? exclude = null)
+    {
+        foreach (QuorvelDownTask queued in task)
+        {
+            taskList.Remove(queued.url);
+        }
+
+        task.Clear();
+        for (int i = runners.Count - 1; i >= 0; i--)
+        {
+            DownTaskRunner runner = runners[i];
+            if (runner.task.download)
+            {
+                taskList.Remove(runner.task.url);
+                runner.Abort();
+                runners.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The stored progress of the task for <paramref name="file"/>, or 0.</summary>
+    public float GetProgress(string file) => taskList.TryGetValue(file, out QuorvelDownTask? t) ? t.progress : 0f;
+
+    /// <summary>One frame of the pipeline with the running engine's frame time.</summary>
+    public void Update() => Update(Engine.Engine.CurrentOrNull?.Time.DeltaTime ?? 0f);
+
+    /// <summary>One frame of the pipeline: start runners, report at most one result, run frame tasks.</summary>
+    public void Update(float deltaTime)
+    {
+        taskFinished = false;
+        int free = taskMaxCount - runners.Count;
+        for (int n = Math.Min(free, task.Count); n > 0; n--)
+        {
+            runners.Add(new DownTaskRunner(task.Dequeue(), cacheurl));
+        }
+
+        UpdateRunners(deltaTime);
+        UpdateFrameTasks();
+
+        if (task.Count == 0 && runners.Count == 0)
+        {
+            taskFinished = true;
+            Action? finish = TaskFinish;
+            if (finish != null)
+            {
+                TaskFinish = null;
+                finish();
+            }
+        }
+    }
+
+    private void UpdateRunners(float deltaTime)
+    {
+        for (int i = 0; i < runners.Count;)
+        {
+            DownTaskRunner runner = runners[i];
+            QuorvelDownTask t = runner.task;
+            ResourceRequest? www = runner.www;
+            if (www != null && www.isDone)
+            {
+                if (www.IsHttpError || www.IsNetworkError)
+                {
+                    if (www.error != null && www.error.Contains("HTTP/1.1 416 Range", StringComparison.Ordinal))
+                    {
+                        runner.CleanTemp();
+                    }
+
+                    runner.Abort();
+                    taskList.Remove(t.url);
+                    taskState.downloadcount++;
+                    t.onProgress?.Invoke(0f);
+                }
+                else
+                {
+                    taskList.Remove(t.url);
+                    taskState.downloadcount++;
+                    t.onProgress?.Invoke(www.downloadProgress);
+                }
+
+                t.onload!(www, t.tag);
+                if (t.download)
+                {
+                    GameLog.Debug($"(Down) finished {www.url} progress {www.downloadProgress.ToString(CultureInfo.InvariantCulture)}");
+                }
+
+                runners.RemoveAt(i);
+                return;
+            }
+
+            if (t.onProgress != null)
+            {
+                float p = www?.downloadProgress ?? 0f;
+                t.onProgress(p);
+                if (t.download)
+                {
+                    GameLog.Debug($"(Down) {t.path} progress {p.ToString(CultureInfo.InvariantCulture)}");
+                }
+            }
+
+            if (runner.Update(deltaTime))
+            {
+                taskList.Remove(t.url);
+                taskState.downloadcount++;
+                t.onProgress?.Invoke(runner.www?.downloadProgress ?? 0f);
+                t.onload!(runner.www, t.tag);
+                if (t.download)
+                {
+                    GameLog.Debug($"(Down) gave up {t.path} after {runner.mCounterNum} attempts, progress {(runner.www?.downloadProgress ?? 0f).ToString(CultureInfo.InvariantCulture)}");
+                }
+
+                runners.RemoveAt(i);
+                continue;
+            }
+
+            i++;
+        }
+    }
+
+    private void UpdateFrameTasks()
+    {
+        for (int i = 0; i < frametask.Count; i++)
+        {
+            QuorvelFrameState state = frametask[i].Update();
+            if (state == QuorvelFrameState.Slow)
+            {
+                return;
+            }
+
+            if (state == QuorvelFrameState.Finish)
+            {
+                frametask.RemoveAt(i);
+                taskState.downloadcount++;
+                return;
+            }
+        }
+    }
+
+    public override string ToString() =>
+        $"[QuorvelResmgrNative loading status] running:{runners.Count} - task:{task.Count + runners.Count} - frametask:{frametask.Count}";
+}
