@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Quorvel.Engine;
+using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
 
@@ -251,5 +253,5 @@ public sealed class DownloadTaskHandler : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static float CurrentTime() => Engine.Engine.CurrentOrNull?.Time.UnscaledTime ?? 0f;
+    private static float CurrentTime() => GameEngine.CurrentOrNull?.Time.UnscaledTime ?? 0f;
 }

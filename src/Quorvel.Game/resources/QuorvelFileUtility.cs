@@ -1,4 +1,6 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Platform;
+using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
 
@@ -8,12 +10,12 @@ public static class QuorvelFileUtility
     public const string AssetsFolderName = "Assets";
 
     /// <summary>The packaged data folder: "data" in the engine's content folder.</summary>
-    public static string StreamingAssetsPath => Path.Combine(CurrentOptions.ContentDirectory, "data");
+    public static string StreamingAssetsPath => EnginePaths.DataFolderOf(CurrentOptions.ContentDirectory);
 
     /// <summary>The persistent data folder.</summary>
     public static string PersistentDataPath => CurrentOptions.DataDirectory;
 
-    private static EngineOptions CurrentOptions => Engine.Engine.CurrentOrNull?.Options ?? throw new InvalidOperationException("The pipeline's folders come from the running engine, and none is running.");
+    private static EngineOptions CurrentOptions => GameEngine.CurrentOrNull?.Options ?? throw new InvalidOperationException("The pipeline's folders come from the running engine, and none is running.");
 
     public static string GetStreamingAssetsFilePath(string? assetPath) =>
         string.IsNullOrEmpty(assetPath) ? StreamingAssetsPath : Path.Combine(StreamingAssetsPath, assetPath);

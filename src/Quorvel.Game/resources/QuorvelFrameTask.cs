@@ -1,3 +1,5 @@
+using Quorvel.Game.Core;
+
 namespace Quorvel.Game.Resources;
 
 /// <summary>A piece of per-frame work of the pipeline, run after the runners in each frame.</summary>

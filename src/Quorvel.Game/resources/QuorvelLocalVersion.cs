@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
 

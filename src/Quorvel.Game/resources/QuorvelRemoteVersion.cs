@@ -1,3 +1,5 @@
+using Quorvel.Game.Core;
+
 namespace Quorvel.Game.Resources;
 
 /// <summary>The content server's state: its index and the manifests of the groups that changed.</summary>

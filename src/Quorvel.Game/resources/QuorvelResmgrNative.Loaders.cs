@@ -1,3 +1,5 @@
+using Quorvel.Game.Core;
+
 namespace Quorvel.Game.Resources;
 
 public sealed partial class QuorvelResmgrNative

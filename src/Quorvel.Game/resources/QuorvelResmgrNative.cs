@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Engine;
+using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
 
@@ -144,7 +145,7 @@ public sealed partial class QuorvelResmgrNative
     public float GetProgress(string file) => taskList.TryGetValue(file, out QuorvelDownTask? t) ? t.progress : 0f;
 
     /// <summary>One frame of the pipeline with the running engine's frame time.</summary>
-    public void Update() => Update(Engine.Engine.CurrentOrNull?.Time.DeltaTime ?? 0f);
+    public void Update() => Update(GameEngine.CurrentOrNull?.Time.DeltaTime ?? 0f);
 
     /// <summary>One frame of the pipeline: start runners, report at most one result, run frame tasks.</summary>
     public void Update(float deltaTime)

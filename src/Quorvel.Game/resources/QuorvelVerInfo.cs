@@ -1,4 +1,5 @@
 using System.Text;
+using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
 

@@ -1,3 +1,5 @@
+using Quorvel.Game.Core;
+
 namespace Quorvel.Game.Resources;
 
 /// <summary>The outcome of comparing the server's groups with the local ones.</summary>
