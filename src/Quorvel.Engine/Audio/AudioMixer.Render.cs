@@ -1,0 +1,383 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Quorvel.Engine.Audio;
+
+public sealed partial class AudioMixer
+{
+    // Mixing runs in blocks of 512 frames (10.7 ms at 48 kHz): small enough to stay in cache,
+    // large enough that per-block overhead vanishes.
+    private const int BlockFrames = 512;
+
+    // Volume changes of a sounding voice glide over 128 frames (2.7 ms at 48 kHz) so that a mute
+    // does not click; starts and seeks stay sample-exact.
+    private const int VolumeRampFrames = 128;
+
+    private const int DirtyBit = 4;
+    private const double FractionScale = 4294967296.0;
+
+    private readonly RenderVoice[] _voices;
+    private readonly MasterLimiter _limiter;
+    private readonly float[] _mix = new float[BlockFrames * OutputChannels];
+    private readonly VoiceSnapshot[] _snapshots = new VoiceSnapshot[3];
+    private int _backIndex;
+    private int _middleState = 1;
+    private int _frontIndex = 2;
+    private int _highestVoice = -1;
+    private long _renderedFrames;
+    private long _appliedSequence;
+    private bool _renderDisposed;
+
+    /// <summary>
+    /// Renders <paramref name="output"/>.Length / 2 interleaved stereo frames. Call from one thread at
+    /// a time (the audio device's callback or the headless host); it neither locks nor allocates.
+    /// </summary>
+    public void Render(Span<float> output)
+    {
+        if ((output.Length & 1) != 0)
+        {
+            throw new ArgumentException("Output must hold whole stereo frames (an even number of floats).", nameof(output));
+        }
+
+        if (Volatile.Read(ref _renderDisposed))
+        {
+            output.Clear();
+            return;
+        }
+
+        ApplyPendingBatches();
+        int frames = output.Length / OutputChannels;
+        for (int done = 0; done < frames;)
+        {
+            int n = Math.Min(BlockFrames, frames - done);
+            Span<float> mix = _mix.AsSpan(0, n * OutputChannels);
+            mix.Clear();
+            for (int i = 0; i <= _highestVoice; i++)
+            {
+                ref RenderVoice v = ref _voices[i];
+                if (v.Playing)
+                {
+                    MixVoice(ref v, mix, n);
+                }
+            }
+
+            _limiter.Process(mix, output.Slice(done * OutputChannels, n * OutputChannels));
+            done += n;
+        }
+
+        _renderedFrames += frames;
+        PublishSnapshot();
+    }
+
+    private void ApplyPendingBatches()
+    {
+        while (_pending.TryDequeue(out AudioCommandBatch? batch))
+        {
+            for (int i = 0; i < batch!.Count; i++)
+            {
+                Apply(in batch.Commands[i]);
+            }
+
+            _appliedSequence = batch.Sequence;
+            // A full return ring only means the main thread makes a fresh batch later.
+            _returned.TryEnqueue(batch);
+        }
+    }
+
+    private void Apply(in AudioCommand c)
+    {
+        ref RenderVoice v = ref _voices[c.Voice];
+        switch (c.Kind)
+        {
+            case AudioCommandKind.Acquire:
+                v = new RenderVoice { Volume = 1f, Gain = 1f };
+                _highestVoice = Math.Max(_highestVoice, c.Voice);
+                break;
+            case AudioCommandKind.Release:
+                v = default;
+                break;
+            case AudioCommandKind.SetClip:
+                v.Clip = c.Clip;
+                v.Data = c.Clip?.RawData;
+                v.Channels = c.Clip?.Channels ?? 0;
+                v.Frames = c.Clip?.Samples ?? 0;
+                v.Step = c.Clip == null ? 0 : (ulong)Math.Round(c.Clip.Frequency * FractionScale / SampleRate);
+                v.Position = 0;
+                v.Fraction = 0;
+                v.Playing = false;
+                break;
+            case AudioCommandKind.Play:
+                if (v.Frames > 0)
+                {
+                    if (v.Position >= v.Frames)
+                    {
+                        v.Position = 0;
+                        v.Fraction = 0;
+                    }
+
+                    if (!v.Playing)
+                    {
+                        // A voice that was silent starts at its volume at once: no fade-in smears the onset.
+                        v.Gain = v.Volume;
+                        v.RampLeft = 0;
+                    }
+
+                    v.Playing = true;
+                }
+
+                break;
+            case AudioCommandKind.Pause:
+                v.Playing = false;
+                break;
+            case AudioCommandKind.Stop:
+                v.Playing = false;
+                v.Position = 0;
+                v.Fraction = 0;
+                break;
+            case AudioCommandKind.Seek:
+                v.Position = c.Frame;
+                v.Fraction = 0;
+                break;
+            case AudioCommandKind.SetVolume:
+                v.Volume = c.Value;
+                if (v.Playing)
+                {
+                    v.RampLeft = VolumeRampFrames;
+                    v.GainStep = (v.Volume - v.Gain) / VolumeRampFrames;
+                }
+                else
+                {
+                    v.Gain = v.Volume;
+                    v.RampLeft = 0;
+                }
+
+                break;
+            case AudioCommandKind.SetLoop:
+                v.Loop = c.Flag;
+                break;
+        }
+    }
+
+    private static void MixVoice(ref RenderVoice v, Span<float> mix, int frames)
+    {
+        if (v.Step == (1UL << 32) && v.Fraction == 0)
+        {
+            MixNative(ref v, mix, frames);
+        }
+        else
+        {
+            MixResampled(ref v, mix, frames);
+        }
+    }
+
+    /// <summary>Clip at the output rate: straight copies, wrapping or ending at the clip's end.</summary>
+    private static void MixNative(ref RenderVoice v, Span<float> mix, int frames)
+    {
+        int at = 0;
+        while (at < frames && v.Playing)
+        {
+            if (v.Position >= v.Frames)
+            {
+                EndOfClip(ref v);
+                continue;
+            }
+
+            int count = (int)Math.Min(v.Frames - v.Position, frames - at);
+            Span<float> dest = mix.Slice(at * OutputChannels, count * OutputChannels);
+            int first = (int)(v.Position * v.Channels);
+            ReadOnlySpan<float> src = v.Data!.AsSpan(first, count * v.Channels);
+
+            int ramp = Math.Min(v.RampLeft, count);
+            if (ramp > 0)
+            {
+                for (int i = 0; i < ramp; i++)
+                {
+                    v.Gain += v.GainStep;
+                    AddFrame(dest, i, src, i, v.Channels, v.Gain);
+                }
+
+                v.RampLeft -= ramp;
+                if (v.RampLeft == 0)
+                {
+                    v.Gain = v.Volume;
+                }
+            }
+
+            if (v.Gain != 0f)
+            {
+                AddConstant(dest[(ramp * OutputChannels)..], src[(ramp * v.Channels)..], count - ramp, v.Channels, v.Gain);
+            }
+
+            v.Position += count;
+            at += count;
+            if (v.Position >= v.Frames)
+            {
+                EndOfClip(ref v);
+            }
+        }
+    }
+
+    /// <summary>Clip at another rate: linear interpolation with a 32.32 fixed-point read position.</summary>
+    private static void MixResampled(ref RenderVoice v, Span<float> mix, int frames)
+    {
+        float[] data = v.Data!;
+        int ch = v.Channels;
+        int right = ch > 1 ? 1 : 0;
+        for (int i = 0; i < frames && v.Playing; i++)
+        {
+            if (v.RampLeft > 0)
+            {
+                v.Gain += v.GainStep;
+                if (--v.RampLeft == 0)
+                {
+                    v.Gain = v.Volume;
+                }
+            }
+
+            long p = v.Position;
+            long next = p + 1 < v.Frames ? p + 1 : (v.Loop ? 0 : -1);
+            float t = (float)(v.Fraction / FractionScale);
+            int a = (int)(p * ch);
+            float l0 = data[a];
+            float r0 = data[a + right];
+            float l1 = next < 0 ? 0f : data[next * ch];
+            float r1 = next < 0 ? 0f : data[next * ch + right];
+            mix[2 * i] += (l0 + (l1 - l0) * t) * v.Gain;
+            mix[2 * i + 1] += (r0 + (r1 - r0) * t) * v.Gain;
+
+            ulong acc = v.Fraction + v.Step;
+            v.Fraction = (uint)acc;
+            v.Position = p + (long)(acc >> 32);
+            if (v.Position >= v.Frames)
+            {
+                if (v.Loop)
+                {
+                    v.Position %= v.Frames;
+                }
+                else
+                {
+                    EndOfClip(ref v);
+                }
+            }
+        }
+    }
+
+    private static void EndOfClip(ref RenderVoice v)
+    {
+        v.Fraction = 0;
+        if (v.Loop)
+        {
+            v.Position = 0;
+            return;
+        }
+
+        // A clip that ran out stops and rewinds, so the next play starts from the top.
+        v.Playing = false;
+        v.Position = 0;
+    }
+
+    private static void AddFrame(Span<float> dest, int frame, ReadOnlySpan<float> src, int srcFrame, int channels, float gain)
+    {
+        float l = src[srcFrame * channels];
+        float r = channels > 1 ? src[srcFrame * channels + 1] : l;
+        dest[frame * 2] += l * gain;
+        dest[frame * 2 + 1] += r * gain;
+    }
+
+    private static void AddConstant(Span<float> dest, ReadOnlySpan<float> src, int frames, int channels, float gain)
+    {
+        if (channels == 2)
+        {
+            // Interleaved stereo onto interleaved stereo is one multiply-add over the whole run.
+            int n = frames * 2;
+            int i = 0;
+            if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
+            {
+                var g = new Vector<float>(gain);
+                ReadOnlySpan<Vector<float>> s = MemoryMarshal.Cast<float, Vector<float>>(src[..n]);
+                Span<Vector<float>> d = MemoryMarshal.Cast<float, Vector<float>>(dest[..n]);
+                for (int k = 0; k < s.Length; k++)
+                {
+                    d[k] += s[k] * g;
+                }
+
+                i = s.Length * Vector<float>.Count;
+            }
+
+            for (; i < n; i++)
+            {
+                dest[i] += src[i] * gain;
+            }
+
+            return;
+        }
+
+        for (int f = 0; f < frames; f++)
+        {
+            AddFrame(dest, f, src, f, channels, gain);
+        }
+    }
+
+    private void PublishSnapshot()
+    {
+        VoiceSnapshot s = _snapshots[_backIndex];
+        int count = _highestVoice + 1;
+        for (int i = 0; i < count; i++)
+        {
+            s.Positions[i] = _voices[i].Position;
+            s.Playing[i] = _voices[i].Playing;
+        }
+
+        s.AppliedSequence = _appliedSequence;
+        s.RenderedFrames = _renderedFrames;
+        // Triple buffer: the freshly written snapshot becomes the middle one (marked new) and the
+        // old middle becomes the next one to write. The main thread only ever swaps marked ones.
+        int previous = Interlocked.Exchange(ref _middleState, _backIndex | DirtyBit);
+        _backIndex = previous & ~DirtyBit;
+    }
+
+    private void RefreshSnapshot()
+    {
+        if ((Volatile.Read(ref _middleState) & DirtyBit) != 0)
+        {
+            int previous = Interlocked.Exchange(ref _middleState, _frontIndex);
+            _frontIndex = previous & ~DirtyBit;
+        }
+    }
+
+    private struct RenderVoice
+    {
+        public AudioClip? Clip;
+        public float[]? Data;
+        public int Channels;
+        public long Frames;
+        public long Position;
+        public uint Fraction;
+
+        /// <summary>Clip frames per output frame, 32.32 fixed point.</summary>
+        public ulong Step;
+        public bool Playing;
+        public bool Loop;
+        public float Volume;
+        public float Gain;
+        public float GainStep;
+        public int RampLeft;
+    }
+
+    private sealed class VoiceSnapshot
+    {
+        public VoiceSnapshot(int voices)
+        {
+            Positions = new long[voices];
+            Playing = new bool[voices];
+        }
+
+        public long[] Positions { get; }
+
+        public bool[] Playing { get; }
+
+        public long AppliedSequence { get; set; }
+
+        public long RenderedFrames { get; set; }
+    }
+}

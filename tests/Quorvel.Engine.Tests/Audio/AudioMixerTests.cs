@@ -1,0 +1,276 @@
+using Quorvel.Engine.Audio;
+
+namespace Quorvel.Engine.Tests.Audio;
+
+public sealed class AudioMixerTests
+{
+    private const int Rate = 48000;
+
+    /// <summary>Renders <paramref name="frames"/> in chunks of <paramref name="chunk"/>, as a device would.</summary>
+    private static void RenderChunks(AudioCapture capture, int frames, int chunk)
+    {
+        for (int done = 0; done < frames; done += chunk)
+        {
+            capture.Render(Math.Min(chunk, frames - done));
+        }
+    }
+
+    private static int[] Positions(AudioCapture capture, int channel, int clipFrames)
+    {
+        ReadOnlySpan<float> s = capture.Samples;
+        var result = new int[capture.FrameCount];
+        for (int f = 0; f < result.Length; f++)
+        {
+            result[f] = TestClips.RampPosition(s[2 * f + channel], clipFrames);
+        }
+
+        return result;
+    }
+
+    [Theory]
+    [InlineData(800, 800)]   // headless host: one frame of audio per engine frame
+    [InlineData(512, 1000)]  // device callback chunks, render running ahead of the frames
+    [InlineData(37, 333)]    // odd chunks that never line up with the frame
+    public void VoicesStartedInOneFrameStartOnTheSameOutputSample(int chunk, int leadIn)
+    {
+        const int clipFrames = 2000;
+        using var mixer = new AudioMixer(Rate);
+        var capture = new AudioCapture(mixer);
+        AudioVoice left = mixer.CreateVoice();
+        AudioVoice right = mixer.CreateVoice();
+        left.Clip = TestClips.Ramp(clipFrames, 0);
+        right.Clip = TestClips.Ramp(clipFrames, 1);
+        mixer.EndFrame();
+        RenderChunks(capture, leadIn, chunk);
+
+        // The render thread runs between the two calls; neither start may reach it before the frame ends.
+        left.Play();
+        RenderChunks(capture, chunk * 2, chunk);
+        right.Play();
+        Assert.True(left.IsPlaying && right.IsPlaying);
+        int frameEnd = capture.FrameCount;
+        mixer.EndFrame();
+        RenderChunks(capture, 1600, chunk);
+
+        int[] l = Positions(capture, 0, clipFrames);
+        int[] r = Positions(capture, 1, clipFrames);
+        int startL = Array.FindIndex(l, p => p >= 0);
+        int startR = Array.FindIndex(r, p => p >= 0);
+        Assert.Equal(frameEnd + mixer.LatencyFrames, startL);
+        Assert.Equal(startL, startR);
+        Assert.Equal(0, l[startL]);
+        Assert.Equal(Enumerable.Range(0, 1000), l[startL..(startL + 1000)]);
+        Assert.Equal(l[startL..], r[startR..]);
+    }
+
+    [Theory]
+    [InlineData(800, 100, 1500)]
+    [InlineData(512, 0, 0)]
+    [InlineData(37, 1999, 3)]
+    public void VoicesSeekedInOneFrameJumpOnTheSameOutputSample(int chunk, int seekLeft, int seekRight)
+    {
+        const int clipFrames = 2000;
+        using var mixer = new AudioMixer(Rate);
+        var capture = new AudioCapture(mixer);
+        AudioVoice left = mixer.CreateVoice();
+        AudioVoice right = mixer.CreateVoice();
+        left.Clip = TestClips.Ramp(clipFrames, 0);
+        right.Clip = TestClips.Ramp(clipFrames, 1);
+        left.Loop = right.Loop = true;
+        left.Play();
+        right.Play();
+        mixer.EndFrame();
+        RenderChunks(capture, 700, chunk);
+
+        left.PositionFrames = seekLeft;
+        RenderChunks(capture, chunk, chunk);
+        right.PositionFrames = seekRight;
+        Assert.Equal(seekLeft, left.PositionFrames);
+        Assert.Equal(seekRight, right.PositionFrames);
+        int frameEnd = capture.FrameCount;
+        mixer.EndFrame();
+        RenderChunks(capture, 900, chunk);
+
+        int at = frameEnd + mixer.LatencyFrames;
+        int[] l = Positions(capture, 0, clipFrames);
+        int[] r = Positions(capture, 1, clipFrames);
+        for (int f = mixer.LatencyFrames + 1; f < at; f++)
+        {
+            Assert.Equal((l[f - 1] + 1) % clipFrames, l[f]);
+            Assert.Equal(l[f], r[f]);
+        }
+
+        Assert.Equal(seekLeft, l[at]);
+        Assert.Equal(seekRight, r[at]);
+        for (int f = at + 1; f < capture.FrameCount; f++)
+        {
+            Assert.Equal((l[f - 1] + 1) % clipFrames, l[f]);
+            Assert.Equal((r[f - 1] + 1) % clipFrames, r[f]);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(37, true)]
+    [InlineData(480, true)]
+    [InlineData(4096, true)]
+    [InlineData(37, false)]
+    public void LoopWrapsWithoutAGapAndAnUnloopedClipEnds(int chunk, bool loop)
+    {
+        // 480 frames holding exactly ten periods: a seamless wrap continues the sine exactly.
+        AudioClip clip = TestClips.Sine(480, 10, 0.5f);
+        using var mixer = new AudioMixer(Rate);
+        var capture = new AudioCapture(mixer);
+        AudioVoice voice = mixer.CreateVoice();
+        voice.Clip = clip;
+        voice.Loop = loop;
+        voice.Play();
+        mixer.EndFrame();
+        RenderChunks(capture, 3000, chunk);
+        mixer.EndFrame();
+
+        ReadOnlySpan<float> s = capture.Samples;
+        int latency = mixer.LatencyFrames;
+        for (int f = latency; f < capture.FrameCount; f++)
+        {
+            int p = f - latency;
+            float expected = loop || p < clip.Samples ? clip.Data[2 * (p % clip.Samples)] : 0f;
+            Assert.Equal(expected, s[2 * f]);
+            Assert.Equal(expected, s[2 * f + 1]);
+        }
+
+        Assert.Equal(loop, voice.IsPlaying);
+        Assert.Equal(loop ? 3000 % 480 : 0, voice.PositionFrames);
+    }
+
+    [Theory]
+    [InlineData(48000)]
+    [InlineData(24000)]
+    [InlineData(44100)]
+    public void ClipPlaysForItsLengthAtItsOwnRate(int frequency)
+    {
+        AudioClip clip = TestClips.Sine(frequency / 10, 44, 0.5f, channels: 1, frequency: frequency);
+        Assert.Equal(0.1f, clip.Length, 6);
+        using var mixer = new AudioMixer(Rate);
+        var capture = new AudioCapture(mixer);
+        AudioVoice voice = mixer.CreateVoice();
+        voice.Clip = clip;
+        voice.Play();
+        mixer.EndFrame();
+        capture.Render(2400);
+        mixer.EndFrame();
+        Assert.Equal(clip.Samples / 2, voice.PositionFrames, 1.0);
+        capture.Render(4800);
+        mixer.EndFrame();
+        Assert.False(voice.IsPlaying);
+
+        // 0.1 s of sound is 4800 output frames whatever the clip's rate; the last sample nearly is.
+        ReadOnlySpan<float> s = capture.Samples;
+        int latency = mixer.LatencyFrames;
+        float loudest = 0f;
+        for (int f = latency; f < latency + 4790; f++)
+        {
+            loudest = MathF.Max(loudest, MathF.Abs(s[2 * f]));
+        }
+
+        Assert.InRange(loudest, 0.45f, 0.5f);
+        for (int f = latency + 4801; f < capture.FrameCount; f++)
+        {
+            Assert.Equal(0f, s[2 * f]);
+        }
+    }
+
+    [Fact]
+    public void MainThreadSeesItsOwnChangesAndOneStateWithinAFrame()
+    {
+        using var mixer = new AudioMixer(Rate);
+        var capture = new AudioCapture(mixer);
+        AudioVoice voice = mixer.CreateVoice();
+        voice.Clip = TestClips.Sine(48000, 100, 0.5f);
+        voice.Play();
+        Assert.True(voice.IsPlaying);
+        Assert.Equal(0, voice.PositionFrames);
+        mixer.EndFrame();
+        capture.Render(800);
+
+        // Rendering more within the frame does not move what the frame reads.
+        Assert.Equal(800, voice.PositionFrames);
+        capture.Render(800);
+        Assert.Equal(800, voice.PositionFrames);
+        Assert.Equal(800.0 / 48000, voice.PositionSeconds, 9);
+        mixer.EndFrame();
+        Assert.Equal(1600, voice.PositionFrames);
+
+        voice.Pause();
+        Assert.False(voice.IsPlaying);
+        Assert.Equal(1600, voice.PositionFrames);
+        mixer.EndFrame();
+        capture.Render(800);
+        mixer.EndFrame();
+        Assert.Equal(1600, voice.PositionFrames);
+
+        voice.Play();
+        voice.PositionFrames = 24000;
+        mixer.EndFrame();
+        Assert.Equal(24000, voice.PositionFrames); // not rendered yet: the command is what counts
+        capture.Render(800);
+        mixer.EndFrame();
+        Assert.Equal(24800, voice.PositionFrames);
+
+        voice.Stop();
+        Assert.Equal(0, voice.PositionFrames);
+        Assert.False(voice.IsPlaying);
+        Assert.Throws<ArgumentOutOfRangeException>(() => voice.PositionFrames = 48001);
+        voice.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => voice.Play());
+    }
+
+    [Fact]
+    public void BatchesStayWholeWhileTheRenderThreadRunsConcurrently()
+    {
+        const int clipFrames = 4000;
+        using var mixer = new AudioMixer(Rate);
+        AudioVoice left = mixer.CreateVoice();
+        AudioVoice right = mixer.CreateVoice();
+        left.Clip = TestClips.Ramp(clipFrames, 0);
+        right.Clip = TestClips.Ramp(clipFrames, 1);
+        left.Loop = right.Loop = true;
+        left.Play();
+        right.Play();
+        mixer.EndFrame();
+
+        // 4 s of audio rendered by a real second thread in device-sized chunks while the main thread
+        // restarts both voices at random moments, with busy work between the two calls.
+        var output = new float[Rate * 4 * 2];
+        using var done = new CancellationTokenSource();
+        var renderer = new Thread(() =>
+        {
+            for (int at = 0; at < output.Length; at += 1024)
+            {
+                mixer.Render(output.AsSpan(at, Math.Min(1024, output.Length - at)));
+            }
+
+            done.Cancel();
+        });
+        renderer.Start();
+        var random = new Random(7);
+        int restarts = 0;
+        while (!done.IsCancellationRequested)
+        {
+            int target = random.Next(clipFrames);
+            left.PositionFrames = target;
+            Thread.SpinWait(random.Next(2000));
+            right.PositionFrames = target;
+            mixer.EndFrame();
+            restarts++;
+            Thread.SpinWait(random.Next(20000));
+        }
+
+        renderer.Join();
+        Assert.True(restarts > 10, $"only {restarts} restarts happened during rendering");
+        for (int f = mixer.LatencyFrames; f < output.Length / 2; f++)
+        {
+            Assert.Equal(output[2 * f], output[2 * f + 1]);
+        }
+    }
+}
