@@ -2,7 +2,7 @@ using Quorvel.Engine.Audio;
 
 namespace Quorvel.Engine;
 
-public sealed partial class Engine
+public sealed partial class GameEngine
 {
     /// <summary>The mixer. The desktop host renders it from the audio device; the headless host into memory.</summary>
     public AudioMixer Audio { get; private set; } = null!;
