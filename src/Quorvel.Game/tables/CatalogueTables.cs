@@ -1,0 +1,72 @@
+using System.Globalization;
+using Quorvel.Game.Core;
+
+namespace Quorvel.Game.Tables;
+
+/// <summary>The sounds of one mod: "modTable_" followed by the mod id; mod 1 when created.</summary>
+public sealed class ModTable : QuorvelTableManager<ModTableData, ModTable>
+{
+    private readonly Dictionary<int, ModTableData> _modTableDatas = new();
+    private int _arrayIndex = 1;
+
+    public override string TableName() => "modTable_" + _arrayIndex.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Reads the mod's sound table and returns its sounds by index, in order of first appearance.
+    /// The same map object is refilled on every call, so earlier callers see the new mod.
+    /// </summary>
+    public Dictionary<int, ModTableData> GetModTableDatas(int modId)
+    {
+        _arrayIndex = modId;
+        Reload();
+        _modTableDatas.Clear();
+        foreach (ModTableData record in mItemArray)
+        {
+            _modTableDatas[record.index] = record;
+        }
+
+        return _modTableDatas;
+    }
+}
+
+/// <summary>The tabs of the main menu ("tagTable"), by tag id in order of first appearance.</summary>
+public sealed class TagTable : QuorvelTableManager<TagTableData, TagTable>
+{
+    private readonly Dictionary<int, TagTableData> _TagTableDatas = new();
+
+    public TagTable()
+    {
+        foreach (TagTableData record in mItemArray)
+        {
+            _TagTableDatas[record.tagid] = record;
+        }
+    }
+
+    public override string TableName() => "tagTable";
+
+    public TagTableData? GetTagData(int tagId) => _TagTableDatas.GetValueOrDefault(tagId);
+
+    public Dictionary<int, TagTableData> GetTagTableDatas() => _TagTableDatas;
+}
+
+/// <summary>The cross-promotion entries ("xpromotion"), by app version; a later row for a version wins.</summary>
+public sealed class AdTable : QuorvelTableManager<AdTableData, AdTable>
+{
+    private readonly Dictionary<string, AdTableData> _AdTableDatas = new(StringComparer.Ordinal);
+
+    public AdTable()
+    {
+        foreach (AdTableData record in mItemArray)
+        {
+            if (!string.IsNullOrEmpty(record.Version))
+            {
+                _AdTableDatas[record.Version] = record;
+            }
+        }
+    }
+
+    public override string TableName() => "xpromotion";
+
+    /// <summary>The entry for exactly the running app version, or null.</summary>
+    public AdTableData? GetAdData() => _AdTableDatas.GetValueOrDefault(AppInfo.Version);
+}
