@@ -232,10 +232,14 @@ public sealed class WebRequestTests : IDisposable
         request.DownloadHandler = new StreamingDownloadHandler(_ => true);
         request.SendWebRequest();
 
-        // No frames run: the worker may read ahead only as far as its window of chunks.
-        Thread.Sleep(500);
+        // No frames run: the worker may read ahead only as far as its window of chunks (plus the
+        // posted response start), and must then wait however long the main thread takes.
+        int window = WebClient.ChunksInFlight + 1;
+        SpinWait.SpinUntil(() => _host.Engine.MainThread.Pending >= window, TimeSpan.FromSeconds(10));
+        Thread.Sleep(300);
 
-        Assert.InRange(_host.Engine.MainThread.Pending, 1, WebClient.ChunksInFlight + 1);
+        Assert.Equal(window, _host.Engine.MainThread.Pending);
+        Assert.Equal(0UL, request.DownloadedBytes);
         request.Abort();
     }
 
