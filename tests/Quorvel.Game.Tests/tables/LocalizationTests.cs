@@ -215,6 +215,23 @@ public sealed class InstallCountryListTests : IDisposable
         Assert.Equal(1, _finished);
     }
 
+    [Fact]
+    public void ADownloadThatThrowsOrAnswersTwiceFinishesOnce()
+    {
+        _countries.Download = (_, _) => throw new InvalidOperationException("no client");
+        _countries.InitInstallType(() => _finished++);
+        Assert.Equal(3, _countries.nationOrganic.Count);
+
+        _countries.Download = (_, done) =>
+        {
+            done("d\niso\torganic\nUS\t1");
+            done(null);
+        };
+        _countries.InitInstallType(() => _finished++);
+        Assert.Equal(["US"], _countries.nationOrganic.Keys);
+        Assert.Equal(2, _finished);
+    }
+
     [Theory]
     [InlineData("""[{"iso":"DE","organic":"zero"}]""")]
     [InlineData("""{"iso":"DE"}""")]
