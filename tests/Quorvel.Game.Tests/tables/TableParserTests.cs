@@ -49,8 +49,9 @@ public sealed class TableParserTests : IDisposable
     [Fact]
     public void TrailingSpaceInFieldNameBindsNothing()
     {
-        TableColumnBinding<Row> binding = QuorvelTableParser.GetPropertyInfos<Row>("a \t\tb\tnope");
-        Assert.Equal([(1, "b")], binding.Columns.Select(c => (c.Column, c.Field.Name)));
+        TableColumnBinding<ModListTableData> binding = QuorvelTableParser.GetPropertyInfos<ModListTableData>("modID \t\tmodName\tnope");
+        Assert.Equal([(1, "modName")], binding.Columns.Select(c => (c.Column, c.Field.Name)));
+        Assert.Equal(0, QuorvelTableParser.ParseText<ModListTableData>("modID \tmodName\n7\tx", "modMain")![0].modID);
     }
 
     public static TheoryData<string, string, int?> IntCells => new()
