@@ -64,3 +64,38 @@ public sealed class ArabicShaperTests
 
     private static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4")));
 }
+
+public sealed class BidiConformanceTests
+{
+    // Cases of the Unicode bidi conformance file for right-to-left paragraphs: the line in display
+    // order must be the code points in the file's visual order, mirrored where the level is odd.
+    [Fact]
+    public void DisplayOrderMatchesTheUnicodeConformanceCases()
+    {
+        using Stream stream = typeof(BidiConformanceTests).Assembly.GetManifestResourceStream("BidiCharacterTest.excerpt.txt")!;
+        using var reader = new StreamReader(stream);
+        var failures = new List<string>();
+        int cases = 0;
+        for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
+        {
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+
+            string[] fields = line.Split(';');
+            string text = string.Concat(fields[0].Split(' ').Select(h => (char)Convert.ToInt32(h, 16)));
+            string[] levels = fields[3].Split(' ');
+            string expected = string.Concat(fields[4].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse)
+                .Select(i => int.Parse(levels[i]) % 2 == 1 ? ArabicShaper.Mirror(text[i]) : text[i]));
+            cases++;
+            if (BidiLine.ToDisplayOrder(text) != expected)
+            {
+                failures.Add(fields[0]);
+            }
+        }
+
+        Assert.True(cases > 300, $"only {cases} cases read");
+        Assert.Empty(failures);
+    }
+}
