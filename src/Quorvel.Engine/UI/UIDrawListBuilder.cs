@@ -1,0 +1,149 @@
+using System.Numerics;
+using Quorvel.Engine.Scenes;
+
+namespace Quorvel.Engine.UI;
+
+/// <summary>Walks one canvas tree in draw order and turns its visible graphics into draw commands.</summary>
+internal static class UIDrawListBuilder
+{
+    public static void AddCanvas(Canvas canvas, List<UIDrawCommand> commands)
+    {
+        Walk(canvas.Transform, 1f, false, default, commands);
+    }
+
+    private static void Walk(Transform t, float alpha, bool hasClip, RectF clip, List<UIDrawCommand> commands)
+    {
+        SceneObject obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup group when group.Enabled && group.IsAlive:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    break;
+                case RectMask2D mask when mask.Enabled && mask.IsAlive:
+                    RectF r = mask.ClipRect;
+                    clip = hasClip ? clip.Intersect(r) : r;
+                    hasClip = true;
+                    break;
+            }
+        }
+
+        if (alpha <= 0f || (hasClip && (clip.Width <= 0f || clip.Height <= 0f)))
+        {
+            // Nothing below can show.
+            return;
+        }
+
+        RectTransform? rt = obj.RectTransform;
+        if (rt != null)
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic g && g.IsActiveAndEnabled)
+                {
+                    Add(g, rt, alpha, hasClip, clip, commands);
+                }
+            }
+        }
+
+        IReadOnlyList<Transform> children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], alpha, hasClip, clip, commands);
+        }
+    }
+
+    private static void Add(Graphic g, RectTransform rt, float alpha, bool hasClip, RectF clip, List<UIDrawCommand> commands)
+    {
+        Color color = g.Color;
+        color = color.WithAlpha(color.A * alpha);
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        RectF local = rt.Rect;
+        var cmd = new UIDrawCommand { Graphic = g, Color = color, HasClip = hasClip, ClipRect = clip };
+        switch (g)
+        {
+            case Image image:
+                cmd.Kind = UIDrawKind.Image;
+                cmd.Sprite = image.Sprite;
+                cmd.FillMethod = image.FillMethod;
+                cmd.FillAmount = image.FillAmount;
+                cmd.FillOrigin = image.FillOrigin;
+                cmd.FillClockwise = image.FillClockwise;
+                cmd.Sliced = image.Sliced && image.Sprite != null && image.Sprite.Border != Vector4.Zero;
+                if (image.PreserveAspect && image.Sprite is { Width: > 0, Height: > 0 } sprite)
+                {
+                    local = FitAspect(local, sprite.Width / sprite.Height);
+                }
+
+                if (cmd.FillMethod != FillMethod.None && cmd.FillAmount <= 0f)
+                {
+                    return;
+                }
+
+                break;
+            case Text text:
+                if (text.Content.Length == 0)
+                {
+                    return;
+                }
+
+                cmd.Kind = UIDrawKind.Text;
+                cmd.Text = text.Content;
+                cmd.Font = text.Font;
+                cmd.FontSize = text.FontSize;
+                cmd.Alignment = text.Alignment;
+                cmd.Wrap = text.Wrap;
+                cmd.LineSpacing = text.LineSpacing;
+                break;
+            default:
+                cmd.Kind = UIDrawKind.Image;
+                break;
+        }
+
+        Matrix3x2 m = rt.WorldMatrix;
+        cmd.BottomLeft = Vector2.Transform(new Vector2(local.XMin, local.YMin), m);
+        cmd.TopLeft = Vector2.Transform(new Vector2(local.XMin, local.YMax), m);
+        cmd.TopRight = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+        cmd.BottomRight = Vector2.Transform(new Vector2(local.XMax, local.YMin), m);
+        Vector2 min = Vector2.Min(Vector2.Min(cmd.BottomLeft, cmd.TopLeft), Vector2.Min(cmd.TopRight, cmd.BottomRight));
+        Vector2 max = Vector2.Max(Vector2.Max(cmd.BottomLeft, cmd.TopLeft), Vector2.Max(cmd.TopRight, cmd.BottomRight));
+        cmd.Bounds = RectF.FromMinMax(min, max);
+        if (hasClip && cmd.Bounds.Intersect(clip).Width <= 0f)
+        {
+            return;
+        }
+
+        cmd.PixelScale = new Vector2(m.M11, m.M12).Length();
+        cmd.FontSize *= cmd.PixelScale;
+        commands.Add(cmd);
+    }
+
+    /// <summary>The largest rect of the given width/height ratio centred in <paramref name="r"/>.</summary>
+    internal static RectF FitAspect(RectF r, float aspect)
+    {
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return r;
+        }
+
+        if (r.Width / r.Height > aspect)
+        {
+            float w = r.Height * aspect;
+            return new RectF(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+        }
+
+        float h = r.Width / aspect;
+        return new RectF(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+    }
+}
