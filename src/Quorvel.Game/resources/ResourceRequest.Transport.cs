@@ -1,22 +1,12 @@
 // TEMPORARY transport: a plain HttpClient and file reader standing in for the engine's web requests
 // until they land in main; the public surface of ResourceRequest stays when it is switched over.
-using System.Net;
-using System.Net.Http.Headers;
 using System.Text;
+using Quorvel.Engine.Net;
 
 namespace Quorvel.Game.Resources;
 
 public sealed partial class ResourceRequest
 {
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     private readonly CancellationTokenSource _cancel = new();
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private volatile bool _isDone;
@@ -75,6 +65,16 @@ public sealed partial class ResourceRequest
             throw new InvalidOperationException($"The request for {url} was already sent.");
         }
 
+        if (string.IsNullOrEmpty(url))
+        {
+            // An unconfigured address fails at once, so an offline machine takes the offline path at full speed.
+            error = "No address is configured for this request";
+            IsNetworkError = true;
+            _isDone = true;
+            _work = Task.CompletedTask;
+            return;
+        }
+
         _work = Task.Run(RunAsync);
     }
 
@@ -127,7 +127,7 @@ public sealed partial class ResourceRequest
             message.Headers.TryAddWithoutValidation(name, value);
         }
 
-        using HttpResponseMessage response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+        using HttpResponseMessage response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
         responseCode = (int)response.StatusCode;
         lock (_responseHeaders)
         {

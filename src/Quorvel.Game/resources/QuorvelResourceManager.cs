@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Quorvel.Engine.Timing;
+using Quorvel.Game.Core;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Resources;
+
+/// <summary>
+/// The game's front of the resource pipeline: brings it up for the configuration group and
+/// "resources", deciphers every configuration file into memory for the table parser, fetches small
+/// texts by URL, and pumps the pipeline once per frame (every pipeline callback comes from there).
+/// </summary>
+public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<QuorvelResourceManager>, ITableTextSource
+{
+    /// <summary>At most this many requests run at once; five keeps start-up reads parallel without flooding the disk.</summary>
+    public const int MaxConcurrentRequests = 5;
+
+    /// <summary>Deciphered texts keyed by hashed relative path ("Tables/" + 32 hex digits for a table).</summary>
+    public readonly Dictionary<string, string> loadedTexts = new(StringComparer.Ordinal);
+
+    private string? _remoteUrl;
+
+    /// <summary>
+    /// URL template of the content server with one placeholder {0} for a relative path; by default the
+    /// content CDN's base URL followed by "vantler/{0}", empty when no CDN is configured.
+    /// </summary>
+    public string remoteUrl
+    {
+        get => _remoteUrl ??= DefaultRemoteUrl();
+        set => _remoteUrl = value;
+    }
+
+    /// <summary>The two groups of the game, configuration first.</summary>
+    public static List<string> Groups => [QuorvelConsts.RES_GROUP_CONFIG, QuorvelConsts.RES_GROUP_RES];
+
+    public override void Init()
+    {
+        _ = QuorvelResmgrNative.Instance;
+        base.Init();
+    }
+
+    /// <summary>Starts the pipeline with remote checking off; <paramref name="finish"/> runs once the local state is merged.</summary>
+    public void BeginInit(Action? finish)
+    {
+        QuorvelResmgrNative.Instance.BeginInit(remoteUrl, _ => finish?.Invoke(), Groups, false, MaxConcurrentRequests);
+    }
+
+    /// <summary>Compares with the server, then lists the configuration files that need an update.</summary>
+    public void InitRemote(Action? finish)
+    {
+        QuorvelResmgrNative.Instance.InitRemote(_ =>
+        {
+            finish?.Invoke();
+            BackgroudUpdate();
+        }, Groups);
+    }
+
+    /// <summary>Logs each configuration file that needs an update; downloads nothing.</summary>
+    public void BackgroudUpdate()
+    {
+        foreach (QuorvelResInfo info in QuorvelResmgrNative.Instance.GetNeedDownloadRes([QuorvelConsts.RES_GROUP_CONFIG]))
+        {
+            GameLog.Debug("Backgroud Update File Is " + info.FileName);
+        }
+    }
+
+    /// <summary>Runs <paramref name="finish"/> once the pipeline's queue and running requests are empty.</summary>
+    public void WaitforFinish(Action finish) => QuorvelResmgrNative.Instance.WaitForTaskFinish(finish);
+
+    /// <summary>
+    /// Loads and deciphers every file of the configuration group into <see cref="loadedTexts"/>, then
+    /// calls <paramref name="finish"/>. It always finishes: a file that cannot be read or deciphered
+    /// is logged by name and skipped.
+    /// </summary>
+    public void LoadAllConfig(Action? finish)
+    {
+        QuorvelVerInfo? info = QuorvelResmgrNative.Instance.GetVerInfo(QuorvelConsts.RES_GROUP_CONFIG);
+        if (info == null)
+        {
+            GameLog.Warn($"The configuration group {QuorvelConsts.RES_GROUP_CONFIG} is not in the version store; no table is loaded.");
+            finish?.Invoke();
+            return;
+        }
+
+        int pending = 0;
+        bool finished = false;
+        void Done()
+        {
+            if (--pending <= 0 && !finished)
+            {
+                finished = true;
+                finish?.Invoke();
+            }
+        }
+
+        foreach ((string key, QuorvelResInfo entry) in info.listfiles)
+        {
+            pending++;
+            try
+            {
+                entry.BeginLoadAssetByte(key, (bytes, tag, error) =>
+                {
+                    try
+                    {
+                        StoreDeciphered(tag, bytes, error);
+                    }
+                    finally
+                    {
+                        Done();
+                    }
+                });
+            }
+            catch (InvalidOperationException e)
+            {
+                pending--;
+                GameLog.Error($"The configuration file {key} cannot be loaded ({e.Message}); it is skipped.");
+            }
+        }
+
+        if (pending == 0 && !finished)
+        {
+            finished = true;
+            finish?.Invoke();
+        }
+    }
+
+    private void StoreDeciphered(string key, byte[]? bytes, string? error)
+    {
+        if (bytes == null || bytes.Length == 0)
+        {
+            GameLog.Error($"The configuration file {key} could not be read{(string.IsNullOrEmpty(error) ? "" : ": " + error)}; it is skipped.");
+            return;
+        }
+
+        try
+        {
+            loadedTexts[key] = Encoding.UTF8.GetString(Encryption.Decrypt(bytes, QuorvelConsts.EncryptionKey));
+        }
+        catch (CryptographicException e)
+        {
+            GameLog.Error($"The configuration file {key} could not be deciphered ({e.Message}); it is skipped.");
+        }
+    }
+
+    /// <summary>The deciphered text of <paramref name="file"/> (".txt" implied), or null when it was never loaded.</summary>
+    public string? LoadText(string file)
+    {
+        if (!file.EndsWith(".txt", StringComparison.Ordinal))
+        {
+            file += ".txt";
+        }
+
+        return loadedTexts.GetValueOrDefault(HashedPath.ForText(file));
+    }
+
+    /// <summary>
+    /// Loads a text of the "resources" group (downloading it when no local copy exists), deciphers
+    /// and caches it. <paramref name="file"/> is hashed as given: no ".txt" is added.
+    /// </summary>
+    public void LoadText(string file, Action<string?, string?>? onload, Action<float>? onProgress)
+    {
+        string key = HashedPath.ForText(file);
+        if (loadedTexts.TryGetValue(key, out string? cached))
+        {
+            onload?.Invoke(cached, null);
+            onProgress?.Invoke(1f);
+            return;
+        }
+
+        QuorvelResmgrNative.Instance.LoadAssetByteAsync(QuorvelConsts.RES_GROUP_RES, key, "", (bytes, _, error) =>
+        {
+            if (bytes is { Length: > 0 } && !loadedTexts.ContainsKey(key))
+            {
+                string? text = null;
+                try
+                {
+                    text = Encoding.UTF8.GetString(Encryption.Decrypt(bytes, QuorvelConsts.EncryptionKey));
+                    loadedTexts[key] = text;
+                }
+                catch (CryptographicException e)
+                {
+                    GameLog.Error($"The text {file} ({key}) could not be deciphered: {e.Message}");
+                    error ??= e.Message;
+                }
+
+                onload?.Invoke(text, error);
+                return;
+            }
+
+            onload?.Invoke(null, error);
+        }, onProgress);
+    }
+
+    /// <summary>Fetches a text by plain GET; <paramref name="onload"/> gets null on any error. <paramref name="timeout"/> is not applied.</summary>
+    public void urlDownload(string url, Action<string?>? onload, int timeout)
+    {
+        StartRoutine(DownloadText(url, onload));
+    }
+
+    private static IEnumerator DownloadText(string url, Action<string?>? onload)
+    {
+        var request = new ResourceRequest(url);
+        request.Send();
+        yield return Wait.Until(() => request.isDone);
+        onload?.Invoke(string.IsNullOrEmpty(request.error) ? request.text : null);
+    }
+
+    protected override void OnUpdate() => QuorvelResmgrNative.Instance.Update();
+
+    private static string DefaultRemoteUrl()
+    {
+        string cdn = GameSettings.Get(GameSettings.CdnBaseUrl).Trim();
+        return cdn.Length == 0 ? "" : cdn.TrimEnd('/') + "/vantler/{0}";
+    }
+}
