@@ -29,7 +29,9 @@ public sealed class DownloadTaskHandler : IDisposable
         mPath = path;
         string temp = TempPath;
         QuorvelFileUtility.CheckFileAndCreateDirWhenNeeded(temp);
-        mFileStream = new FileStream(temp, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+        // Opened at its end rather than in append mode, so a server that ignores the range can have it truncated.
+        mFileStream = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
+        mFileStream.Seek(0, SeekOrigin.End);
         www = request;
         mLocalFileSize = (ulong)mFileStream.Length;
         _curFileSize = mLocalFileSize;
@@ -140,6 +142,7 @@ public sealed class DownloadTaskHandler : IDisposable
                 // corrupt the partial file, so it starts again from byte 0.
                 GameLog.Warn($"(Down) {www.url} answered a resume from byte {mLocalFileSize} with the whole file; the partial file is discarded.");
                 mFileStream.SetLength(0);
+                mFileStream.Seek(0, SeekOrigin.Begin);
                 mLocalFileSize = 0;
                 _curFileSize = 0;
             }

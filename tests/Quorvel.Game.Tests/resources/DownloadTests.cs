@@ -1,0 +1,197 @@
+using Quorvel.ContentServer;
+using Quorvel.Game.Core;
+using Quorvel.Game.Resources;
+
+namespace Quorvel.Game.Tests.Resources;
+
+/// <summary>Resumable downloads into the cache against the content server, with its fault modes.</summary>
+public sealed class DownloadTests : IClassFixture<ContentServerFixture>, IDisposable
+{
+    private const string Group = QuorvelConsts.RES_GROUP_RES;
+    private const string Name = "Audio/Mod3/0123abcd.mp3";
+    private const int FileBytes = 600_000;
+
+    private readonly ContentServerFixture _server;
+    private readonly PipelineHarness _h = new();
+    private readonly byte[] _content = new byte[FileBytes];
+    private readonly string _release = "dl-" + Guid.NewGuid().ToString("N");
+
+    public DownloadTests(ContentServerFixture server)
+    {
+        _server = server;
+        _server.Server.Faults.Clear();
+        _server.Server.ClearServed();
+        new Random(42).NextBytes(_content);
+        _server.Root.Write($"{_release}/{Group}/{Name}", _content);
+        _h.Pipeline.remoteurl = $"{_server.Server.BaseUrl}/{_release}/{{0}}";
+        _h.Pipeline.VerQuorvelLocal = new QuorvelLocalVersion(_h.Pipeline) { mGroups = [Group] };
+        var info = new QuorvelVerInfo(Group, "", 1);
+        info.listfiles[Name] = new QuorvelResInfo(Group, Name, "old", 1) { state = QuorvelResState.ResState_UseRemote, needupdate = true };
+        _h.Pipeline.VerQuorvelLocal.groups[Group] = info;
+    }
+
+    private QuorvelResInfo Entry => _h.Pipeline.GetResInfo(Group, Name)!;
+
+    private string Final => Path.Combine(_h.CacheDir, Group, Name);
+
+    private string Temp => Final + ".temp";
+
+    private IEnumerable<ServedRequest> Served => _server.Server.Served.Where(r => r.Path.Contains(_release, StringComparison.Ordinal));
+
+    public void Dispose() => _h.Dispose();
+
+    private Exception? Download(int pauseMs = 2)
+    {
+        bool done = false;
+        Exception? error = null;
+        _h.Pipeline.Download(Group, Name, (_, e) =>
+        {
+            error = e;
+            done = true;
+        }, null);
+        Assert.True(_h.RunUntil(() => done, maxFrames: 5000, pauseMs: pauseMs), "The download never called back.");
+        return error;
+    }
+
+    private void WaitForServed(int count) =>
+        Assert.True(SpinWait.SpinUntil(() => Served.Count() >= count, TimeSpan.FromSeconds(10)), $"The server answered {Served.Count()} of {count} requests: {string.Join("; ", _server.Server.Served)}");
+
+    [Fact]
+    public void AFreshDownload_AsksFromByteZeroAndLandsWholeAndRecorded()
+    {
+        Assert.Null(Download());
+
+        Assert.Equal("bytes=0-", Served.Single().Range);
+        Assert.Equal(_content, File.ReadAllBytes(Final));
+        Assert.False(File.Exists(Temp));
+        Assert.Equal((QuorvelResState.ResState_UseDownloaded, false, FileBytes), (Entry.state, Entry.needupdate, Entry.size));
+        Assert.Equal(VersionManifest.HashOf(_content), Entry.hash);
+        Assert.Contains($"{Name}|{Entry.hash}|{FileBytes}|2", File.ReadAllText(Path.Combine(_h.CacheDir, Group + ".ver.txt")));
+    }
+
+    [Fact]
+    public void AConnectionDroppedMidBody_IsReportedAndTheNextDownloadResumesToAnIdenticalFile()
+    {
+        _server.Server.Faults.DropAfterBytes = 250_000;
+        _server.Server.Faults.Remaining = 1;
+
+        Exception? first = Download();
+        Assert.NotNull(first);
+        Assert.NotEqual(QuorvelResState.ResState_UseDownloaded, Entry.state);
+        long partial = new System.IO.FileInfo(Temp).Length;
+        Assert.InRange(partial, 1, FileBytes - 1);
+
+        Assert.Null(Download());
+
+        Assert.Equal(_content, File.ReadAllBytes(Final));
+        ServedRequest[] served = Served.ToArray();
+        Assert.Equal(["bytes=0-", $"bytes={partial}-"], served.Select(r => r.Range));
+        Assert.Equal(FileBytes - partial, served[1].BodyBytes);
+        Assert.Equal(QuorvelResState.ResState_UseDownloaded, Entry.state);
+    }
+
+    [Fact]
+    public void AServerThatStalls_IsAskedThreeTimesAndGivenUpAfterAboutFifteenSeconds()
+    {
+        _server.Server.Faults.StallSeconds = 60;
+
+        // A real millisecond per frame gives each attempt's request time to reach the server.
+        Exception? error = Download(pauseMs: 1);
+
+        Assert.NotNull(error);
+        Assert.InRange(_h.FrameTime, 15.0, 15.2);
+        WaitForServed(3);
+        Assert.Equal(3, Served.Count(r => r.Fault == "stall"));
+        Assert.NotEqual(QuorvelResState.ResState_UseDownloaded, Entry.state);
+    }
+
+    [Fact]
+    public void ARangeError_DeletesThePartialFileSoTheNextRequestStartsFromZero()
+    {
+        _h.Folder.Write(Temp, new byte[FileBytes]);
+
+        Exception? error = Download();
+
+        Assert.Contains("HTTP/1.1 416 Range", error!.Message);
+        Assert.False(File.Exists(Temp));
+        Assert.Null(Download());
+        Assert.Equal([$"bytes={FileBytes}-", "bytes=0-"], Served.Select(r => r.Range));
+        Assert.Equal(_content, File.ReadAllBytes(Final));
+    }
+
+    [Fact]
+    public void AServerError_IsReportedAndKeepsThePartialFile()
+    {
+        _h.Folder.Write(Temp, _content[..1000]);
+        _server.Server.Faults.Fail500 = true;
+
+        Exception? error = Download();
+
+        Assert.Contains("HTTP/1.1 500", error!.Message);
+        Assert.Equal(_content[..1000], File.ReadAllBytes(Temp));
+        Assert.False(File.Exists(Final));
+        Assert.Equal((QuorvelResState.ResState_UseRemote, true), (Entry.state, Entry.needupdate));
+    }
+
+    [Fact]
+    public void AWholeFileSentToAResumeRequest_ReplacesThePartialFileInsteadOfAppending()
+    {
+        _h.Folder.Write(Temp, new byte[1000]);
+        _server.Server.Faults.IgnoreRange = true;
+
+        Assert.Null(Download());
+
+        Assert.Equal("bytes=1000-", Served.Single().Range);
+        Assert.Equal(200, Served.Single().Status);
+        Assert.Equal(_content, File.ReadAllBytes(Final));
+        Assert.True(_h.Log.Contains("with the whole file; the partial file is discarded"));
+    }
+
+    [Fact]
+    public void ABodyWhoseHashDiffersFromTheServersManifest_IsRefusedAndRemoved()
+    {
+        Entry.RemoteHash = VersionManifest.HashOf(new byte[] { 1, 2, 3 });
+
+        Exception? error = Download();
+
+        Assert.Contains("SHA-1 differs", error!.Message);
+        Assert.False(File.Exists(Final));
+        Assert.False(File.Exists(Temp));
+        Assert.Equal((QuorvelResState.ResState_UseRemote, true, "old", 1), (Entry.state, Entry.needupdate, Entry.hash, Entry.size));
+    }
+
+    [Fact]
+    public void ByteLoads_DownloadAnEntryWithoutALocalCopyThenReadTheCachedOne()
+    {
+        byte[]? bytes = null;
+        string? error = "not called";
+        float lastProgress = -1;
+
+        _h.Pipeline.LoadAssetByteAsync(Group, Name, "tag", (b, _, e) =>
+        {
+            bytes = b;
+            error = e;
+        }, p => lastProgress = p);
+        Assert.True(_h.RunUntil(() => error != "not called"));
+
+        Assert.Null(error);
+        Assert.Equal(_content, bytes);
+        Assert.Equal(1f, lastProgress);
+        Assert.Single(Served);
+        Assert.Equal(QuorvelResState.ResState_UseDownloaded, Entry.state);
+    }
+
+    [Theory]
+    [InlineData("../../outside.bin")]
+    [InlineData("/etc/passwd")]
+    public void UnsafePaths_AreRefusedBeforeAnyRequest(string path)
+    {
+        string? error = null;
+
+        _h.Pipeline.LoadAssetByteAsync(Group, path, "t", (_, _, e) => error = e, null);
+
+        Assert.Contains("Refused", error);
+        Assert.Empty(_h.Pipeline.taskList);
+        Assert.Throws<ArgumentException>(() => _h.Pipeline.Download(Group, path, null, null));
+    }
+}
