@@ -1,3 +1,4 @@
+using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
@@ -20,7 +21,7 @@ public sealed class DownTaskRunner
     }
 
     /// <summary>The request of the current attempt.</summary>
-    public ResourceRequest? www;
+    public WebRequest? www;
 
     public QuorvelDownTask task;
 
@@ -42,23 +43,15 @@ public sealed class DownTaskRunner
     /// <summary>Starts one attempt.</summary>
     public void WebRequest()
     {
-        www = new ResourceRequest(task.url);
+        www = new WebRequest(task.url);
         string cachePath = Path.Combine(_cacheFolder, task.path);
         if (task.download)
         {
             handler = new DownloadTaskHandler(cachePath, www);
-            www.downloadHandler = handler;
-        }
-        else if (IsMedia(task.url))
-        {
-            www.bodyKind = ResourceBodyKind.Audio;
-        }
-        else if (IsImage(task.url))
-        {
-            www.bodyKind = ResourceBodyKind.Texture;
+            www.DownloadHandler = handler;
         }
 
-        www.Send();
+        www.SendWebRequest();
     }
 
     public static bool IsMedia(string url) => url.EndsWith(".mp3", StringComparison.Ordinal);
@@ -69,7 +62,7 @@ public sealed class DownTaskRunner
     /// <summary>Stall watch, once per frame while the request runs; true when the task is given up.</summary>
     public bool Update(float deltaTime)
     {
-        if (www == null || www.downloadProgress > 0f || mTimer <= 0f)
+        if (www == null || www.DownloadProgress > 0f || mTimer <= 0f)
         {
             return false;
         }

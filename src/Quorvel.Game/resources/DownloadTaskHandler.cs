@@ -1,48 +1,46 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Quorvel.Engine;
+using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
 
 /// <summary>
 /// Streams a download's body into "path.temp" beside its final cache path, resuming a partial file
-/// with a Range request, and moves it into place when the body is complete. The body callbacks come
-/// from the request's worker thread while the main thread reads progress, so the stream and the
-/// counters are guarded by one lock.
+/// with a Range request, and moves it into place when the body is complete. The engine calls it on
+/// the main thread, one chunk at a time, so memory stays at one chunk whatever the file's size.
 /// </summary>
-public sealed class DownloadTaskHandler : IDisposable
+public sealed class DownloadTaskHandler : DownloadHandler
 {
-    /// <summary>Chunk size the body is delivered in: one reused 200 KB buffer.</summary>
+    /// <summary>Size of the receive buffer the spec'd handler preallocated; the engine's chunks are smaller.</summary>
     public const int ReceiveBufferBytes = 204_800;
 
     // The speed figure covers windows of at least one second of engine time.
     private const float SpeedWindowSeconds = 1.0f;
 
-    private readonly object _gate = new();
     private byte[]? _data;
-    private ulong _totalFileSize;
-    private ulong _curFileSize;
 
-    public DownloadTaskHandler(string path, ResourceRequest request)
+    public DownloadTaskHandler(string path, WebRequest request)
     {
         mPath = path;
         string temp = TempPath;
         QuorvelFileUtility.CheckFileAndCreateDirWhenNeeded(temp);
-        // Opened at its end rather than in append mode, so a server that ignores the range can have it truncated.
+
+        // Opened at its end rather than in append mode, so a server that ignores the range can have
+        // the partial file truncated.
         mFileStream = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 0);
         mFileStream.Seek(0, SeekOrigin.End);
         www = request;
         mLocalFileSize = (ulong)mFileStream.Length;
-        _curFileSize = mLocalFileSize;
+        CurFileSize = mLocalFileSize;
         www.SetRequestHeader("Range", "bytes=" + mLocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
-        www.chunkedTransfer = true;
-        www.disposeDownloadHandlerOnDispose = true;
+        www.DisposeDownloadHandlerOnDispose = true;
     }
 
-    ~DownloadTaskHandler() => Clean();
+    ~DownloadTaskHandler() => Dispose(false);
 
-    /// <summary>Raised when the response's length is known (on the request's worker thread).</summary>
+    /// <summary>Raised when the response's length is known.</summary>
     public event Action? StartDownloadEvent;
 
     /// <summary>Final path of the file.</summary>
@@ -53,32 +51,16 @@ public sealed class DownloadTaskHandler : IDisposable
 
     public FileStream? mFileStream { get; private set; }
 
-    public ResourceRequest www { get; }
+    public WebRequest www { get; }
 
     /// <summary>Bytes already on disk when this attempt started (0 after a server ignored the range).</summary>
     public ulong mLocalFileSize { get; private set; }
 
-    public ulong TotalFileSize
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _totalFileSize;
-            }
-        }
-    }
+    /// <summary><see cref="mLocalFileSize"/> plus the response's length; 0 until the length is known.</summary>
+    public ulong TotalFileSize { get; private set; }
 
-    public ulong CurFileSize
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _curFileSize;
-            }
-        }
-    }
+    /// <summary>Bytes on disk so far.</summary>
+    public ulong CurFileSize { get; private set; }
 
     public float LastTime { get; private set; }
 
@@ -100,33 +82,18 @@ public sealed class DownloadTaskHandler : IDisposable
 
     public float DownloadProgress => GetProgress();
 
-    /// <summary>The finished file's bytes, read from disk when first asked; empty before completion.</summary>
-    public byte[] GetData()
-    {
-        lock (_gate)
-        {
-            if (_data == null)
-            {
-                _data = FinishedLength > 0 ? QuorvelFileUtility.LoadFile(mPath, true) ?? [] : [];
-            }
+    /// <inheritdoc/>
+    protected override float GetProgress() => TotalFileSize == 0 ? 0f : (float)((double)CurFileSize / TotalFileSize);
 
-            return _data;
-        }
-    }
+    /// <summary>The finished file's bytes, read from disk when first asked; empty before completion.</summary>
+    protected override byte[] GetData() =>
+        _data ??= FinishedLength > 0 ? QuorvelFileUtility.LoadFile(mPath, true) ?? [] : [];
 
     /// <summary>A download's text is not kept; callers read the bytes.</summary>
-    public string? GetText() => null;
+    protected override string? GetText() => null;
 
-    public float GetProgress()
-    {
-        lock (_gate)
-        {
-            return _totalFileSize == 0 ? 0f : (float)((double)_curFileSize / _totalFileSize);
-        }
-    }
-
-    /// <summary>Called once the response headers are in, before the first body chunk.</summary>
-    public void ReceiveContentLengthHeader(ulong contentLength)
+    /// <inheritdoc/>
+    protected override void ReceiveContentLengthHeader(ulong contentLength)
     {
         string? header = www.GetResponseHeader("Content-Length");
         if (!string.IsNullOrEmpty(header) && ulong.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out ulong parsed))
@@ -134,68 +101,47 @@ public sealed class DownloadTaskHandler : IDisposable
             contentLength = parsed;
         }
 
-        lock (_gate)
+        if (mLocalFileSize > 0 && www.ResponseCode == 200 && mFileStream != null)
         {
-            if (mLocalFileSize > 0 && www.responseCode == 200 && mFileStream != null)
-            {
-                // The server sent the whole file instead of the asked range: appending it would
-                // corrupt the partial file, so it starts again from byte 0.
-                GameLog.Warn($"(Down) {www.url} answered a resume from byte {mLocalFileSize} with the whole file; the partial file is discarded.");
-                mFileStream.SetLength(0);
-                mFileStream.Seek(0, SeekOrigin.Begin);
-                mLocalFileSize = 0;
-                _curFileSize = 0;
-            }
-
-            _totalFileSize = mLocalFileSize + contentLength;
-            LastTime = CurrentTime();
-            LastDataSize = _curFileSize;
+            // The server sent the whole file instead of the asked range: appending it would corrupt
+            // the partial file, so it starts again from byte 0.
+            GameLog.Warn($"(Down) {www.Url} answered a resume from byte {mLocalFileSize} with the whole file; the partial file is discarded.");
+            mFileStream.SetLength(0);
+            mFileStream.Seek(0, SeekOrigin.Begin);
+            mLocalFileSize = 0;
+            CurFileSize = 0;
         }
 
+        TotalFileSize = mLocalFileSize + contentLength;
+        LastTime = CurrentTime();
+        LastDataSize = CurFileSize;
         StartDownloadEvent?.Invoke();
     }
 
     /// <summary>Appends one chunk; false stops the transfer (error responses, a cleaned handler).</summary>
-    public bool ReceiveData(byte[]? data, int dataLength)
+    protected override bool ReceiveData(byte[] data, int dataLength)
     {
-        if (data == null || dataLength == 0 || www.responseCode >= 400)
+        if (data == null || dataLength == 0 || www.ResponseCode >= 400 || mFileStream == null)
         {
             return false;
         }
 
-        lock (_gate)
+        mFileStream.Write(data, 0, dataLength);
+        CurFileSize += (ulong)dataLength;
+        float now = CurrentTime();
+        if (now - LastTime >= SpeedWindowSeconds)
         {
-            if (mFileStream == null)
-            {
-                return false;
-            }
-
-            mFileStream.Write(data, 0, dataLength);
-            _curFileSize += (ulong)dataLength;
-            float now = CurrentTime();
-            if (now - LastTime >= SpeedWindowSeconds)
-            {
-                DownloadSpeed = (_curFileSize - LastDataSize) / (now - LastTime);
-                LastTime = now;
-                LastDataSize = _curFileSize;
-            }
+            DownloadSpeed = (CurFileSize - LastDataSize) / (now - LastTime);
+            LastTime = now;
+            LastDataSize = CurFileSize;
         }
 
         return true;
     }
 
     /// <summary>The body is complete: close the partial file and move it into place.</summary>
-    public void CompleteContent()
+    protected override void CompleteContent()
     {
-        lock (_gate)
-        {
-            if (mFileStream == null)
-            {
-                // Aborted (or cleaned) before the body ended: a later attempt owns the partial file.
-                return;
-            }
-        }
-
         Clean();
         SaveTemp();
     }
@@ -203,14 +149,11 @@ public sealed class DownloadTaskHandler : IDisposable
     /// <summary>Closes the partial file; it stays on disk for a later resume.</summary>
     public void Clean()
     {
-        lock (_gate)
+        DownloadSpeed = 0;
+        if (mFileStream != null)
         {
-            DownloadSpeed = 0;
-            if (mFileStream != null)
-            {
-                mFileStream.Dispose();
-                mFileStream = null;
-            }
+            mFileStream.Dispose();
+            mFileStream = null;
         }
     }
 
@@ -240,21 +183,16 @@ public sealed class DownloadTaskHandler : IDisposable
         QuorvelFileUtility.SafeRenameFile(TempPath, mPath);
         using (var file = new FileStream(mPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0))
         {
+            // Hashing from disk keeps memory flat for large files; the bytes are read only if asked.
             FinishedLength = file.Length;
             FileHash = Convert.ToBase64String(SHA1.HashData(file));
         }
 
-        lock (_gate)
-        {
-            _data = null;
-        }
+        _data = null;
     }
 
-    public void Dispose()
-    {
-        Clean();
-        GC.SuppressFinalize(this);
-    }
+    /// <inheritdoc/>
+    protected override void Dispose(bool disposing) => Clean();
 
     private static float CurrentTime() => GameEngine.CurrentOrNull?.Time.UnscaledTime ?? 0f;
 }

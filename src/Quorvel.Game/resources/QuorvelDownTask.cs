@@ -1,9 +1,11 @@
+using Quorvel.Engine.Net;
+
 namespace Quorvel.Game.Resources;
 
 /// <summary>One queued request of the pipeline; its URL is its identity.</summary>
 public sealed class QuorvelDownTask
 {
-    public QuorvelDownTask(string url, string path, string tag, bool download, Action<ResourceRequest?, string>? onload, Action<float>? progress)
+    public QuorvelDownTask(string url, string path, string tag, bool download, Action<WebRequest?, string>? onload, Action<float>? progress)
     {
         this.url = url;
         this.path = path;
@@ -23,7 +25,7 @@ public sealed class QuorvelDownTask
     /// <summary>Full request URL.</summary>
     public string url;
 
-    public Action<ResourceRequest?, string>? onload;
+    public Action<WebRequest?, string>? onload;
 
     public Action<float>? onProgress;
 
@@ -36,7 +38,7 @@ public sealed class QuorvelDownTask
     public float progress;
 
     /// <summary>Puts <paramref name="cb"/> once, at the end of the completion chain.</summary>
-    public void AddLoadListener(Action<ResourceRequest?, string> cb)
+    public void AddLoadListener(Action<WebRequest?, string> cb)
     {
         onload -= cb;
         onload += cb;
@@ -55,7 +57,7 @@ public sealed class QuorvelDownTask
         onProgress?.Invoke(p);
     }
 
-    public void OnLoad(ResourceRequest? request)
+    public void OnLoad(WebRequest? request)
     {
         isDone = true;
         onload?.Invoke(request, path);

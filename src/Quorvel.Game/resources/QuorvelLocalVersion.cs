@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
@@ -39,16 +40,16 @@ public sealed class QuorvelLocalVersion
         _pipeline.LoadFromStreamingAssets(QuorvelConsts.FILE_VERSION, "", OnIndexLoaded);
     }
 
-    private void OnIndexLoaded(ResourceRequest? request, string tag)
+    private void OnIndexLoaded(WebRequest? request, string tag)
     {
-        if (request == null || !string.IsNullOrEmpty(request.error))
+        if (request == null || !string.IsNullOrEmpty(request.Error))
         {
-            GameLog.Warn($"(ver)The packaged index {QuorvelConsts.FILE_VERSION} could not be read: {request?.error ?? "no request"}");
+            GameLog.Warn($"(ver)The packaged index {QuorvelConsts.FILE_VERSION} could not be read: {request?.Error ?? "no request"}");
             FinishInit();
             return;
         }
 
-        InitGroups(VersionManifest.StripBom(request.text ?? ""));
+        InitGroups(VersionManifest.StripBom(request.Text() ?? ""));
         foreach (string group in mGroups)
         {
             if (groups.ContainsKey(group))
@@ -68,17 +69,17 @@ public sealed class QuorvelLocalVersion
         }
     }
 
-    private void OnGroupLoaded(ResourceRequest? request, string group)
+    private void OnGroupLoaded(WebRequest? request, string group)
     {
         try
         {
-            if (request == null || !string.IsNullOrEmpty(request.error))
+            if (request == null || !string.IsNullOrEmpty(request.Error))
             {
-                GameLog.Warn($"(ver)The packaged manifest of {group} could not be read: {request?.error ?? "no request"}");
+                GameLog.Warn($"(ver)The packaged manifest of {group} could not be read: {request?.Error ?? "no request"}");
                 return;
             }
 
-            byte[] bytes = request.bytes ?? [];
+            byte[] bytes = request.Bytes() ?? [];
             string txt = bytes.Length > 0 ? VersionManifest.Decode(bytes) : "";
             if (groups.TryGetValue(group, out QuorvelVerInfo? record) && VersionManifest.HashOf(bytes) != record.grouphash)
             {

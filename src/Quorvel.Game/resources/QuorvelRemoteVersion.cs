@@ -1,3 +1,4 @@
+using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
@@ -86,7 +87,7 @@ public sealed class QuorvelRemoteVersion
         _pipeline.LoadFromRemote(QuorvelConsts.FILE_VERSION, "", (request, _) => OnIndexLoaded(request, requested), null, false);
     }
 
-    private void OnIndexLoaded(ResourceRequest? request, List<string> requested)
+    private void OnIndexLoaded(WebRequest? request, List<string> requested)
     {
         if (request == null)
         {
@@ -94,13 +95,13 @@ public sealed class QuorvelRemoteVersion
             return;
         }
 
-        if (!string.IsNullOrEmpty(request.error))
+        if (!string.IsNullOrEmpty(request.Error))
         {
-            _onload?.Invoke(new Exception(request.error));
+            _onload?.Invoke(new Exception(request.Error));
             return;
         }
 
-        string txt = request.text ?? "";
+        string txt = request.Text() ?? "";
         if (txt.Length > 0)
         {
             ReadVerAll(VersionManifest.StripBom(txt));
@@ -130,7 +131,7 @@ public sealed class QuorvelRemoteVersion
         }
     }
 
-    private void OnGroupLoaded(ResourceRequest? request, string name)
+    private void OnGroupLoaded(WebRequest? request, string name)
     {
         if (request == null)
         {
@@ -139,9 +140,9 @@ public sealed class QuorvelRemoteVersion
             return;
         }
 
-        if (string.IsNullOrEmpty(request.error))
+        if (string.IsNullOrEmpty(request.Error))
         {
-            string txt = request.text ?? "";
+            string txt = request.Text() ?? "";
             if (txt.Length > 0 && groups.TryGetValue(name, out Group? group))
             {
                 group.Read(VersionManifest.StripBom(txt));
@@ -158,7 +159,7 @@ public sealed class QuorvelRemoteVersion
         }
         else
         {
-            GameLog.Warn($"[ResourceManager] The server's manifest {request.url} failed: {request.error}");
+            GameLog.Warn($"[ResourceManager] The server's manifest {request.Url} failed: {request.Error}");
         }
 
         if (--_pending == 0)

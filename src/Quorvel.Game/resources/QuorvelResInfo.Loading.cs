@@ -1,3 +1,4 @@
+using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
@@ -22,17 +23,17 @@ public sealed partial class QuorvelResInfo
         needupdate = true;
     }
 
-    private void OnDownloaded(QuorvelResmgrNative pipeline, ResourceRequest? request, Action<QuorvelResInfo, Exception?>? onDown, bool updateVerInfo)
+    private void OnDownloaded(QuorvelResmgrNative pipeline, WebRequest? request, Action<QuorvelResInfo, Exception?>? onDown, bool updateVerInfo)
     {
         Exception? error = null;
         if (request == null)
         {
             error = new Exception("fecth url failure " + RelativePath);
         }
-        else if (request.IsHttpError || request.IsNetworkError)
+        else if (request.Failed())
         {
             // A failed request is a failure even for an entry whose size is already known.
-            error = new Exception($"Download of {request.url} failed: {request.error}");
+            error = new Exception($"Download of {request.Url} failed: {request.Error}");
         }
         else
         {
@@ -43,8 +44,8 @@ public sealed partial class QuorvelResInfo
                 {
                     string file = Path.Combine(pipeline.cacheurl, group, name);
                     QuorvelFileUtility.SafeDeleteFile(file);
-                    GameLog.Error($"(Res) Refused the download of {request.url}: its SHA-1 {fileHash} differs from the server's {RemoteHash}; the file was removed.");
-                    error = new Exception($"Download of {request.url} refused: its SHA-1 differs from the server's manifest.");
+                    GameLog.Error($"(Res) Refused the download of {request.Url}: its SHA-1 {fileHash} differs from the server's {RemoteHash}; the file was removed.");
+                    error = new Exception($"Download of {request.Url} refused: its SHA-1 differs from the server's manifest.");
                 }
                 else
                 {
@@ -57,7 +58,7 @@ public sealed partial class QuorvelResInfo
                     }
                     else
                     {
-                        error = new Exception("下载size==0" + request.url);
+                        error = new Exception("下载size==0" + request.Url);
                     }
                 }
             }
@@ -83,19 +84,19 @@ public sealed partial class QuorvelResInfo
         onDown?.Invoke(this, error);
     }
 
-    private static (long Length, string? Hash) Received(ResourceRequest request)
+    private static (long Length, string? Hash) Received(WebRequest request)
     {
-        if (request.downloadHandler is { } handler)
+        if (request.DownloadHandler is DownloadTaskHandler handler)
         {
             return (handler.FinishedLength, handler.FileHash);
         }
 
-        byte[] bytes = request.bytes ?? [];
+        byte[] bytes = request.Bytes() ?? [];
         return (bytes.Length, bytes.Length > 0 ? VersionManifest.HashOf(bytes) : null);
     }
 
     /// <summary>Queues the read of the entry's packaged or cached copy, chosen by its state.</summary>
-    private void BeginLoad(ref string tag, Action<ResourceRequest?, string> onRead)
+    private void BeginLoad(ref string tag, Action<WebRequest?, string> onRead)
     {
         if (string.IsNullOrEmpty(tag))
         {
@@ -124,13 +125,13 @@ public sealed partial class QuorvelResInfo
         {
             try
             {
-                byte[]? bytes = request?.bytes;
+                byte[]? bytes = request?.Bytes();
                 if (bytes == null || bytes.Length == 0)
                 {
                     GameLog.Error($"(Res) Failed create asset bundle from memory, tag: {t}");
                 }
 
-                onLoad(bytes, t, request?.error);
+                onLoad(bytes, t, request?.Error);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -145,7 +146,7 @@ public sealed partial class QuorvelResInfo
     {
         BeginLoad(ref tag, (request, t) =>
         {
-            string? text = request?.text;
+            string? text = request?.Text();
             if (string.IsNullOrEmpty(text))
             {
                 state = QuorvelResState.ResState_UseRemote;
@@ -160,7 +161,7 @@ public sealed partial class QuorvelResInfo
     {
         BeginLoad(ref tag, (request, t) =>
         {
-            string? text = request?.text;
+            string? text = request?.Text();
             if (!string.IsNullOrEmpty(text))
             {
                 onLoad(text, t);

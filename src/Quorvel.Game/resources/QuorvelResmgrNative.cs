@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvel.Engine.Net;
 using Quorvel.Engine;
 using Quorvel.Game.Core;
 
@@ -70,7 +71,7 @@ public sealed partial class QuorvelResmgrNative
     public void SetCacheUrl(string url) => cacheurl = url;
 
     /// <summary>Queues one request; a URL already queued or running only gets the new callbacks.</summary>
-    public void Load(string url, string path, string tag, Action<ResourceRequest?, string> onLoad, Action<float>? onProgress, bool remote)
+    public void Load(string url, string path, string tag, Action<WebRequest?, string> onLoad, Action<float>? onProgress, bool remote)
     {
         if (taskList.TryGetValue(url, out QuorvelDownTask? existing))
         {
@@ -85,13 +86,13 @@ public sealed partial class QuorvelResmgrNative
         taskState.taskcount++;
     }
 
-    public void LoadFromStreamingAssets(string path, string tag, Action<ResourceRequest?, string> onLoad) =>
+    public void LoadFromStreamingAssets(string path, string tag, Action<WebRequest?, string> onLoad) =>
         Load(localurl + "/" + path, path, tag, onLoad, null, false);
 
-    public void LoadFromStreamingAssetsCache(string path, string tag, Action<ResourceRequest?, string> onLoad) =>
+    public void LoadFromStreamingAssetsCache(string path, string tag, Action<WebRequest?, string> onLoad) =>
         Load("file://" + cacheurl + "/" + path, path, tag, onLoad, null, false);
 
-    public void LoadFromRemote(string path, string tag, Action<ResourceRequest?, string> onLoad, Action<float>? onProgress, bool download) =>
+    public void LoadFromRemote(string path, string tag, Action<WebRequest?, string> onLoad, Action<float>? onProgress, bool download) =>
         Load(remoteurl.Replace("{0}", path.Replace("//", "/", StringComparison.Ordinal), StringComparison.Ordinal), path, tag, onLoad, onProgress, download);
 
     /// <summary>Reads a cached file synchronously.</summary>
@@ -178,12 +179,12 @@ public sealed partial class QuorvelResmgrNative
         {
             DownTaskRunner runner = runners[i];
             QuorvelDownTask t = runner.task;
-            ResourceRequest? www = runner.www;
-            if (www != null && www.isDone)
+            WebRequest? www = runner.www;
+            if (www != null && www.IsDone)
             {
-                if (www.IsHttpError || www.IsNetworkError)
+                if (www.Failed())
                 {
-                    if (www.error != null && www.error.Contains("HTTP/1.1 416 Range", StringComparison.Ordinal))
+                    if (www.Error != null && www.Error.Contains("HTTP/1.1 416 Range", StringComparison.Ordinal))
                     {
                         runner.CleanTemp();
                     }
@@ -197,13 +198,13 @@ public sealed partial class QuorvelResmgrNative
                 {
                     taskList.Remove(t.url);
                     taskState.downloadcount++;
-                    t.onProgress?.Invoke(www.downloadProgress);
+                    t.onProgress?.Invoke(www.DownloadProgress);
                 }
 
                 t.onload!(www, t.tag);
                 if (t.download)
                 {
-                    GameLog.Debug($"(Down) finished {www.url} progress {www.downloadProgress.ToString(CultureInfo.InvariantCulture)}");
+                    GameLog.Debug($"(Down) finished {www.Url} progress {www.DownloadProgress.ToString(CultureInfo.InvariantCulture)}");
                 }
 
                 runners.RemoveAt(i);
@@ -212,7 +213,7 @@ public sealed partial class QuorvelResmgrNative
 
             if (t.onProgress != null)
             {
-                float p = www?.downloadProgress ?? 0f;
+                float p = www?.DownloadProgress ?? 0f;
                 t.onProgress(p);
                 if (t.download)
                 {
@@ -224,11 +225,11 @@ public sealed partial class QuorvelResmgrNative
             {
                 taskList.Remove(t.url);
                 taskState.downloadcount++;
-                t.onProgress?.Invoke(runner.www?.downloadProgress ?? 0f);
+                t.onProgress?.Invoke(runner.www?.DownloadProgress ?? 0f);
                 t.onload!(runner.www, t.tag);
                 if (t.download)
                 {
-                    GameLog.Debug($"(Down) gave up {t.path} after {runner.mCounterNum} attempts, progress {(runner.www?.downloadProgress ?? 0f).ToString(CultureInfo.InvariantCulture)}");
+                    GameLog.Debug($"(Down) gave up {t.path} after {runner.mCounterNum} attempts, progress {(runner.www?.DownloadProgress ?? 0f).ToString(CultureInfo.InvariantCulture)}");
                 }
 
                 runners.RemoveAt(i);

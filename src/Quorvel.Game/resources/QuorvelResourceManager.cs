@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
+using Quorvel.Engine.Net;
 using Quorvel.Engine.Timing;
 using Quorvel.Game.Core;
 using Quorvel.Game.Tables;
@@ -201,10 +202,10 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
 
     private static IEnumerator DownloadText(string url, Action<string?>? onload)
     {
-        var request = new ResourceRequest(url);
-        request.Send();
-        yield return Wait.Until(() => request.isDone);
-        onload?.Invoke(string.IsNullOrEmpty(request.error) ? request.text : null);
+        using var request = new WebRequest(url);
+        request.SendWebRequest();
+        yield return Wait.For(request);
+        onload?.Invoke(string.IsNullOrEmpty(request.Error) ? request.Text() : null);
     }
 
     protected override void OnUpdate() => QuorvelResmgrNative.Instance.Update();

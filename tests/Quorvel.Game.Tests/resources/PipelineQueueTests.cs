@@ -1,3 +1,4 @@
+using Quorvel.Engine.Net;
 using Quorvel.Game.Resources;
 
 namespace Quorvel.Game.Tests.Resources;
@@ -27,7 +28,7 @@ public sealed class PipelineQueueTests : IClassFixture<ContentServerFixture>
         _server.Server.ClearServed();
 
         h.Pipeline.Load(Url("file0.txt"), "p", "first", (_, tag) => calls.Add("first:" + tag), p => calls.Add("first progress"), false);
-        h.Pipeline.Load(Url("file0.txt"), "p", "second", (r, tag) => calls.Add("second:" + tag + ":" + r!.text), null, false);
+        h.Pipeline.Load(Url("file0.txt"), "p", "second", (r, tag) => calls.Add("second:" + tag + ":" + r!.DownloadHandler.Text), null, false);
         Assert.True(h.RunUntil(() => calls.Count > 0));
         h.RunUntil(() => false, maxFrames: 5);
 
@@ -81,14 +82,14 @@ public sealed class PipelineQueueTests : IClassFixture<ContentServerFixture>
     public void Errors_ReachTheCallbackWithProgressZero()
     {
         using var h = new PipelineHarness();
-        ResourceRequest? result = null;
+        WebRequest? result = null;
         float? progress = null;
 
         h.Pipeline.Load(Url("absent.txt"), "absent", "t", (r, _) => result = r, p => progress = p, false);
         Assert.True(h.RunUntil(() => result != null));
 
         Assert.True(result!.IsHttpError);
-        Assert.Equal("HTTP/1.1 404 Not Found", result.error);
+        Assert.Equal("HTTP/1.1 404 Not Found", result.Error);
         Assert.Equal(0f, progress);
         Assert.Empty(h.Pipeline.taskList);
     }

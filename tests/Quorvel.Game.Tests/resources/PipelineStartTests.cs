@@ -98,7 +98,7 @@ public sealed class PipelineStartTests : IClassFixture<ContentServerFixture>
 
     [Theory]
     [InlineData("missing-release", "404")]
-    [InlineData("", "No address is configured")]
+    [InlineData("", "No address given")]
     public void RemoteCheck_ReportsAnUnreachableIndexAsAnError(string release, string expected)
     {
         using var h = new PipelineHarness();
