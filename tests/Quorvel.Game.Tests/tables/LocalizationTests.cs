@@ -1,5 +1,7 @@
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
 using Quorvel.Game.Core;
 using Quorvel.Game.Tables;
 
@@ -135,6 +137,59 @@ public sealed class LanguagesTableTests : IDisposable
         Assert.Equal("swap normal", table.QuorvelName("swap_normal"));
         Assert.Empty(table.GetAllItem()!);
         Assert.True(log.Has(LogLevel.Error, "Languages"));
+    }
+}
+
+public sealed class LocalizationTextTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly InMemoryTableTexts _texts = new();
+    private readonly ITableTextSource? _previousSource = QuorvelTableParser.TextSource;
+
+    public LocalizationTextTests()
+    {
+        QuorvelTableParser.TextSource = _texts.Add("Languages", "x\nKey\tEnglish\tFrench\nLoading\tLoading\tChargement\nplay_now\tPlay now\tJouer");
+        QuorvelGameData.ResetRunFlags();
+        _host.Engine.Settings.SetString("Language", "French");
+    }
+
+    public void Dispose()
+    {
+        QuorvelTableParser.TextSource = _previousSource;
+        QuorvelGameData.ResetRunFlags();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void AWidgetWithoutKeyUsesItsTextAsKeyAndFollowsTheTable()
+    {
+        var label = new SceneObject("label", isRect: true);
+        label.AddComponent<Text>().Content = "Loading";
+        LocalizationText localized = label.AddComponent<LocalizationText>();
+        Assert.Equal("Loading", localized.key);
+
+        _host.Step();
+        Assert.Equal("Loading", localized.text!.Content);
+
+        LanguagesTable.Instance.QuorvelInitLanguage();
+        Assert.Equal("Chargement", localized.text.Content);
+
+        localized.ChangeKey("play_now");
+        Assert.Equal("Jouer", localized.text.Content);
+    }
+
+    [Fact]
+    public void ADestroyedWidgetNoLongerFollows()
+    {
+        var label = new SceneObject("label", isRect: true);
+        Text shown = label.AddComponent<Text>();
+        label.AddComponent<LocalizationText>().key = "play_now";
+        _host.Step();
+        SceneObject.DestroyImmediate(label);
+        shown.Content = "untouched";
+
+        LanguagesTable.Instance.QuorvelInitLanguage();
+        Assert.Equal("untouched", shown.Content);
     }
 }
 
