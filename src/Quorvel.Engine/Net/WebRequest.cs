@@ -347,6 +347,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 _client!.Post(() => Finish(WebRequestResult.ConnectionError, TimeoutError));
             }
         }
+        catch (OperationCanceledException e) when (response == null)
+        {
+            // The handler's own connect time limit, not ours.
+            string text = $"Cannot connect to destination host {target.Uri?.Authority}: {e.InnerException?.Message ?? e.Message}";
+            _client!.Post(() => Finish(WebRequestResult.ConnectionError, text));
+        }
         catch (LocalFileException e)
         {
             _client!.Post(() => Finish(WebRequestResult.ConnectionError, e.Message));

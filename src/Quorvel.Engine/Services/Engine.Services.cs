@@ -4,6 +4,9 @@ namespace Quorvel.Engine;
 
 public sealed partial class GameEngine
 {
+    /// <summary>Setting that stands in for the system locale (for example "fr_FR"), to run the game as in another language or country.</summary>
+    public const string DeviceLocaleSetting = "Device:Locale";
+
     /// <summary>The persisted key-value settings store (<c>settings.json</c> in the data folder).</summary>
     public SettingsStore Settings { get; private set; } = null!;
 
@@ -19,7 +22,10 @@ public sealed partial class GameEngine
     partial void InitServices()
     {
         Settings = new SettingsStore(Path.Combine(Options.DataDirectory, SettingsStore.FileName));
-        Device = new DeviceInfo(Options.DataDirectory);
+        string? locale = Options.Configuration.TryGetValue(DeviceLocaleSetting, out string? configured) && !string.IsNullOrWhiteSpace(configured)
+            ? configured
+            : null;
+        Device = new DeviceInfo(Options.DataDirectory, locale);
 
         // Tests and tools must never start a browser on the machine that runs them.
         Urls = new UrlOpener(Options.Headless ? UrlOpener.NoLauncher : null);

@@ -35,6 +35,23 @@ public sealed class EngineServicesTests : IDisposable
     }
 
     [Fact]
+    public void TheDeviceLocaleSettingStandsInForTheSystemLocale()
+    {
+        var options = new EngineOptions
+        {
+            DataDirectory = _dir.Path,
+            Headless = true,
+            LogToFile = false,
+            Configuration = new Dictionary<string, string?> { [GameEngine.DeviceLocaleSetting] = "pt_BR.UTF-8" },
+        };
+
+        using var engine = new GameEngine(options);
+
+        Assert.Equal(SystemLanguage.Portuguese, engine.Device.SystemLanguage);
+        Assert.Equal("BR", engine.Device.LocaleCountry);
+    }
+
+    [Fact]
     public void AHeadlessEngineRecordsAddressesWithoutStartingABrowser()
     {
         using var engine = new GameEngine(Options);
