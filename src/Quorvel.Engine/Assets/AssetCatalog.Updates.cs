@@ -1,0 +1,219 @@
+using Quorvel.Engine.Diagnostics;
+
+namespace Quorvel.Engine.Assets;
+
+// Catalogue updates: a remote catalogue replaces the main one once every asset it lists is on disk
+// and matches its SHA-1. Downloaded files are stored by their SHA-1, so a name in a remote
+// catalogue never decides where anything is written, and a file downloaded once serves every later
+// catalogue that lists the same bytes.
+public sealed partial class AssetCatalog
+{
+    private readonly Dictionary<string, Catalog> _pending = new(StringComparer.Ordinal);
+
+    /// <summary>The catalogue a successful update left behind; <see cref="InitializeAsync"/> prefers it.</summary>
+    public string CachedCatalogPath => Path.Combine(CacheFolder, CatalogFileName);
+
+    private string FilesFolder => Path.Combine(CacheFolder, "files");
+
+    /// <summary>
+    /// Downloads the remote catalogue at <paramref name="remoteCatalogUrl"/> and reports the
+    /// catalogues that have updates: that URL when its "custom_version" differs from the main
+    /// catalogue's, otherwise none. A download or parse failure fails the operation.
+    /// </summary>
+    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl)
+    {
+        var op = new AssetOperation<IReadOnlyList<string>>($"checking the catalogue \"{remoteCatalogUrl}\" for updates");
+        RunOnWorker(op, () => DownloadCatalog(remoteCatalogUrl), remote =>
+        {
+            if (!IsInitialized)
+            {
+                throw new AssetLoadException($"Cannot check \"{remoteCatalogUrl}\" for updates: the asset catalogue is not initialised.");
+            }
+
+            if (remote.CustomVersion == CustomVersion)
+            {
+                return Array.Empty<string>();
+            }
+
+            _pending[remoteCatalogUrl] = remote;
+            Log.Info($"Catalogue \"{remoteCatalogUrl}\" has version {remote.CustomVersion}; ours is {CustomVersion}.");
+            return new[] { remoteCatalogUrl };
+        });
+        return op;
+    }
+
+    /// <summary>
+    /// Brings the main catalogue up to the given remote catalogues (null: those the last check
+    /// reported): downloads the catalogue and every asset it lists that neither the packaged
+    /// assets nor the cache hold with the same SHA-1, checks each download against its SHA-1, and
+    /// only then makes the new catalogue the main one. Any failure leaves the catalogue that was
+    /// in force before.
+    /// </summary>
+    public AssetOperation<bool> UpdateCatalogs(IEnumerable<string>? catalogUrls = null)
+    {
+        string[] urls = (catalogUrls ?? _pending.Keys).ToArray();
+        var op = new AssetOperation<bool>($"updating the catalogues {string.Join(", ", urls.Select(u => $"\"{u}\""))}");
+        var known = urls.ToDictionary(u => u, u => _pending.GetValueOrDefault(u));
+        RunOnWorker(op, async () =>
+        {
+            Catalog? last = null;
+            foreach (string url in urls)
+            {
+                Catalog remote = known[url] ?? await DownloadCatalog(url).ConfigureAwait(false);
+                last = await StoreUpdate(url, remote).ConfigureAwait(false);
+            }
+
+            return last;
+        }, updated =>
+        {
+            foreach (string url in urls)
+            {
+                _pending.Remove(url);
+            }
+
+            if (updated != null)
+            {
+                if (_catalogs.Count == 0)
+                {
+                    _catalogs.Add(updated);
+                }
+                else
+                {
+                    _catalogs[0] = updated;
+                }
+
+                IsInitialized = true;
+                Log.Info($"Asset catalogue updated to version {updated.CustomVersion} from \"{updated.Source}\".");
+            }
+
+            return true;
+        });
+        return op;
+    }
+
+    private async Task<Catalog> DownloadCatalog(string url)
+    {
+        byte[] bytes = await _downloader.DownloadAsync(url).ConfigureAwait(false);
+        Catalog remote = Catalog.Parse(url, bytes);
+        return new Catalog(url, remote.CustomVersion, remote.Entries, bytes);
+    }
+
+    /// <summary>Puts every asset of the remote catalogue on disk and writes the catalogue to the cache (worker thread).</summary>
+    private async Task<Catalog> StoreUpdate(string url, Catalog remote)
+    {
+        Catalog? packaged = TryReadPackaged();
+        var entries = new Dictionary<string, CatalogEntry>(StringComparer.Ordinal);
+        foreach (CatalogEntry entry in remote.Entries.Values)
+        {
+            CatalogEntry? local = Locate(remote, entry, packaged, checkCache: true);
+            if (local == null)
+            {
+                string assetUrl = new Uri(new Uri(url), entry.File).ToString();
+                byte[] bytes = await _downloader.DownloadAsync(assetUrl).ConfigureAwait(false);
+                if (entry.Size is long size && bytes.Length != size)
+                {
+                    throw new AssetLoadException($"Update: \"{assetUrl}\" has {bytes.Length} bytes, the catalogue says {size}.");
+                }
+
+                string actual = Sha1Hex(bytes);
+                if (actual != entry.Sha1)
+                {
+                    throw new AssetLoadException($"Update: \"{assetUrl}\" does not match its SHA-1 (catalogue {entry.Sha1}, download {actual}).");
+                }
+
+                string path = CachedFilePath(entry);
+                WriteAtomically(path, bytes);
+                local = entry with { Location = path, Verify = true };
+            }
+
+            entries[entry.Address] = local;
+        }
+
+        WriteAtomically(CachedCatalogPath, remote.RawBytes!);
+        return new Catalog(url, remote.CustomVersion, entries);
+    }
+
+    /// <summary>The main catalogue a previous update cached, when all its files are still there; else null.</summary>
+    private Catalog? ReadCachedCatalog()
+    {
+        if (!File.Exists(CachedCatalogPath))
+        {
+            return null;
+        }
+
+        try
+        {
+            Catalog cached = Catalog.Parse(CachedCatalogPath, AssetFiles.ReadAll(CachedCatalogPath));
+            Catalog? packaged = TryReadPackaged();
+            var entries = new Dictionary<string, CatalogEntry>(StringComparer.Ordinal);
+            foreach (CatalogEntry entry in cached.Entries.Values)
+            {
+                entries[entry.Address] = Locate(cached, entry, packaged, checkCache: false)
+                    ?? throw new AssetLoadException($"Cached catalogue \"{CachedCatalogPath}\": the file of \"{entry.Address}\" is missing from the cache.");
+            }
+
+            return new Catalog(CachedCatalogPath, cached.CustomVersion, entries);
+        }
+        catch (AssetLoadException e)
+        {
+            Log.Warning($"{e.Message} The packaged catalogue is used instead.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Where an entry of a downloaded catalogue is on disk: the packaged file when it has the same
+    /// SHA-1, else the cached file (with <paramref name="checkCache"/>, only when its bytes still
+    /// match); null when it must be downloaded.
+    /// </summary>
+    private CatalogEntry? Locate(Catalog remote, CatalogEntry entry, Catalog? packaged, bool checkCache)
+    {
+        if (entry.Sha1 == null)
+        {
+            throw new AssetLoadException($"Catalogue \"{remote.Source}\": asset \"{entry.Address}\" has no \"sha1\", so its download cannot be checked.");
+        }
+
+        if (packaged != null && packaged.Entries.TryGetValue(entry.Address, out CatalogEntry? p) && p.Sha1 == entry.Sha1 && File.Exists(p.Location))
+        {
+            return entry with { Location = p.Location, Verify = false };
+        }
+
+        string cached = CachedFilePath(entry);
+        if (File.Exists(cached) && (!checkCache || Sha1Hex(File.ReadAllBytes(cached)) == entry.Sha1))
+        {
+            return entry with { Location = cached, Verify = true };
+        }
+
+        return null;
+    }
+
+    private Catalog? TryReadPackaged()
+    {
+        try
+        {
+            return File.Exists(PackagedCatalogPath) ? ReadCatalogFile(PackagedCatalogPath) : null;
+        }
+        catch (AssetLoadException)
+        {
+            return null;
+        }
+    }
+
+    private string CachedFilePath(CatalogEntry entry) => Path.Combine(FilesFolder, entry.Sha1! + Path.GetExtension(entry.File));
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(temp);
+            throw new AssetLoadException($"Cannot write \"{path}\": {e.Message}", e);
+        }
+    }
+}

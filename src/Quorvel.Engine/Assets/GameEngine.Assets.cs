@@ -1,0 +1,24 @@
+using Quorvel.Engine.Assets;
+
+namespace Quorvel.Engine;
+
+public sealed partial class GameEngine
+{
+    /// <summary>The packaged-asset catalogue: templates, atlases, textures, clips and texts by address.</summary>
+    public AssetCatalog Assets { get; private set; } = null!;
+
+    /// <summary>The built-in resources of <c>content/resources</c>, by name.</summary>
+    public BuiltinResources Resources { get; private set; } = null!;
+
+    partial void InitAssets()
+    {
+        Assets = new AssetCatalog(
+            Path.Combine(Options.ContentDirectory, "assets"),
+            Path.Combine(Options.DataDirectory, "assetcache"),
+            Post,
+            new HttpAssetDownloader());
+        Resources = new BuiltinResources(Path.Combine(Options.ContentDirectory, "resources"), Post);
+    }
+
+    partial void DisposeAssets() => Assets?.Dispose();
+}

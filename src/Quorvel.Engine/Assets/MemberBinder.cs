@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Quorvel.Engine.Assets;
+
+/// <summary>One public field or settable property that a template may set, with a cached setter.</summary>
+internal sealed class BoundMember
+{
+    public BoundMember(string name, Type type, Action<object, object?> set)
+    {
+        Name = name;
+        Type = type;
+        Set = set;
+    }
+
+    public string Name { get; }
+
+    public Type Type { get; }
+
+    public Action<object, object?> Set { get; }
+}
+
+/// <summary>
+/// The settable members of one type, built once per type. Setters of class types are compiled
+/// delegates, so instantiating a template costs no reflection; members of struct types (nested
+/// values only) go through reflection on the boxed value, which is what keeps the box updated.
+/// </summary>
+internal sealed class MemberBinder
+{
+    private static readonly ConcurrentDictionary<Type, MemberBinder> s_binders = new();
+    private readonly Dictionary<string, BoundMember> _members;
+
+    private MemberBinder(Type type)
+    {
+        Type = type;
+        _members = new Dictionary<string, BoundMember>(StringComparer.Ordinal);
+        foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!f.IsInitOnly && !f.IsLiteral)
+            {
+                _members.TryAdd(f.Name, new BoundMember(f.Name, f.FieldType, MakeSetter(type, f)));
+            }
+        }
+
+        // Most derived first, so a property hidden with "new" binds to the subclass's version.
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (PropertyInfo p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                MethodInfo? setter = p.GetSetMethod();
+                if (setter == null || p.GetIndexParameters().Length != 0 || IsInitOnly(setter))
+                {
+                    continue;
+                }
+
+                _members.TryAdd(p.Name, new BoundMember(p.Name, p.PropertyType, MakeSetter(type, p)));
+            }
+        }
+    }
+
+    public Type Type { get; }
+
+    public static MemberBinder For(Type type) => s_binders.GetOrAdd(type, static t => new MemberBinder(t));
+
+    /// <summary>
+    /// The member of exactly that name; failing that, the same name with its first letter in upper
+    /// case, so that "sprite" also finds a property called Sprite.
+    /// </summary>
+    public BoundMember? Find(string name)
+    {
+        if (_members.TryGetValue(name, out BoundMember? m))
+        {
+            return m;
+        }
+
+        if (name.Length > 0 && char.IsLower(name[0]))
+        {
+            return _members.GetValueOrDefault(char.ToUpperInvariant(name[0]) + name[1..]);
+        }
+
+        return null;
+    }
+
+    private static bool IsInitOnly(MethodInfo setter) =>
+        setter.ReturnParameter.GetRequiredCustomModifiers().Any(m => m.FullName == "System.Runtime.CompilerServices.IsExternalInit");
+
+    private static Action<object, object?> MakeSetter(Type owner, MemberInfo member)
+    {
+        if (owner.IsValueType)
+        {
+            return member switch
+            {
+                FieldInfo f => f.SetValue,
+                PropertyInfo p => (target, value) => p.SetValue(target, value),
+                _ => throw new ArgumentException(member.Name),
+            };
+        }
+
+        ParameterExpression target = Expression.Parameter(typeof(object), "target");
+        ParameterExpression value = Expression.Parameter(typeof(object), "value");
+        Expression typed = Expression.Convert(target, owner);
+        Type memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        Expression access = member is FieldInfo f2 ? Expression.Field(typed, f2) : Expression.Property(typed, (PropertyInfo)member);
+        Expression body = Expression.Assign(access, Expression.Convert(value, memberType));
+        return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
+    }
+}
