@@ -1,0 +1,92 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+
+namespace Quorvel.Engine.Tests.Assets;
+
+/// <summary>A minimal PNG writer (8-bit RGBA, no filtering) for test fixtures.</summary>
+internal static class TestPng
+{
+    private static readonly uint[] s_crcTable = MakeCrcTable();
+
+    /// <summary>Encodes a picture whose pixel (x, y) (y from the top) is <paramref name="pixel"/>(x, y).</summary>
+    public static byte[] Encode(int width, int height, Func<int, int, uint> pixel)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < height; y++)
+        {
+            raw.WriteByte(0);
+            for (int x = 0; x < width; x++)
+            {
+                uint rgba = pixel(x, y);
+                raw.WriteByte((byte)(rgba >> 24));
+                raw.WriteByte((byte)(rgba >> 16));
+                raw.WriteByte((byte)(rgba >> 8));
+                raw.WriteByte((byte)rgba);
+            }
+        }
+
+        var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            raw.Position = 0;
+            raw.CopyTo(z);
+        }
+
+        var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    /// <summary>A solid picture.</summary>
+    public static byte[] Solid(int width, int height, uint rgba) => Encode(width, height, (_, _) => rgba);
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        byte[] typeBytes = Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        uint crc = Crc(typeBytes, data);
+        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
+        s.Write(len);
+    }
+
+    private static uint Crc(byte[] a, byte[] b)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte x in a.Concat(b))
+        {
+            c = s_crcTable[(c ^ x) & 0xFF] ^ (c >> 8);
+        }
+
+        return c ^ 0xFFFFFFFF;
+    }
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+
+            t[n] = c;
+        }
+
+        return t;
+    }
+}
