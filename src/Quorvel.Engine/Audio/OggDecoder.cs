@@ -1,0 +1,154 @@
+using System.Buffers.Binary;
+using NVorbis;
+
+namespace Quorvel.Engine.Audio;
+
+/// <summary>
+/// OGG Vorbis through NVorbis. The page structure is checked first (every page whole, its checksum
+/// right, the last page marked end-of-stream), because NVorbis skips damaged pages and stops quietly
+/// at a cut, which would yield a short clip; the decoded length must then match the stream's own.
+/// </summary>
+internal static class OggDecoder
+{
+    private const byte EndOfStreamFlag = 0x04;
+    private const int PageHeaderSize = 27;
+    private static readonly uint[] s_crcTable = BuildCrcTable();
+
+    public static AudioClip Decode(byte[] data, string source, string clipName)
+    {
+        long finalGranule = CheckPages(data, source);
+
+        using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+        int channels = reader.Channels;
+        int rate = reader.SampleRate;
+        if (channels < 1 || rate < 1)
+        {
+            throw new AudioDecodeException(source, $"invalid Vorbis header ({channels} channels at {rate} Hz)");
+        }
+
+        long expectedFrames = finalGranule;
+        if (expectedFrames < 0 || expectedFrames * channels > Array.MaxLength)
+        {
+            throw new AudioDecodeException(source, $"the stream declares an impossible length of {expectedFrames} frames");
+        }
+
+        var samples = new float[expectedFrames * channels];
+        int filled = 0;
+        while (filled < samples.Length)
+        {
+            int read = reader.ReadSamples(samples, filled, Math.Min(samples.Length - filled, 64 * 1024));
+            if (read <= 0)
+            {
+                break;
+            }
+
+            filled += read;
+        }
+
+        if (filled < samples.Length || !reader.IsEndOfStream && reader.ReadSamples(new float[channels], 0, channels) > 0)
+        {
+            long decoded = filled / channels;
+            throw new AudioDecodeException(source, $"damaged Vorbis data: decoded {decoded} frames where the stream declares {expectedFrames}");
+        }
+
+        return new AudioClip(clipName, samples, channels, rate);
+    }
+
+    /// <summary>Walks every page; returns the granule position (total frames) of the last page.</summary>
+    private static long CheckPages(ReadOnlySpan<byte> d, string source)
+    {
+        int pos = 0;
+        int pages = 0;
+        long granule = -1;
+        byte flags = 0;
+        while (pos < d.Length)
+        {
+            if (d.Length - pos < PageHeaderSize)
+            {
+                throw new AudioDecodeException(source, $"truncated: the file ends inside the page header at byte {pos}");
+            }
+
+            if (!d.Slice(pos, 4).SequenceEqual("OggS"u8))
+            {
+                throw new AudioDecodeException(source, $"damaged: no Ogg page starts at byte {pos}");
+            }
+
+            int segments = d[pos + 26];
+            if (pos + PageHeaderSize + segments > d.Length)
+            {
+                throw new AudioDecodeException(source, $"truncated: the file ends inside the page header at byte {pos}");
+            }
+
+            int bodyLength = 0;
+            for (int i = 0; i < segments; i++)
+            {
+                bodyLength += d[pos + PageHeaderSize + i];
+            }
+
+            int pageLength = PageHeaderSize + segments + bodyLength;
+            if (pos + pageLength > d.Length)
+            {
+                throw new AudioDecodeException(source, $"truncated: the page at byte {pos} needs {pageLength} bytes but only {d.Length - pos} remain");
+            }
+
+            ReadOnlySpan<byte> page = d.Slice(pos, pageLength);
+            uint stored = BinaryPrimitives.ReadUInt32LittleEndian(page[22..]);
+            if (Crc(page) != stored)
+            {
+                throw new AudioDecodeException(source, $"damaged: the page at byte {pos} fails its checksum");
+            }
+
+            flags = page[5];
+            long pageGranule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
+            if (pageGranule != -1)
+            {
+                granule = pageGranule;
+            }
+
+            pages++;
+            pos += pageLength;
+        }
+
+        if (pages < 3 || granule < 0)
+        {
+            throw new AudioDecodeException(source, "truncated: the stream has no audio pages");
+        }
+
+        if ((flags & EndOfStreamFlag) == 0)
+        {
+            throw new AudioDecodeException(source, "truncated: the stream ends without its end-of-stream page");
+        }
+
+        return granule;
+    }
+
+    /// <summary>Ogg's CRC-32 (polynomial 0x04C11DB7, not reflected) with the checksum field taken as zero.</summary>
+    private static uint Crc(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        for (int i = 0; i < page.Length; i++)
+        {
+            byte b = i is >= 22 and < 26 ? (byte)0 : page[i];
+            crc = (crc << 8) ^ s_crcTable[(byte)(crc >> 24) ^ b];
+        }
+
+        return crc;
+    }
+
+    private static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint r = i << 24;
+            for (int k = 0; k < 8; k++)
+            {
+                r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            }
+
+            table[i] = r;
+        }
+
+        return table;
+    }
+}
