@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Quorvel.Engine;
 using Quorvel.Engine.Platform;
 using Quorvel.Game.Core;
+using Quorvel.Game.Resources;
 
 namespace Quorvel.Game.Tables;
 
@@ -35,10 +36,10 @@ public sealed class AndroidDataManager : QuorvelSingleton<AndroidDataManager>
     public readonly Dictionary<string, NationOrganic> nationOrganic = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// Fetches a text by URL and calls back with it, or with null on any failure. The content
-    /// manager's download in the game; tests put their own.
+    /// Fetches a text by URL and calls back with it, or with null on any failure: the content
+    /// manager's plain download unless replaced (tests).
     /// </summary>
-    public Action<string, Action<string?>>? Download { get; set; }
+    public Action<string, Action<string?>>? Download { get; set; } = (url, done) => QuorvelResourceManager.Instance.urlDownload(url, done, 0);
 
     /// <summary>Reads the packaged list; the built-in resources of the running engine unless replaced.</summary>
     public Func<List<NationOrganic>?> LoadPackagedList { get; set; } = () => ReadBuiltInJson<NationOrganic>("datas/" + PackagedListName);

@@ -1,4 +1,6 @@
+using Quorvel.Engine;
 using Quorvel.Game.Core;
+using Quorvel.Game.Resources;
 
 namespace Quorvel.Game.Tables;
 
@@ -13,8 +15,17 @@ public static class QuorvelTableParser
 {
     public const string TablesFolder = "Tables/";
 
-    /// <summary>Where <see cref="Parse{T}"/> and <see cref="ParseTable"/> get texts; the content manager in the game.</summary>
-    public static ITableTextSource? TextSource { get; set; }
+    private static ITableTextSource? s_textSource;
+
+    /// <summary>
+    /// Where <see cref="Parse{T}"/> and <see cref="ParseTable"/> get texts: the content manager of the
+    /// running engine unless another source is set (tools and tests).
+    /// </summary>
+    public static ITableTextSource? TextSource
+    {
+        get => s_textSource ?? (GameEngine.CurrentOrNull != null ? QuorvelResourceManager.Instance : null);
+        set => s_textSource = value;
+    }
 
     /// <summary>The records of the named table in line order, or null when its text is missing or has no line.</summary>
     /// <exception cref="TableFormatException">A cell does not convert; nothing partial is returned.</exception>
