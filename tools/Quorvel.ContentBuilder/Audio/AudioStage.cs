@@ -1,0 +1,46 @@
+using Quorvel.ContentBuilder.Mods;
+
+namespace Quorvel.ContentBuilder.Audio;
+
+/// <summary>One finished loop: the OGG bytes the game plays and what the costume's dance needs.</summary>
+internal sealed record SoundAsset(int ModId, string ModName, byte[] Ogg, int Frames, int PeriodSamples, IReadOnlyList<(double Time, double Duration)> Events)
+{
+    public double Seconds => (double)Frames / Synth.SampleRate;
+}
+
+/// <summary>Synthesises (or reads) every loop of every mod, in parallel; each sound depends only on its descriptor.</summary>
+internal static class AudioStage
+{
+    public static Dictionary<(int, string), SoundAsset> Build(ModCatalog catalog)
+    {
+        var jobs = catalog.Mods.SelectMany(m => m.Sounds.Select(s => (Mod: m, Sound: s))).ToList();
+        var results = new SoundAsset[jobs.Count];
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var (mod, sound) = jobs[i];
+            results[i] = Make(mod, sound);
+        });
+        var map = new Dictionary<(int, string), SoundAsset>();
+        foreach (SoundAsset a in results)
+        {
+            map[(a.ModId, a.ModName)] = a;
+        }
+        return map;
+    }
+
+    private static SoundAsset Make(ModEntry mod, ModSound sound)
+    {
+        SoundDescriptor d = sound.Descriptor;
+        if (!string.IsNullOrEmpty(d.File))
+        {
+            // An author's own recording: used as it is; validate checks its length against loopTime.
+            string path = Path.Combine(Path.GetDirectoryName(mod.Descriptor.SourcePath) ?? ".", d.File);
+            byte[] bytes = File.ReadAllBytes(path);
+            var (samples, channels, _) = OggReader.Decode(bytes);
+            return new SoundAsset(mod.ModId, sound.ModName, bytes, samples.Length / Math.Max(1, channels), mod.Descriptor.LoopSamples, []);
+        }
+        RenderedSound r = Synth.Render(mod.Descriptor, d);
+        byte[] ogg = OggWriter.EncodeUnderPeak(r.Left, r.Right);
+        return new SoundAsset(mod.ModId, sound.ModName, ogg, r.Length, r.PeriodSamples, r.Events);
+    }
+}
