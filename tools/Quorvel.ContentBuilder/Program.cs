@@ -1,10 +1,117 @@
+using System.Diagnostics;
+using Quorvel.ContentBuilder.Mods;
+using Quorvel.ContentBuilder.Packaging;
+using Quorvel.ContentBuilder.Validation;
+using Quorvel.Game.Core;
+
 namespace Quorvel.ContentBuilder;
 
 public static class Program
 {
+    private const string Usage = """
+        Quorvel content builder: authoring sources (content/src) to packaged content.
+
+        usage:
+          Quorvel.ContentBuilder build    [--src DIR] [--out DIR]   write data/, assets/ and resources/ under DIR
+                                                                     (default: content/build next to content/src)
+          Quorvel.ContentBuilder publish  --out DIR [--src DIR]     write a content-server release into DIR
+          Quorvel.ContentBuilder validate [--src DIR]               check everything, report every problem, write nothing
+          Quorvel.ContentBuilder --help
+
+        Exit codes: 0 done, 1 problems in the sources (each printed with its file and line), 2 bad command line.
+        """;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: Quorvel.ContentBuilder build|publish --out DIR|validate");
-        return args.Length == 0 ? 1 : 0;
+        // The game's reader logs the problems it raises; the builder reports them itself, with file and line.
+        GameLog.DebugLevel = EDebugLevel.Exception;
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        string command = args[0];
+        if (command is not ("build" or "publish" or "validate"))
+        {
+            Console.Error.WriteLine($"unknown command \"{command}\"\n\n{Usage}");
+            return 2;
+        }
+        string? src = null, outDir = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] is "--src" or "--out" && i + 1 < args.Length)
+            {
+                if (args[i] == "--src")
+                {
+                    src = args[++i];
+                }
+                else
+                {
+                    outDir = args[++i];
+                }
+            }
+            else
+            {
+                Console.Error.WriteLine($"unexpected argument \"{args[i]}\"\n\n{Usage}");
+                return 2;
+            }
+        }
+        if (command == "publish" && outDir == null)
+        {
+            Console.Error.WriteLine("publish needs --out DIR");
+            return 2;
+        }
+        src ??= ContentSources.FindDefaultRoot(Directory.GetCurrentDirectory()) ?? ContentSources.FindDefaultRoot(AppContext.BaseDirectory);
+        if (src == null)
+        {
+            Console.Error.WriteLine("content/src not found above the working folder; pass --src DIR");
+            return 2;
+        }
+        try
+        {
+            return Run(command, Path.GetFullPath(src), outDir);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int Run(string command, string src, string? outDir)
+    {
+        var total = Stopwatch.StartNew();
+        ContentSources sources = ContentSources.Load(src);
+        var problems = new Problems();
+        BuildOutput? output = BuildPipeline.Run(sources, problems);
+        if (output == null)
+        {
+            foreach (string problem in problems.Items)
+            {
+                Console.Error.WriteLine(problem);
+            }
+            Console.Error.WriteLine($"{problems.Items.Count} problem(s); nothing written.");
+            return 1;
+        }
+        foreach (var (stage, time) in output.Timings)
+        {
+            Console.WriteLine($"  {stage,-26} {time.TotalSeconds,6:F2} s");
+        }
+        int sounds = output.Sounds.Count, mods = output.Catalog.Mods.Count;
+        switch (command)
+        {
+            case "validate":
+                Console.WriteLine($"valid: {mods} mods, {sounds} sounds, {output.Assets.Files.Count} assets ({total.Elapsed.TotalSeconds:F1} s)");
+                return 0;
+            case "build":
+                string root = outDir ?? Path.Combine(Path.GetDirectoryName(src.TrimEnd(Path.DirectorySeparatorChar))!, "build");
+                output.Packaged().WriteTo(root);
+                Console.WriteLine($"built {mods} mods, {sounds} sounds, {output.Assets.Files.Count} assets into {root} ({total.Elapsed.TotalSeconds:F1} s)");
+                return 0;
+            default:
+                Packager.Publish(sources, output.Data, output.Assets).WriteTo(outDir!);
+                Console.WriteLine($"published release {AppInfo.Version} into {Path.GetFullPath(outDir!)} ({total.Elapsed.TotalSeconds:F1} s)");
+                return 0;
+        }
     }
 }

@@ -34,9 +34,6 @@ internal static class ScreenTemplates
         yield return (Items + "ModItem", ModItem());
     }
 
-    private static Node Layer(string name, string open, string close) =>
-        new Node(name).Stretch();
-
     private static (string, System.Text.Json.Nodes.JsonNode?) F(string key, System.Text.Json.Nodes.JsonNode? v) => (key, v);
 
     private static Node MainLayer()
@@ -212,16 +209,18 @@ internal static class ScreenTemplates
         return root;
     }
 
+    /// <summary>One performer slot; its references are paths from the stage root, like every reference of a template.</summary>
     private static Node Slot(int i)
     {
         const float Shrunk = 0.2f;
+        string me = $"Players/Player{i}";
         return new Node($"Player{i}").At(0.5f, 0.5f, -525 + i * 150, -135, 146, 230, 0.5f, 0)
             .With("ModPlayerItem",
-                F("itemRT", Ref("")),
-                F("defaultRoot", Ref("Body/DefaultRoot")),
-                F("setRoot", Ref("Body/SetRoot")),
-                F("audioSource", Ref("", "AudioSource")),
-                F("animator", Ref("", "Animator")))
+                F("itemRT", Ref(me)),
+                F("defaultRoot", Ref(me + "/Body/DefaultRoot")),
+                F("setRoot", Ref(me + "/Body/SetRoot")),
+                F("audioSource", Ref(me, "AudioSource")),
+                F("animator", Ref(me, "Animator")))
             .With("AudioSource", F("loop", true), F("playOnAwake", false), F("volume", 1))
             .Animator(
                 Anim.State("normal_out", 0.15, false, Anim.Vec2Track("Body", "scale", (0, 1, 1), (0.15, Shrunk, Shrunk))),
@@ -322,9 +321,9 @@ internal static class ScreenTemplates
 
         var load = new Node("LoadLayer").Stretch().With("LoadLayer",
                 F("mOpenMode", "Normal"), F("mCloseMode", "Normal"),
-                F("progress_front", Ref("Bar/Front")),
-                F("progress_bg", Ref("Bar")),
-                F("text_progress", Ref("Bar/Text", "Text")))
+                F("progress_front", Ref("Canvas/SafeArea/LoadLayer/Bar/Front")),
+                F("progress_bg", Ref("Canvas/SafeArea/LoadLayer/Bar")),
+                F("text_progress", Ref("Canvas/SafeArea/LoadLayer/Bar/Text", "Text")))
             .Add(
                 new Node("Bg").Stretch().Image(L("qv_load_bg")),
                 new Node("Logo").At(0.5f, 0.5f, 0, 90, 220, 220).Image(L("qv_logo"))

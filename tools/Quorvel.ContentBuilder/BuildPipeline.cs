@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Quorvel.ContentBuilder.Art;
+using Quorvel.ContentBuilder.Audio;
+using Quorvel.ContentBuilder.Mods;
+using Quorvel.ContentBuilder.Packaging;
+using Quorvel.ContentBuilder.Templates;
+using Quorvel.ContentBuilder.Validation;
+
+namespace Quorvel.ContentBuilder;
+
+/// <summary>What one run made, in memory, plus how long each stage took.</summary>
+internal sealed class BuildOutput
+{
+    public required ModCatalog Catalog { get; init; }
+    public required OutputTree Data { get; init; }
+    public required OutputTree Assets { get; init; }
+    public required OutputTree Resources { get; init; }
+    public required IReadOnlyDictionary<(int, string), SoundAsset> Sounds { get; init; }
+    public required List<(string Stage, TimeSpan Time)> Timings { get; init; }
+
+    /// <summary>The three packaged folders under one root, as the app expects them next to it.</summary>
+    public OutputTree Packaged()
+    {
+        var tree = new OutputTree();
+        tree.AddAll("data/", Data);
+        tree.AddAll("assets/", Assets);
+        tree.AddAll("resources/", Resources);
+        return tree;
+    }
+}
+
+/// <summary>Sources to packaged content: check, synthesise and draw in parallel, lay out, cross-check.</summary>
+internal static class BuildPipeline
+{
+    /// <summary>Builds everything in memory; returns null when the sources or the result have problems.</summary>
+    public static BuildOutput? Run(ContentSources src, Problems problems)
+    {
+        var timings = new List<(string, TimeSpan)>();
+        var clock = Stopwatch.StartNew();
+        SourceValidator.Check(src, problems);
+        var joinProblems = new List<string>();
+        ModCatalog catalog = ModCatalog.Join(src, joinProblems);
+        foreach (string p in joinProblems)
+        {
+            problems.AddRaw(p);
+        }
+        timings.Add(("check sources", clock.Elapsed));
+        if (problems.Any)
+        {
+            return null;
+        }
+
+        clock.Restart();
+        var audioTask = Task.Run(() => AudioStage.Build(catalog));
+        var artTask = Task.Run(() => ArtStage.Build(catalog));
+        Task.WaitAll(audioTask, artTask);
+        var sounds = audioTask.Result;
+        var atlases = artTask.Result;
+        timings.Add(("synthesise and draw", clock.Elapsed));
+
+        clock.Restart();
+        var templates = ScreenTemplates.Build().ToList();
+        foreach (ModEntry mod in catalog.Mods)
+        {
+            templates.AddRange(ModTemplates.Build(mod, sounds));
+        }
+        Node scene = ScreenTemplates.LoadLayerScene();
+        var output = new BuildOutput
+        {
+            Catalog = catalog,
+            Data = Packager.Data(src, catalog, sounds),
+            Assets = Packager.Assets(src, atlases, templates, scene, catalog, sounds),
+            Resources = Packager.Resources(src),
+            Sounds = sounds,
+            Timings = timings,
+        };
+        OutputValidator.Check(src, output, atlases, templates.Append((ScreenTemplates.LoadScene, scene)), problems);
+        timings.Add(("lay out and cross-check", clock.Elapsed));
+        return problems.Any ? null : output;
+    }
+}
