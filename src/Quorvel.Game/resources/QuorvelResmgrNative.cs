@@ -184,7 +184,10 @@ public sealed partial class QuorvelResmgrNative
             {
                 if (www.Failed())
                 {
-                    if (www.Error != null && www.Error.Contains("HTTP/1.1 416 Range", StringComparison.Ordinal))
+                    // Servers word the reason differently (nginx: "416 Requested Range Not
+                    // Satisfiable"), so the status code counts too; a partial file that no range
+                    // can continue would otherwise be asked for again and again.
+                    if (www.ResponseCode == 416 || (www.Error != null && www.Error.Contains("HTTP/1.1 416 Range", StringComparison.Ordinal)))
                     {
                         runner.CleanTemp();
                     }

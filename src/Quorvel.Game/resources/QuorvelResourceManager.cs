@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using Quorvel.Engine.Net;
@@ -25,8 +26,10 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
 
     /// <summary>
     /// URL template of the content server with one placeholder {0} for a relative path; by default the
-    /// content CDN's base URL followed by "vantler/{0}", empty when no CDN is configured.
+    /// content CDN's base URL followed by "vantler/{0}", empty when no CDN is configured. Setting
+    /// null goes back to that default.
     /// </summary>
+    [AllowNull]
     public string remoteUrl
     {
         get => _remoteUrl ??= DefaultRemoteUrl();

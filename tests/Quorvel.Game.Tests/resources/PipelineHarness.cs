@@ -66,11 +66,18 @@ internal sealed class PipelineHarness : IDisposable
     public void WritePackaged(int ver, params (string Group, (string Name, byte[] Bytes)[] Files)[] groups) =>
         WriteRelease(DataDir, ver, groups);
 
+    /// <summary>Whether <see cref="Step"/> pumps the pipeline itself (off when the content manager does).</summary>
+    public bool PumpByHand { get; set; } = true;
+
     /// <summary>One frame, then one pipeline step; a short real pause lets real I/O move between frames.</summary>
     public void Step(int pauseMs = 2)
     {
         Host.Step();
-        Pipeline.Update();
+        if (PumpByHand)
+        {
+            Pipeline.Update();
+        }
+
         if (pauseMs > 0)
         {
             Thread.Sleep(pauseMs);
@@ -126,7 +133,8 @@ public sealed class ContentServerFixture : IAsyncLifetime
 
     public ContentServerHost Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await ContentServerHost.StartAsync(_root.Path);
+    public async Task InitializeAsync() =>
+        Server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _root.Path, Port = 0, Geolocation = "DE" });
 
     public async Task DisposeAsync()
     {

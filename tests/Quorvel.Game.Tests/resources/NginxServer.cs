@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quorvel.Game.Tests.Resources;
+
+/// <summary>
+/// A real nginx (the Debian package) serving a folder on 127.0.0.1, started as a child of the test
+/// run with a configuration written here, and stopped by its own process id.
+/// </summary>
+public sealed class NginxServer : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _prefix;
+
+    private NginxServer(Process process, string prefix, int port)
+    {
+        _process = process;
+        _prefix = prefix;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    /// <summary>The nginx binary, or null when it is not installed.</summary>
+    public static string? Locate()
+    {
+        string[] folders = [.. (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator), "/usr/sbin", "/usr/local/sbin", "/usr/local/nginx/sbin"];
+        return folders.Where(f => f.Length > 0).Select(f => Path.Combine(f, "nginx")).FirstOrDefault(File.Exists);
+    }
+
+    /// <summary>Starts nginx over <paramref name="root"/> on a free loopback port and waits until it answers.</summary>
+    public static NginxServer Start(string root)
+    {
+        string binary = Locate() ?? throw new InvalidOperationException("nginx is not installed.");
+        string prefix = Path.Combine(Path.GetTempPath(), "quorvel-tests", "nginx-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(prefix, "tmp"));
+        string lastError = "";
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            int port = FreePort();
+            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port));
+            var start = new ProcessStartInfo(binary)
+            {
+                ArgumentList = { "-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log") },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            Process process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start.");
+            if (WaitUntilListening(port, process, TimeSpan.FromSeconds(10)))
+            {
+                return new NginxServer(process, prefix, port);
+            }
+
+            lastError = File.Exists(Path.Combine(prefix, "error.log")) ? File.ReadAllText(Path.Combine(prefix, "error.log")) : "";
+            Stop(process);
+        }
+
+        throw new InvalidOperationException("nginx did not come up: " + lastError);
+    }
+
+    public void Dispose()
+    {
+        Stop(_process);
+        try
+        {
+            Directory.Delete(_prefix, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string Config(string prefix, string root, int port) => $$"""
+        worker_processes 1;
+        daemon off;
+        master_process on;
+        pid {{prefix}}/nginx.pid;
+        error_log {{prefix}}/error.log warn;
+        {{(Environment.UserName == "root" ? "user root;" : "")}}
+        events { worker_connections 64; }
+        http {
+            access_log off;
+            client_body_temp_path {{prefix}}/tmp/body;
+            proxy_temp_path {{prefix}}/tmp/proxy;
+            fastcgi_temp_path {{prefix}}/tmp/fastcgi;
+            uwsgi_temp_path {{prefix}}/tmp/uwsgi;
+            scgi_temp_path {{prefix}}/tmp/scgi;
+            types { text/plain txt; }
+            default_type application/octet-stream;
+            sendfile on;
+            server {
+                listen 127.0.0.1:{{port}};
+                root {{root}};
+                location / { }
+            }
+        }
+        """;
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static bool WaitUntilListening(int port, Process process, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit && !process.HasExited)
+        {
+            try
+            {
+                using var client = new TcpClient();
+                client.Connect(IPAddress.Loopback, port);
+                return true;
+            }
+            catch (SocketException)
+            {
+                Thread.Sleep(20);
+            }
+        }
+
+        return false;
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        process.Dispose();
+    }
+}
+
+/// <summary>A fact that is reported as skipped, with the reason, when nginx is not installed here.</summary>
+public sealed class NginxFactAttribute : FactAttribute
+{
+    public NginxFactAttribute()
+    {
+        if (NginxServer.Locate() == null)
+        {
+            Skip = "nginx is not installed on this machine (apt-get install -y nginx); the nginx tests need it.";
+        }
+    }
+}
+
+/// <summary>One nginx per test class over a root folder the tests write into.</summary>
+public sealed class NginxFixture : IDisposable
+{
+    private readonly Lazy<NginxServer> _server;
+
+    public NginxFixture() => _server = new Lazy<NginxServer>(() => NginxServer.Start(Root.Path));
+
+    internal TempFolder Root { get; } = new();
+
+    /// <summary>Started on first use, so a machine without nginx never tries.</summary>
+    public NginxServer Server => _server.Value;
+
+    public void Dispose()
+    {
+        if (_server.IsValueCreated)
+        {
+            _server.Value.Dispose();
+        }
+
+        Root.Dispose();
+    }
+}
