@@ -10,7 +10,14 @@ public static class AtomicFile
     public const string TempSuffix = ".tmp";
 
     /// <summary>
-    /// Writes <paramref name="content"/> to <c>path.tmp</c>, flushes it to the disk, then renames it over
+    /// The side file this process writes <paramref name="path"/>'s new content to. It carries the
+    /// process id: two instances of the game writing the same file must not truncate each other's
+    /// half-written side file.
+    /// </summary>
+    public static string TempPathFor(string path) => $"{path}.{Environment.ProcessId}{TempSuffix}";
+
+    /// <summary>
+    /// Writes <paramref name="content"/> to <see cref="TempPathFor"/>, flushes it to the disk, then renames it over
     /// <paramref name="path"/>. The rename is atomic on the same volume (POSIX rename, Windows
     /// MoveFileEx with replace), so the old file stays whole until the new one is complete.
     /// </summary>
@@ -24,7 +31,7 @@ public static class AtomicFile
             Directory.CreateDirectory(folder);
         }
 
-        string temp = path + TempSuffix;
+        string temp = TempPathFor(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None))
@@ -45,8 +52,32 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Removes a side file left by a process that was killed between writing and renaming.</summary>
-    public static void DeleteLeftover(string path) => TryDelete(path + TempSuffix);
+    /// <summary>
+    /// Removes side files of <paramref name="path"/> left by processes killed between writing and
+    /// renaming. Should another process be writing at this very moment, its rename fails and it
+    /// reports a failed write; the file itself stays whole.
+    /// </summary>
+    public static void DeleteLeftovers(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (folder == null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (string leftover in Directory.EnumerateFiles(folder, Path.GetFileName(full) + ".*" + TempSuffix))
+            {
+                TryDelete(leftover);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unlistable folder also fails the write that follows, which is reported there.
+        }
+    }
 
     private static void TryDelete(string path)
     {

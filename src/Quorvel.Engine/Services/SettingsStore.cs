@@ -49,7 +49,7 @@ public sealed class SettingsStore
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        AtomicFile.DeleteLeftover(FilePath);
+        AtomicFile.DeleteLeftovers(FilePath);
         Load();
     }
 

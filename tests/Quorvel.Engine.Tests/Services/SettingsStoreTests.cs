@@ -135,12 +135,13 @@ public sealed class SettingsStoreTests : IDisposable
     public void ASideFileLeftByAKilledWriterIsIgnoredAndRemoved()
     {
         new SettingsStore(StorePath).SetString("Language", "French");
-        File.WriteAllText(StorePath + AtomicFile.TempSuffix, "{\"strings\": {\"Language\": \"Ger");
+        string leftover = StorePath + ".4242" + AtomicFile.TempSuffix;
+        File.WriteAllText(leftover, "{\"strings\": {\"Language\": \"Ger");
 
         var store = new SettingsStore(StorePath);
 
         Assert.Equal("French", store.GetString("Language"));
-        Assert.False(File.Exists(StorePath + AtomicFile.TempSuffix));
+        Assert.False(File.Exists(leftover));
     }
 
     [Fact]
@@ -150,7 +151,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("a", 1);
 
         // A folder where the side file should go makes every write fail, whoever runs the test.
-        Directory.CreateDirectory(StorePath + AtomicFile.TempSuffix);
+        Directory.CreateDirectory(AtomicFile.TempPathFor(StorePath));
         using (var log = new LogCapture())
         {
             store.SetInt("a", 2);
@@ -161,7 +162,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, store.GetInt("a"));
         Assert.Equal(1, new SettingsStore(StorePath).GetInt("a"));
 
-        Directory.Delete(StorePath + AtomicFile.TempSuffix);
+        Directory.Delete(AtomicFile.TempPathFor(StorePath));
         store.SetInt("b", 3);
 
         var reopened = new SettingsStore(StorePath);
