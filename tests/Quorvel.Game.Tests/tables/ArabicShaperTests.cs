@@ -9,6 +9,8 @@ public sealed class ArabicShaperTests
     // forms (LAM INITIAL FORM and so on), in display order: the right end of the word comes last.
     [Theory]
     [InlineData("جاري التحميل", "\uFEDE\uFEF4\uFEE4\uFEA4\uFE98\uFEDF\uFE8D \uFEF1\uFEAD\uFE8E\uFE9F")] // dual, right-joining and isolated letters
+    [InlineData("عادي", "\uFEF1\uFEA9\uFE8E\uFECB")]             // the game's "Normal"
+    [InlineData("الكل", "\uFEDE\uFEDC\uFEDF\uFE8D")]             // the game's "All"
     [InlineData("بيت", "\uFE96\uFEF4\uFE91")]                // initial, medial, final
     [InlineData("دار", "\uFEAD\uFE8D\uFEA9")]                // right-joining letters never join the next one
     [InlineData("سلام", "\uFEE1\uFEFC\uFEB3")]               // lam-alef after a joining letter: final ligature
@@ -26,6 +28,11 @@ public sealed class ArabicShaperTests
     // The expected line is written in display order, word by word: each Arabic word in it stands for
     // its own shaped form (words separated by spaces shape independently), everything else is literal.
     [Theory]
+    // Sentences of the game's own language table first.
+    [InlineData("جرّب Quorvel Tiles!", "!Quorvel Tiles جرّب")]
+    [InlineData("هل تستمتع بـ Quorvel؟", "؟Quorvel بـ تستمتع هل")]
+    [InlineData("لا يوجد اتصال بالشبكة. حاول مرة أخرى.", ".أخرى مرة حاول .بالشبكة اتصال يوجد لا")]
+    [InlineData("نصيحة: أضف حتى ثمانية أصوات لتصنع أغنيتك!", "!أغنيتك لتصنع أصوات ثمانية حتى أضف :نصيحة")]
     [InlineData("لديك 25 نقطة", "نقطة 25 لديك")]
     [InlineData("العب Quorvel الآن", "الآن Quorvel العب")]
     [InlineData("افتح Quorvel Mix 2", "Quorvel Mix 2 افتح")]
