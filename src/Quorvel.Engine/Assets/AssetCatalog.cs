@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Quorvel.Engine.Diagnostics;
 
 namespace Quorvel.Engine.Assets;
@@ -209,9 +208,6 @@ public sealed partial class AssetCatalog : IDisposable
         return Catalog.Parse(path, AssetFiles.ReadAll(path), file => Path.Combine(folder, file));
     }
 
-    private static string StripBom(byte[] bytes) =>
-        bytes.AsSpan().StartsWith("\uFEFF"u8) ? Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3) : Encoding.UTF8.GetString(bytes);
-
     private static void DisposeAsset(object? asset)
     {
         switch (asset)
@@ -404,7 +400,7 @@ public sealed partial class AssetCatalog : IDisposable
             case AssetKind.AudioClip:
                 return AudioClipLoader.Decode(entry.Address, bytes);
             case AssetKind.Text:
-                return StripBom(bytes);
+                return AssetFiles.DecodeText(bytes);
             default:
                 return bytes;
         }

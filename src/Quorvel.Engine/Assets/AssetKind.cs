@@ -1,3 +1,5 @@
+using Quorvel.Engine.Audio;
+
 namespace Quorvel.Engine.Assets;
 
 /// <summary>What an address is loaded as; one loaded copy exists per address and kind.</summary>
@@ -30,6 +32,11 @@ public static class AssetKinds
         if (type == typeof(Texture))
         {
             return AssetKind.Texture;
+        }
+
+        if (type == typeof(AudioClip))
+        {
+            return AssetKind.AudioClip;
         }
 
         if (type == typeof(string))

@@ -1,3 +1,4 @@
+using Quorvel.Engine.Audio;
 using Quorvel.Engine.Diagnostics;
 
 namespace Quorvel.Engine.Assets;
@@ -10,6 +11,7 @@ namespace Quorvel.Engine.Assets;
 public sealed partial class BuiltinResources
 {
     private static readonly string[] s_textExtensions = { ".json", ".txt", ".bytes", ".csv" };
+    private static readonly string[] s_soundExtensions = { ".ogg", ".wav", ".mp3" };
     private readonly Action<Action> _post;
 
     public BuiltinResources(string folder, Action<Action> post)
@@ -64,11 +66,34 @@ public sealed partial class BuiltinResources
     /// <summary>Reads the text on a worker thread; the operation fails when the resource is missing.</summary>
     public AssetOperation<string> LoadTextAsync(string name) => RunAsync($"loading the resource \"{name}\"", () => ReadText(name));
 
+    /// <summary>The decoded sound of a resource ("sounds/click" finds "sounds/click.ogg"), or null when there is none.</summary>
+    public AudioClip? LoadSound(string name)
+    {
+        try
+        {
+            return ReadSound(name);
+        }
+        catch (AssetLoadException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Reads and decodes the sound on a worker thread; the operation fails when it is missing or broken.</summary>
+    public AssetOperation<AudioClip> LoadSoundAsync(string name) => RunAsync($"loading the sound resource \"{name}\"", () => ReadSound(name));
+
+    private AudioClip ReadSound(string name)
+    {
+        string path = Locate(name, s_soundExtensions) ?? throw Missing(name);
+        return AudioClipLoader.Decode(path, AssetFiles.ReadAll(path));
+    }
+
     private string ReadText(string name)
     {
         string path = Locate(name, s_textExtensions) ?? throw Missing(name);
         byte[] bytes = AssetFiles.ReadAll(path);
-        return bytes.AsSpan().StartsWith("\uFEFF"u8) ? System.Text.Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3) : System.Text.Encoding.UTF8.GetString(bytes);
+        return AssetFiles.DecodeText(bytes);
     }
 
     private AssetLoadException Missing(string name) => new($"No built-in resource \"{name}\" in \"{Folder}\".");

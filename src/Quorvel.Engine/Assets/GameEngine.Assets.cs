@@ -16,7 +16,7 @@ public sealed partial class GameEngine
             Path.Combine(Options.ContentDirectory, "assets"),
             Path.Combine(Options.DataDirectory, "assetcache"),
             Post,
-            new HttpAssetDownloader());
+            new WebRequestDownloader(Web));
         Resources = new BuiltinResources(Path.Combine(Options.ContentDirectory, "resources"), Post);
     }
 
