@@ -222,7 +222,13 @@ public sealed class AssetBundle
             using Stream s = entry.Open();
             var buffer = new MemoryStream((int)entry.Length);
             s.CopyTo(buffer);
-            return buffer.ToArray();
+            byte[] bytes = buffer.ToArray();
+            if (bytes.Length != entry.Length || Crc32.Compute(bytes) != entry.Crc32)
+            {
+                throw Fail(name, $"\"{entry.FullName}\" is damaged: its bytes do not match the archive's checksum");
+            }
+
+            return bytes;
         }
         catch (InvalidDataException e)
         {

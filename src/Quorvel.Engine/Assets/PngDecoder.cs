@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StbImageSharp;
 
 namespace Quorvel.Engine.Assets;
@@ -18,6 +19,7 @@ public static class PngDecoder
             throw new AssetLoadException($"\"{name}\" is not a PNG file (no PNG signature).");
         }
 
+        CheckChunks(name, png);
         ImageResult image;
         try
         {
@@ -34,6 +36,43 @@ public static class PngDecoder
         }
 
         return new Texture(name, image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>
+    /// Walks the chunks and checks each one's CRC up to IEND: the decoder itself skips the CRCs, so
+    /// a damaged file would otherwise decode to wrong pixels without a word.
+    /// </summary>
+    private static void CheckChunks(string name, byte[] png)
+    {
+        int at = Signature.Length;
+        while (true)
+        {
+            if (at + 12 > png.Length)
+            {
+                throw new AssetLoadException($"\"{name}\" is a broken PNG: it ends before its IEND chunk.");
+            }
+
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at));
+            if (length > (uint)(png.Length - at - 12))
+            {
+                throw new AssetLoadException($"\"{name}\" is a broken PNG: a chunk runs past the end of the file.");
+            }
+
+            ReadOnlySpan<byte> typeAndData = png.AsSpan(at + 4, 4 + (int)length);
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + (int)length));
+            string type = System.Text.Encoding.ASCII.GetString(typeAndData[..4]);
+            if (Crc32.Compute(typeAndData) != crc)
+            {
+                throw new AssetLoadException($"\"{name}\" is a broken PNG: chunk {type} fails its CRC.");
+            }
+
+            if (type == "IEND")
+            {
+                return;
+            }
+
+            at += 12 + (int)length;
+        }
     }
 
     /// <summary>Decodes on a worker thread.</summary>

@@ -35,6 +35,18 @@ public sealed class AssetCatalogTests : IDisposable
         Assert.Equal((32, 16), (atlas.Texture.Width, atlas.Texture.Height));
     }
 
+    [Fact]
+    public void DamagedPngIsRefusedEvenWhereTheDecoderWouldCarryOn()
+    {
+        byte[] png = TestPng.Solid(4, 4, 0x336699FF);
+        int idat = png.AsSpan().IndexOf("IDAT"u8);
+        png[idat + 6] ^= 0x01;
+
+        var e = Assert.Throws<AssetLoadException>(() => PngDecoder.Decode("d.png", png));
+
+        Assert.Equal("\"d.png\" is a broken PNG: chunk IDAT fails its CRC.", e.Message);
+    }
+
     public static TheoryData<string, string, string> BrokenAssets => new()
     {
         // case, address to load, what the log line must say
