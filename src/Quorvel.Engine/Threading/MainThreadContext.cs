@@ -58,13 +58,21 @@ public sealed class MainThreadContext : SynchronizationContext
     public override SynchronizationContext CreateCopy() => this;
 
     /// <summary>
-    /// Runs the callbacks queued before this call. Callbacks posted while pumping wait for the next
-    /// frame, so a continuation that keeps re-posting itself cannot hold a frame for ever.
+    /// Longest a pump keeps running continuations that were posted while it ran, in milliseconds:
+    /// a chain of awaits on finished work completes in one frame, yet a continuation that keeps
+    /// re-posting itself cannot hold the frame for more than a quarter of a 60 fps frame.
+    /// </summary>
+    public const double PumpBudgetMilliseconds = 4;
+
+    /// <summary>
+    /// Runs the queued callbacks, and those they post, until the queue is empty or the time budget
+    /// is spent; whatever is left waits for the next frame.
     /// </summary>
     public void Pump()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        for (int i = 0; _queue.TryDequeue(out var item); i++)
         {
             try
             {
@@ -73,6 +81,11 @@ public sealed class MainThreadContext : SynchronizationContext
             catch (Exception e)
             {
                 Log.Error($"Unhandled exception in a main-thread continuation: {e}");
+            }
+
+            if (i >= count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PumpBudgetMilliseconds)
+            {
+                return;
             }
         }
     }

@@ -102,6 +102,27 @@ public sealed class AnalyticDataHelper : Component
         UserSet("install_abtest", QuorvelGameData.ABTestName);
     }
 
+    /// <summary>Fields the scene leaves empty come from the settings.</summary>
+    protected override void OnCreate()
+    {
+        if (string.IsNullOrEmpty(appId))
+        {
+            appId = GameSettings.Get(GameSettings.AnalyticsAppId);
+        }
+
+        if (string.IsNullOrEmpty(serverUrl))
+        {
+            serverUrl = GameSettings.Get(GameSettings.AnalyticsReceiverUrl);
+        }
+
+        enableLog |= GameSettings.GetBool(GameSettings.AnalyticsLog);
+        string configuredMode = GameSettings.Get(GameSettings.AnalyticsMode).Replace("_", "", StringComparison.Ordinal);
+        if (Enum.TryParse(configuredMode, ignoreCase: true, out AnalyticsMode parsed))
+        {
+            mode = parsed;
+        }
+    }
+
     protected override void OnStart()
     {
         var holder = SceneObject.CreateDetached("ThinkingAnalytics");

@@ -1,0 +1,212 @@
+using Quorvel.Engine.Assets;
+using Quorvel.Engine.Audio;
+using Quorvel.Engine.Diagnostics;
+using Quorvel.Game.Core;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Assets;
+
+/// <summary>
+/// The assets of the one mod being played: background and costume templates, the sounds' loop
+/// clips and the icon atlas shared by a mod and its alternate. Prepared before the stage opens and
+/// given back when the main menu returns from the stage.
+/// </summary>
+public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
+{
+    private readonly Dictionary<string, AudioClip> _audioClips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ObjectTemplate> _gamePrefs = new(StringComparer.Ordinal);
+    private SpriteAtlas? _iconAtlas;
+    private bool _isSucceed;
+    private bool _missingAtlasLogged;
+
+    /// <summary>The template address of name <paramref name="name"/> of mod <paramref name="modId"/>.</summary>
+    public static string PrefabAddress(int modId, string name) => $"Mod{modId}/Prefab/{name}";
+
+    public static string AudioAddress(int modId, string name) => $"Mod{modId}/Audio/{name}";
+
+    /// <summary>The icon atlas of a mod pair lives under the lower id of the two.</summary>
+    public static string AtlasAddress(ModListTableData data)
+    {
+        int a = data.mod2ID != 0 ? Math.Min(data.modID, data.mod2ID) : data.modID;
+        return $"Mod{a}/Atlas/mod{a}";
+    }
+
+    /// <summary>Names of the prepared templates (for tools and tests).</summary>
+    public IReadOnlyCollection<string> PreparedTemplates => _gamePrefs.Keys;
+
+    /// <summary>Names of the prepared clips.</summary>
+    public IReadOnlyCollection<string> PreparedClips => _audioClips.Keys;
+
+    /// <summary>Whether the icon atlas of the prepared mod is present.</summary>
+    public bool HasIconAtlas => _iconAtlas != null;
+
+    /// <summary>
+    /// Prepares the set of one mod. Reports false once per failed background or default-costume
+    /// load (and stops there), true once at the end otherwise. Sound templates and clips that are
+    /// missing are left out without stopping.
+    /// </summary>
+    public async Task InitData(ModListTableData modData, Action<bool>? callback)
+    {
+        _audioClips.Clear();
+        _gamePrefs.Clear();
+        _missingAtlasLogged = false;
+        IReadOnlyDictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(modData.modID);
+        AddressableUtil.Instance.Assets.Prefetch(NeededAddresses(modData, sounds));
+
+        await LoadAtlasAsync(modData, null);
+        if (_iconAtlas == null)
+        {
+            LogMissingAtlas(modData);
+        }
+
+        await LoadPrefabAsync(modData.modID, "bg_0", ok =>
+        {
+            _isSucceed = ok;
+            if (!ok)
+            {
+                callback?.Invoke(false);
+            }
+        });
+        if (!_isSucceed)
+        {
+            return;
+        }
+
+        bool defaultsOk = true;
+        Action<bool> defaultResult = ok =>
+        {
+            if (!ok)
+            {
+                defaultsOk = false;
+                callback?.Invoke(false);
+            }
+        };
+
+        if (modData.defaultType == 1)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                await LoadPrefabAsync(modData.modID, "default_" + i, defaultResult);
+            }
+        }
+        else
+        {
+            await LoadPrefabAsync(modData.modID, "default_0", defaultResult);
+        }
+
+        if (!defaultsOk)
+        {
+            return;
+        }
+
+        foreach (ModTableData sound in sounds.Values)
+        {
+            await LoadPrefabAsync(modData.modID, sound.modName + "_0", null);
+            await LoadAudioAsync(modData.modID, sound.modName, null);
+        }
+
+        callback?.Invoke(true);
+    }
+
+    /// <summary>Every address a mod's preparation loads, in the order it loads them.</summary>
+    public static IEnumerable<string> NeededAddresses(ModListTableData modData, IReadOnlyDictionary<int, ModTableData> sounds)
+    {
+        yield return AtlasAddress(modData) + AddressableUtil.AtlasExtension;
+        yield return PrefabAddress(modData.modID, "bg_0") + AddressableUtil.PrefabExtension;
+        int defaults = modData.defaultType == 1 ? 8 : 1;
+        for (int i = 0; i < defaults; i++)
+        {
+            yield return PrefabAddress(modData.modID, "default_" + i) + AddressableUtil.PrefabExtension;
+        }
+
+        foreach (ModTableData sound in sounds.Values)
+        {
+            yield return PrefabAddress(modData.modID, sound.modName + "_0") + AddressableUtil.PrefabExtension;
+            yield return AudioAddress(modData.modID, sound.modName) + AddressableUtil.AudioExtension;
+        }
+    }
+
+    /// <summary>The prepared template of that name, or null.</summary>
+    public ObjectTemplate? CreatePref(string name) => _gamePrefs.GetValueOrDefault(name);
+
+    /// <summary>The prepared clip of that name, or null.</summary>
+    public AudioClip? CreateAudio(string name) => _audioClips.GetValueOrDefault(name);
+
+    /// <summary>
+    /// The icon atlas's sprite of that name. Without an atlas (a mod shipped without icons) there
+    /// is no sprite and the icon shows an empty picture; the preparation logged that once.
+    /// </summary>
+    public Sprite? GetIcon(string spriteName) => _iconAtlas?.GetSprite(spriteName);
+
+    /// <summary>Gives every prepared asset back to the catalogue.</summary>
+    public void Release()
+    {
+        IAddressableAssets assets = AddressableUtil.Instance.Assets;
+        foreach (ObjectTemplate template in _gamePrefs.Values)
+        {
+            assets.Release(template);
+        }
+
+        foreach (AudioClip clip in _audioClips.Values)
+        {
+            assets.Release(clip);
+        }
+
+        if (_iconAtlas != null)
+        {
+            assets.Release(_iconAtlas);
+        }
+
+        _gamePrefs.Clear();
+        _audioClips.Clear();
+        _iconAtlas = null;
+    }
+
+    public async Task LoadPrefabAsync(int modId, string name, Action<bool>? callback)
+    {
+        bool ok = false;
+        await AddressableUtil.Instance.LoadPrefabAsync(PrefabAddress(modId, name), (template, success) =>
+        {
+            ok = success;
+            if (template != null)
+            {
+                _gamePrefs[name] = template;
+            }
+        });
+        callback?.Invoke(ok);
+    }
+
+    public async Task LoadAudioAsync(int modId, string name, Action<bool>? callback)
+    {
+        bool ok = false;
+        await AddressableUtil.Instance.LoadAudioAsync(AudioAddress(modId, name), (clip, success) =>
+        {
+            ok = success;
+            if (clip != null)
+            {
+                _audioClips[name] = clip;
+            }
+        });
+        callback?.Invoke(ok);
+    }
+
+    public async Task LoadAtlasAsync(ModListTableData modData, Action<bool>? callback)
+    {
+        bool ok = false;
+        await AddressableUtil.Instance.LoadAtlasAsync(AtlasAddress(modData), (atlas, success) =>
+        {
+            ok = success;
+            _iconAtlas = atlas;
+        });
+        callback?.Invoke(ok);
+    }
+
+    private void LogMissingAtlas(ModListTableData modData)
+    {
+        if (!_missingAtlasLogged)
+        {
+            _missingAtlasLogged = true;
+            Log.Warning($"Mod {modData.modID} has no icon atlas at \"{AtlasAddress(modData)}{AddressableUtil.AtlasExtension}\"; its icons show empty pictures.");
+        }
+    }
+}

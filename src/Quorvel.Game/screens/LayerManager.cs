@@ -1,0 +1,122 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Assets;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
+
+namespace Quorvel.Game.Screens;
+
+/// <summary>
+/// Opens screens by identifier from their templates at "LocalUI/Prefabs/Layers/{name}", keeps one
+/// live instance of each screen opened in the normal way, and remembers the screen closed last.
+/// </summary>
+public static class LayerManager
+{
+    public const string LayerAddressFormat = "LocalUI/Prefabs/Layers/{0}";
+    public const string NormalParentPath = "Canvas/SafeArea";
+    public const string PopUpParentPath = "Canvas_High/SafeArea";
+
+    public static readonly Dictionary<QuorvelConsts.Layer, LayerBase> normalLayers = new();
+    public static QuorvelConsts.Layer curLastLayer = QuorvelConsts.Layer.MainLayer;
+
+    private static Canvas? _canvas;
+    private static CanvasScaler? _canvasScaler;
+    private static float _width;
+
+    /// <summary>The canvas of the object named "Canvas", found once.</summary>
+    public static Canvas? canvas => _canvas is { IsAlive: true } ? _canvas : _canvas = GameEngine.Current.Scenes.Find("Canvas")?.GetComponent<Canvas>();
+
+    /// <summary>The scaler of <see cref="canvas"/>.</summary>
+    public static CanvasScaler? canvasScaler => _canvasScaler is { IsAlive: true } ? _canvasScaler : _canvasScaler = canvas?.GetComponent<CanvasScaler>();
+
+    /// <summary>The scaler's reference width, in canvas units.</summary>
+    public static float width
+    {
+        get
+        {
+            if (_width == 0)
+            {
+                _width = canvasScaler?.ReferenceResolution.X ?? 0;
+            }
+
+            return _width;
+        }
+    }
+
+    /// <summary>Forgets every screen and cached lookup (a new run, for tests).</summary>
+    public static void Reset()
+    {
+        normalLayers.Clear();
+        curLastLayer = QuorvelConsts.Layer.MainLayer;
+        _canvas = null;
+        _canvasScaler = null;
+        _width = 0;
+    }
+
+    /// <summary>Opens a screen; completes when it is shown (or when there was nothing to show).</summary>
+    public static async Task ShowLayer(QuorvelConsts.Layer layer, Transform? parent = null)
+    {
+        ObjectTemplate? template = null;
+        await AddressableUtil.Instance.LoadPrefabAsync(string.Format(LayerAddressFormat, layer), (t, _) => template = t);
+        if (template == null)
+        {
+            return;
+        }
+
+        SceneObject instance = template.InstantiateDetached();
+        LayerBase? screen = instance.GetComponent<LayerBase>();
+        if (screen == null)
+        {
+            SceneObject.DestroyImmediate(instance);
+            return;
+        }
+
+        eLayerOpen mode = screen.mOpenMode;
+        screen.mLayer = layer;
+
+        Transform? target;
+        switch (mode)
+        {
+            case eLayerOpen.Normal:
+                if (normalLayers.TryGetValue(layer, out LayerBase? cached) && cached.IsAlive)
+                {
+                    SceneObject.DestroyImmediate(instance);
+                    cached.SceneObject.SetActive(true);
+                    return;
+                }
+
+                target = FindParent(NormalParentPath);
+                break;
+            case eLayerOpen.Second:
+                target = FindParent(NormalParentPath);
+                break;
+            case eLayerOpen.PopUp:
+                target = FindParent(PopUpParentPath);
+                break;
+            default:
+                target = parent;
+                break;
+        }
+
+        // Parenting into the live scene runs the new screen's creation and enable steps now.
+        instance.Transform.SetParent(target, keepWorldPosition: false);
+        if (mode == eLayerOpen.Normal)
+        {
+            normalLayers[layer] = screen;
+        }
+    }
+
+    /// <summary>Deactivates the cached instance of a screen, if there is a live one.</summary>
+    public static void HideLayer(QuorvelConsts.Layer layer)
+    {
+        if (normalLayers.TryGetValue(layer, out LayerBase? cached) && cached.IsAlive)
+        {
+            cached.SceneObject.SetActive(false);
+        }
+    }
+
+    private static Transform FindParent(string path) =>
+        GameEngine.Current.Scenes.Find(path)?.Transform
+        ?? throw new InvalidOperationException($"The scene has no \"{path}\" object to put screens under.");
+}
