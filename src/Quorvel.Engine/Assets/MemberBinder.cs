@@ -54,7 +54,13 @@ internal sealed class MemberBinder
                     continue;
                 }
 
-                _members.TryAdd(p.Name, new BoundMember(p.Name, p.PropertyType, MakeSetter(type, p)));
+                var bound = new BoundMember(p.Name, p.PropertyType, MakeSetter(type, p));
+                _members.TryAdd(p.Name, bound);
+                // A member may also be stored under another key (a text's "text" is its Content).
+                if (p.GetCustomAttribute<Scenes.TemplateFieldAttribute>() is { } alias)
+                {
+                    _members.TryAdd(alias.Name, bound);
+                }
             }
         }
     }

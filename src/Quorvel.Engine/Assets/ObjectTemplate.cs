@@ -47,6 +47,17 @@ public sealed class ObjectTemplate
     /// </summary>
     public SceneObject Instantiate(Transform? parent = null)
     {
+        SceneObject root = InstantiateDetached();
+        root.Transform.SetParent(parent, keepWorldPosition: false);
+        return root;
+    }
+
+    /// <summary>
+    /// Builds a new instance that belongs to no scene yet, so that the caller can adjust it before
+    /// its callbacks run; parenting it into an active hierarchy runs them.
+    /// </summary>
+    public SceneObject InstantiateDetached()
+    {
         if (!IsReady)
         {
             throw new AssetLoadException($"Template \"{Address}\" cannot be instantiated: its dependencies are not loaded.");
@@ -85,7 +96,6 @@ public sealed class ObjectTemplate
             throw;
         }
 
-        objects[0].Transform.SetParent(parent, keepWorldPosition: false);
         return objects[0];
     }
 

@@ -50,7 +50,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         _audioClips.Clear();
         _gamePrefs.Clear();
         _missingAtlasLogged = false;
-        IReadOnlyDictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(modData.modID);
+        Dictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(modData.modID);
         AddressableUtil.Instance.Assets.Prefetch(NeededAddresses(modData, sounds));
 
         await LoadAtlasAsync(modData, null);
@@ -102,7 +102,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         foreach (ModTableData sound in sounds.Values)
         {
             await LoadPrefabAsync(modData.modID, sound.modName + "_0", null);
-            await LoadAudioAsync(modData.modID, sound.modName, null);
+            await LoadAudioAsync(modData.modID, sound.modName ?? string.Empty, null);
         }
 
         callback?.Invoke(true);
@@ -122,7 +122,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         foreach (ModTableData sound in sounds.Values)
         {
             yield return PrefabAddress(modData.modID, sound.modName + "_0") + AddressableUtil.PrefabExtension;
-            yield return AudioAddress(modData.modID, sound.modName) + AddressableUtil.AudioExtension;
+            yield return AudioAddress(modData.modID, sound.modName ?? string.Empty) + AddressableUtil.AudioExtension;
         }
     }
 

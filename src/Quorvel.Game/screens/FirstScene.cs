@@ -16,6 +16,9 @@ public static class FirstScene
     /// <summary>Sort order of the pop-up canvas, above the screens.</summary>
     public const int PopUpSortOrder = 10;
 
+    /// <summary>Lets templates name the game's component types (screens, stage, widgets).</summary>
+    public static void RegisterGameComponents() => Quorvel.Engine.Assets.ComponentTypes.Register(typeof(FirstScene).Assembly);
+
     /// <summary>Builds both canvases in the active scene and returns the screens' safe area.</summary>
     public static Transform BuildCanvases()
     {

@@ -57,10 +57,22 @@ public static class LayerManager
     /// <summary>Opens a screen; completes when it is shown (or when there was nothing to show).</summary>
     public static async Task ShowLayer(QuorvelConsts.Layer layer, Transform? parent = null)
     {
+        // Whether a live cached instance exists is decided when the screen is asked for, so two
+        // requests made before the template arrives each build their own instance (the later one
+        // ends up cached), while a request for a hidden cached screen brings that screen back.
+        LayerBase? cachedAtRequest = normalLayers.TryGetValue(layer, out LayerBase? known) && known.IsAlive ? known : null;
         ObjectTemplate? template = null;
         await AddressableUtil.Instance.LoadPrefabAsync(string.Format(LayerAddressFormat, layer), (t, _) => template = t);
         if (template == null)
         {
+            return;
+        }
+
+        // Only screens that open in the normal way are cached, so a live cached instance means the
+        // template opens that way: re-activate it without building another copy.
+        if (cachedAtRequest is { IsAlive: true })
+        {
+            cachedAtRequest.SceneObject.SetActive(true);
             return;
         }
 
@@ -79,13 +91,6 @@ public static class LayerManager
         switch (mode)
         {
             case eLayerOpen.Normal:
-                if (normalLayers.TryGetValue(layer, out LayerBase? cached) && cached.IsAlive)
-                {
-                    SceneObject.DestroyImmediate(instance);
-                    cached.SceneObject.SetActive(true);
-                    return;
-                }
-
                 target = FindParent(NormalParentPath);
                 break;
             case eLayerOpen.Second:
