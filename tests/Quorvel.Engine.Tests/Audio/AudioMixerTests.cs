@@ -239,35 +239,38 @@ public sealed class AudioMixerTests
         right.Play();
         mixer.EndFrame();
 
-        // 4 s of audio rendered by a real second thread in device-sized chunks while the main thread
-        // restarts both voices at random moments, with busy work between the two calls.
-        var output = new float[Rate * 4 * 2];
-        using var done = new CancellationTokenSource();
+        // A real second thread renders in device-sized chunks while the main thread restarts both
+        // voices 300 times at random moments, with busy work between the two calls of each frame.
+        var output = new float[Rate * 20 * 2];
+        int rendered = 0;
+        using var stop = new ManualResetEventSlim();
         var renderer = new Thread(() =>
         {
-            for (int at = 0; at < output.Length; at += 1024)
+            while (!stop.IsSet && rendered + 1024 <= output.Length)
             {
-                mixer.Render(output.AsSpan(at, Math.Min(1024, output.Length - at)));
+                mixer.Render(output.AsSpan(rendered, 1024));
+                Volatile.Write(ref rendered, rendered + 1024);
             }
-
-            done.Cancel();
         });
         renderer.Start();
         var random = new Random(7);
-        int restarts = 0;
-        while (!done.IsCancellationRequested)
+        int concurrent = 0;
+        for (int restart = 0; restart < 300; restart++)
         {
+            int before = Volatile.Read(ref rendered);
             int target = random.Next(clipFrames);
             left.PositionFrames = target;
             Thread.SpinWait(random.Next(2000));
             right.PositionFrames = target;
             mixer.EndFrame();
-            restarts++;
             Thread.SpinWait(random.Next(20000));
+            concurrent += Volatile.Read(ref rendered) != before ? 1 : 0;
         }
 
+        stop.Set();
         renderer.Join();
-        Assert.True(restarts > 10, $"only {restarts} restarts happened during rendering");
+        Assert.True(concurrent > 10, $"rendering overlapped only {concurrent} of 300 frames");
+        output = output[..rendered];
         for (int f = mixer.LatencyFrames; f < output.Length / 2; f++)
         {
             Assert.Equal(output[2 * f], output[2 * f + 1]);
