@@ -167,7 +167,10 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _paused = false;
-        _voice?.Stop();
+        if (_voice is { IsValid: true })
+        {
+            _voice.Stop();
+        }
     }
 
     protected override void OnDisable()

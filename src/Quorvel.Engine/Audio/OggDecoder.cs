@@ -26,17 +26,24 @@ internal static class OggDecoder
             throw new AudioDecodeException(source, $"invalid Vorbis header ({channels} channels at {rate} Hz)");
         }
 
+        // The buffer grows with what actually decodes; a length field alone never sizes an allocation.
         long expectedFrames = finalGranule;
-        if (expectedFrames < 0 || expectedFrames * channels > Array.MaxLength)
-        {
-            throw new AudioDecodeException(source, $"the stream declares an impossible length of {expectedFrames} frames");
-        }
-
-        var samples = new float[expectedFrames * channels];
+        var samples = new float[(int)Math.Clamp(expectedFrames * channels, channels, 1 << 20)];
         int filled = 0;
-        while (filled < samples.Length)
+        int read;
+        while (true)
         {
-            int read = reader.ReadSamples(samples, filled, Math.Min(samples.Length - filled, 64 * 1024));
+            if (filled == samples.Length)
+            {
+                if (samples.Length >= Array.MaxLength / 2)
+                {
+                    throw new AudioDecodeException(source, "the stream is too long to hold in memory");
+                }
+
+                Array.Resize(ref samples, samples.Length * 2);
+            }
+
+            read = reader.ReadSamples(samples, filled, samples.Length - filled);
             if (read <= 0)
             {
                 break;
@@ -45,10 +52,15 @@ internal static class OggDecoder
             filled += read;
         }
 
-        if (filled < samples.Length || !reader.IsEndOfStream && reader.ReadSamples(new float[channels], 0, channels) > 0)
+        long decoded = filled / channels;
+        if (decoded != expectedFrames)
         {
-            long decoded = filled / channels;
             throw new AudioDecodeException(source, $"damaged Vorbis data: decoded {decoded} frames where the stream declares {expectedFrames}");
+        }
+
+        if (samples.Length != filled)
+        {
+            Array.Resize(ref samples, filled);
         }
 
         return new AudioClip(clipName, samples, channels, rate);

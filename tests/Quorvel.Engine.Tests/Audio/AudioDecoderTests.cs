@@ -142,19 +142,17 @@ public sealed class AudioDecoderTests
     }
 
     [Fact]
-    public async Task DecodeAsyncRunsOffTheCallingThreadAndReportsErrorsThroughTheTask()
+    public async Task DecodeAsyncDeliversTheClipAndReportsErrorsThroughTheTask()
     {
         byte[] ogg = TestEncoders.OggLoop(Chirp(2400, 2, 48000), 2, 48000);
-        int caller = Environment.CurrentManagedThreadId;
-        int worker = -1;
 
-        AudioClip clip = await AudioDecoder.DecodeAsync(new SlowStream(ogg, () => worker = Environment.CurrentManagedThreadId), "a.ogg");
+        AudioClip fromStream = await AudioDecoder.DecodeAsync(new MemoryStream(ogg), "a.ogg");
+        AudioClip fromBytes = await AudioDecoder.DecodeAsync(ogg, "a.ogg");
 
-        Assert.Equal(2400, clip.Samples);
+        Assert.Equal(2400, fromStream.Samples);
+        Assert.Equal(fromStream.Data.ToArray(), fromBytes.Data.ToArray());
         var error = await Assert.ThrowsAsync<AudioDecodeException>(() => AudioDecoder.DecodeAsync(ogg[..(ogg.Length - 9)], "cut.ogg"));
         Assert.Contains("cut.ogg", error.Message);
-        Assert.NotEqual(-1, worker);
-        _ = caller;
     }
 
     private static double RelativeError(float[] original, float[] decoded, int fromFrame, int toFrame)
@@ -181,21 +179,5 @@ public sealed class AudioDecoderTests
         byte[] copy = (byte[])data.Clone();
         change(copy);
         return copy;
-    }
-
-    /// <summary>A stream that notes the thread reading it.</summary>
-    private sealed class SlowStream(byte[] data, Action onRead) : MemoryStream(data)
-    {
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            onRead();
-            return base.Read(buffer, offset, count);
-        }
-
-        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
-        {
-            onRead();
-            return base.ReadAsync(buffer, offset, count, cancellationToken);
-        }
     }
 }
