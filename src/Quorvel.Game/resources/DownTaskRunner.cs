@@ -50,6 +50,14 @@ public sealed class DownTaskRunner
             handler = new DownloadTaskHandler(cachePath, www);
             www.DownloadHandler = handler;
         }
+        else if (IsMedia(task.url))
+        {
+            www.DownloadHandler = new AudioClipDownloadHandler(task.url);
+        }
+        else if (IsImage(task.url))
+        {
+            www.DownloadHandler = new TextureDownloadHandler(task.url);
+        }
 
         www.SendWebRequest();
     }

@@ -1,3 +1,5 @@
+using Quorvel.Engine.Assets;
+using Quorvel.Engine.Audio;
 using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
 
@@ -166,6 +168,40 @@ public sealed partial class QuorvelResInfo
             {
                 onLoad(text, t);
             }
+        });
+    }
+
+    /// <summary>Delivers the entry's decoded audio clip; any failure gives null and the error text.</summary>
+    public void BeginLoadAssetAudio(string tag, Action<AudioClip?, string, string?> onLoad)
+    {
+        BeginLoad(ref tag, (request, t) =>
+        {
+            AudioClip? clip = (request?.DownloadHandler as AudioClipDownloadHandler)?.Clip;
+            if (clip == null)
+            {
+                string error = request?.Error ?? "no audio clip in the response";
+                GameLog.Debug($"(Res) Failed create asset Audio, tag: {t} ({error})");
+                onLoad(null, t, error);
+                return;
+            }
+
+            GameLog.Debug($"(Res) Success create asset Audio, tag: {t}");
+            onLoad(clip, t, null);
+        });
+    }
+
+    /// <summary>Delivers the entry's decoded texture; without one the entry is marked for download.</summary>
+    public void BeginLoadAssetImage(string tag, Action<Texture?, string> onLoad)
+    {
+        BeginLoad(ref tag, (request, t) =>
+        {
+            Texture? texture = (request?.DownloadHandler as TextureDownloadHandler)?.Texture;
+            if (texture == null)
+            {
+                state = QuorvelResState.ResState_UseRemote;
+            }
+
+            onLoad(texture, t);
         });
     }
 }

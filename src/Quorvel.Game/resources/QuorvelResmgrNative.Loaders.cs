@@ -1,3 +1,5 @@
+using Quorvel.Engine.Assets;
+using Quorvel.Engine.Audio;
 using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
@@ -90,5 +92,52 @@ public sealed partial class QuorvelResmgrNative
 
         GetResInfo(group, path)!.BeginLoadTextAsset(tag, onLoad);
         onProgress?.Invoke(1f);
+    }
+
+    /// <summary>
+    /// Loads an entry's audio clip: the local copy when there is one (never with
+    /// <paramref name="isReload"/>), otherwise a fresh download first.
+    /// </summary>
+    public void LoadAssetAudioAsync(string group, string path, string tag, bool isReload, Action<AudioClip?, string, string?> onLoad, Action<float>? onProgress)
+    {
+        if (!isReload && CheckFileExist(group, path))
+        {
+            GameLog.Debug($"(Res) Audio {group}/{path} is read from its local copy.");
+            GetResInfo(group, path)!.BeginLoadAssetAudio(path, onLoad);
+            onProgress?.Invoke(1f);
+            return;
+        }
+
+        Download(group, path, (_, error) =>
+        {
+            if (error != null)
+            {
+                onLoad(null, tag, error.Message);
+                return;
+            }
+
+            GetResInfo(group, path)!.BeginLoadAssetAudio(path, onLoad);
+        }, onProgress);
+    }
+
+    /// <summary>Loads an entry's texture, downloading it first when no local copy exists.</summary>
+    public void LoadAssetImageAsync(string group, string path, string tag, Action<Texture?, string> onLoad, Action<float>? onProgress)
+    {
+        if (CheckFileExist(group, path))
+        {
+            GetResInfo(group, path)!.BeginLoadAssetImage(path, onLoad);
+            return;
+        }
+
+        Download(group, path, (_, error) =>
+        {
+            if (error != null)
+            {
+                onLoad(null, tag);
+                return;
+            }
+
+            GetResInfo(group, path)!.BeginLoadAssetImage(path, onLoad);
+        }, null);
     }
 }
