@@ -176,10 +176,11 @@ public sealed partial class QuorvelResInfo
     {
         BeginLoad(ref tag, (request, t) =>
         {
-            AudioClip? clip = (request?.DownloadHandler as AudioClipDownloadHandler)?.Clip;
+            var handler = request?.DownloadHandler as AudioClipDownloadHandler;
+            AudioClip? clip = handler?.Clip;
             if (clip == null)
             {
-                string error = request?.Error ?? "no audio clip in the response";
+                string error = request?.Error ?? handler?.DecodeError ?? "no audio clip in the response";
                 GameLog.Debug($"(Res) Failed create asset Audio, tag: {t} ({error})");
                 onLoad(null, t, error);
                 return;

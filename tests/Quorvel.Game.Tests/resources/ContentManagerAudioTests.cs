@@ -103,14 +103,18 @@ public sealed class ContentManagerAudioTests : IClassFixture<ContentServerFixtur
         Assert.Equal(2, ServedHere);
     }
 
-    [Fact]
-    public void AMissingSound_ReportsTheErrorAndCachesNothing()
+    [Theory]
+    [InlineData("absent", "404")]
+    [InlineData("broken", "Cannot decode")]
+    public void ASoundThatCannotBeHad_ReportsWhyAndCachesNothing(string file, string why)
     {
-        (AudioClip? clip, string? error, _) = Load("absent");
+        _server.Root.Write($"{_release}/{Group}/{HashedPath.ForAudio("Audio/Mod3/broken.mp3")}", new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+
+        (AudioClip? clip, string? error, _) = Load(file);
 
         Assert.Null(clip);
-        Assert.Contains("404", error);
-        Assert.False(Manager.loadedAudio.ContainsKey("Audio/Mod3/absent.mp3"));
+        Assert.Contains(why, error);
+        Assert.False(Manager.loadedAudio.ContainsKey($"Audio/Mod3/{file}.mp3"));
     }
 
     [Fact]
