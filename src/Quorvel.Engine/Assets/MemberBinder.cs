@@ -70,14 +70,20 @@ internal sealed class MemberBinder
     public static MemberBinder For(Type type) => s_binders.GetOrAdd(type, static t => new MemberBinder(t));
 
     /// <summary>
-    /// The member of exactly that name; failing that, the same name with its first letter in upper
-    /// case, so that "sprite" also finds a property called Sprite.
+    /// The member of exactly that name; failing that, a registered alias
+    /// (<see cref="TemplateFieldNames"/>), then the name with its first letter in upper case, so
+    /// that "sprite" also finds a property called Sprite.
     /// </summary>
     public BoundMember? Find(string name)
     {
         if (_members.TryGetValue(name, out BoundMember? m))
         {
             return m;
+        }
+
+        if (TemplateFieldNames.Find(Type, name) is string alias && _members.TryGetValue(alias, out BoundMember? aliased))
+        {
+            return aliased;
         }
 
         if (name.Length > 0 && char.IsLower(name[0]))

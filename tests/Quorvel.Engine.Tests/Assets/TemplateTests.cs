@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Tests.Assets;
 
@@ -117,6 +118,25 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(2, pb.Nested!.Depth);
         Assert.Same(b.Find("Top/Btn"), pb.Target);
         Assert.Contains(a, _fx.Engine.Scenes.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void EngineWidgetsBindTheAgreedKeys()
+    {
+        _fx.Add("T/Widgets.prefab", "t/Widgets.prefab", """
+            {"name": "W", "rect": {"size": [200, 50]}, "components": [
+              {"type": "Image", "sprite": "UI/Atlas/icons#back", "color": "#FF000080", "raycastTarget": true, "fillMethod": "Radial360", "fillAmount": 0.25},
+              {"type": "Text", "text": "Loading", "font": "default", "size": 32, "color": "#00FF00FF", "align": "UpperRight", "wrap": false}]}
+            """).WriteCatalog().Initialize();
+
+        SceneObject w = _fx.Load<ObjectTemplate>("T/Widgets.prefab").Instantiate(new SceneObject("Canvas", isRect: true).Transform);
+
+        Image image = w.GetComponent<Image>()!;
+        Assert.Equal(("back", new Color(1, 0, 0, 128 / 255f), true, FillMethod.Radial360, 0.25f),
+            (image.Sprite!.Name, image.Color, image.RaycastTarget, image.FillMethod, image.FillAmount));
+        Text text = w.GetComponent<Text>()!;
+        Assert.Equal(("Loading", "default", 32f, Alignment.UpperRight, false, new Color(0, 1, 0, 1)),
+            (text.Content, text.Font, text.FontSize, text.Alignment, text.Wrap, text.Color));
     }
 
     public static TheoryData<string, string> BrokenTemplates => new()
