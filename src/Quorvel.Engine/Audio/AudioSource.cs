@@ -78,6 +78,9 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Whether the source starts playing by itself whenever it becomes enabled and active (off by default).</summary>
+    public bool PlayOnAwake { get; set; }
+
     /// <summary>Whether the source is playing; the same answer all frame long, reflecting this frame's calls.</summary>
     public bool IsPlaying => _voice?.IsPlaying ?? false;
 
@@ -170,6 +173,14 @@ public sealed class AudioSource : Component
         if (_voice is { IsValid: true })
         {
             _voice.Stop();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (PlayOnAwake && _clip != null)
+        {
+            Play();
         }
     }
 

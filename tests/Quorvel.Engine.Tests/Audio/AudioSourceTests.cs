@@ -194,4 +194,23 @@ public sealed class AudioSourceTests : IDisposable
         _host.RunFrames(1);
         Assert.Equal(-1, _capture.FirstFrameAbove(0f, after));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PlayOnAwakeStartsTheSourceWhenItsObjectBecomesActive(bool playOnAwake)
+    {
+        var obj = new SceneObject("performer");
+        obj.SetActive(false);
+        var source = obj.AddComponent<AudioSource>();
+        source.Clip = TestClips.Ramp(ClipFrames, 0);
+        source.PlayOnAwake = playOnAwake;
+        Assert.False(source.IsPlaying);
+
+        obj.SetActive(true);
+        _host.RunFrames(1);
+
+        Assert.Equal(playOnAwake, source.IsPlaying);
+        Assert.Equal(playOnAwake ? _host.Engine.Audio.LatencyFrames : -1, _capture.FirstFrameAbove(0f));
+    }
 }
