@@ -1,0 +1,214 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Quorvel.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Quorvel.Desktop.Audio;
+
+/// <summary>Fills interleaved stereo float samples (left, right, left, …) at the output rate.</summary>
+internal delegate void AudioRender(Span<float> interleaved);
+
+/// <summary>How samples reach raylib's audio stream.</summary>
+internal enum AudioStreamMode
+{
+    /// <summary>raylib's audio thread asks for each device period: lowest latency.</summary>
+    Callback,
+
+    /// <summary>The main thread tops up the stream's two buffers once per frame.</summary>
+    Push,
+}
+
+/// <summary>
+/// Plays the engine's mix through the audio device: a raylib audio stream at 48 kHz, stereo, 32-bit
+/// float. Without a device the game runs silently (logged once) and the mix is still rendered at
+/// the frame rate and thrown away, so everything that follows the audio clock keeps moving.
+/// </summary>
+internal sealed unsafe class AudioOutput : IDisposable
+{
+    /// <summary>Output rate, in Hz.</summary>
+    public const int SampleRate = 48000;
+
+    /// <summary>
+    /// Push-mode buffer, in frames (21.3 ms). raylib keeps two; below the device period (900 frames
+    /// under PulseAudio here) raylib pads them with silence, and at 30 fps one frame outlasts both.
+    /// </summary>
+    public const int PushBufferFrames = 1024;
+
+    /// <summary>raylib's mixer scales a centred stream by this much; the output undoes it.</summary>
+    public const float CentrePanGain = 0.6875f;
+
+    private static AudioOutput? s_active;
+
+    private readonly AudioRender _render;
+    private readonly float[] _scratch;
+    private AudioStream _stream;
+    private long _framesConsumed;
+    private long _faults;
+    private double _silentDebt;
+    private bool _disposed;
+
+    private AudioOutput(AudioRender render, AudioStreamMode mode, bool deviceOpen)
+    {
+        _render = render;
+        Mode = mode;
+        IsDeviceOpen = deviceOpen;
+        _scratch = new float[PushBufferFrames * 2 * 4];
+    }
+
+    public AudioStreamMode Mode { get; }
+
+    /// <summary>Whether sound goes to a device; false means a silent run.</summary>
+    public bool IsDeviceOpen { get; }
+
+    /// <summary>Frames the device has taken (or, silent, the frames rendered by the clock).</summary>
+    public long FramesConsumed => Interlocked.Read(ref _framesConsumed);
+
+    /// <summary>Render calls that threw; their buffers were played as silence.</summary>
+    public long Faults => Interlocked.Read(ref _faults);
+
+    /// <summary>Largest number of frames the device asked for at once (callback mode): its period.</summary>
+    public int LargestRequest { get; private set; }
+
+    /// <summary>
+    /// Opens the device and starts the stream. <paramref name="openDevice"/> false (or a device
+    /// that does not open) gives a silent output.
+    /// </summary>
+    public static AudioOutput Open(AudioRender render, AudioStreamMode mode, bool openDevice = true)
+    {
+        if (openDevice)
+        {
+            Raylib.InitAudioDevice();
+        }
+
+        if (!openDevice || !Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning(openDevice ? "No audio device could be opened; the game runs without sound." : "Sound is off; the game runs without sound.");
+            return new AudioOutput(render, mode, deviceOpen: false);
+        }
+
+        var output = new AudioOutput(render, mode, deviceOpen: true);
+        if (mode == AudioStreamMode.Push)
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(PushBufferFrames);
+        }
+
+        output._stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+        Raylib.SetAudioStreamVolume(output._stream, 1f);
+        if (mode == AudioStreamMode.Callback)
+        {
+            Volatile.Write(ref s_active, output);
+            Raylib.SetAudioStreamCallback(output._stream, &OnAudio);
+        }
+        else
+        {
+            output.Pump(0);
+        }
+
+        Raylib.PlayAudioStream(output._stream);
+        Log.Info($"Audio out: {SampleRate} Hz stereo float, {mode} mode");
+        return output;
+    }
+
+    /// <summary>
+    /// Called once per frame on the main thread: tops up the stream in push mode, or renders and
+    /// discards a frame's worth of samples when silent.
+    /// </summary>
+    public void Pump(double frameSeconds)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (!IsDeviceOpen)
+        {
+            _silentDebt += frameSeconds * SampleRate;
+
+            // After a stall, catch up at most a quarter second instead of rendering a long backlog.
+            _silentDebt = Math.Min(_silentDebt, SampleRate / 4.0);
+            int frames = (int)_silentDebt;
+            _silentDebt -= frames;
+            while (frames > 0)
+            {
+                int n = Math.Min(frames, _scratch.Length / 2);
+                RenderSafely(_scratch.AsSpan(0, n * 2));
+                Interlocked.Add(ref _framesConsumed, n);
+                frames -= n;
+            }
+
+            return;
+        }
+
+        if (Mode != AudioStreamMode.Push)
+        {
+            return;
+        }
+
+        while (Raylib.IsAudioStreamProcessed(_stream))
+        {
+            Span<float> chunk = _scratch.AsSpan(0, PushBufferFrames * 2);
+            RenderSafely(chunk);
+            fixed (float* p = chunk)
+            {
+                Raylib.UpdateAudioStream(_stream, p, PushBufferFrames);
+            }
+
+            Interlocked.Add(ref _framesConsumed, PushBufferFrames);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (IsDeviceOpen)
+        {
+            Raylib.StopAudioStream(_stream);
+            Volatile.Write(ref s_active, null);
+            Raylib.UnloadAudioStream(_stream);
+            Raylib.CloseAudioDevice();
+        }
+    }
+
+    // Runs on raylib's audio thread: no allocation, no locks; a throwing mix plays silence.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnAudio(void* buffer, uint frames)
+    {
+        var samples = new Span<float>(buffer, checked((int)frames * 2));
+        AudioOutput? output = Volatile.Read(ref s_active);
+        if (output == null)
+        {
+            samples.Clear();
+            return;
+        }
+
+        output.RenderSafely(samples);
+        if (frames > output.LargestRequest)
+        {
+            output.LargestRequest = (int)frames;
+        }
+
+        Interlocked.Add(ref output._framesConsumed, frames);
+    }
+
+    private void RenderSafely(Span<float> samples)
+    {
+        try
+        {
+            _render(samples);
+            for (int i = 0; i < samples.Length; i++)
+            {
+                samples[i] *= 1f / CentrePanGain;
+            }
+        }
+        catch (Exception)
+        {
+            samples.Clear();
+            Interlocked.Increment(ref _faults);
+        }
+    }
+}
