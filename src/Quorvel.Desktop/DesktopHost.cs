@@ -1,0 +1,193 @@
+using System.Numerics;
+using Quorvel.Desktop.Audio;
+using Quorvel.Desktop.Input;
+using Quorvel.Desktop.Rendering;
+using Quorvel.Desktop.Text;
+using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Quorvel.Desktop;
+
+/// <summary>
+/// Runs an engine in a native window. Each frame: the window's input goes to the engine, the engine
+/// runs one frame with the real elapsed time, the user interface is drawn, and the frame is shown at
+/// the engine's target frame rate. Sound plays from the engine's mixer through the audio device.
+/// Everything here belongs to the thread that created the host.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static readonly Raylib_cs.Color s_background = new(16, 18, 24, 255);
+
+    private readonly DesktopOptions _options;
+    private readonly FontLibrary _fonts;
+    private readonly UiRenderer _renderer;
+    private readonly ShapingTextMeasurer _measurer;
+    private readonly PointerFeed _pointer = new();
+    private readonly List<ButtonEvent> _buttonEvents = new();
+    private readonly AudioOutput _audio;
+    private int _appliedFrameRate = -1;
+    private bool _closeRequested;
+    private bool _disposed;
+
+    public DesktopHost(GameEngine engine, DesktopOptions? options = null)
+    {
+        Engine = engine;
+        _options = options ?? new DesktopOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        }
+
+        // Escape belongs to the game, not to raylib's built-in "close the window".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        MouseButtonTap.Install();
+        _fonts = new FontLibrary();
+        _fonts.StartLoading();
+        _renderer = new UiRenderer(_fonts);
+        _measurer = new ShapingTextMeasurer(_renderer.Texts.Shaper);
+        engine.UI.TextMeasurer = _measurer;
+        engine.Time.TargetFrameRate = _options.TargetFrameRate;
+        _audio = AudioOutput.Open(engine.Audio.Render, _options.AudioMode, _options.Sound);
+        Log.Info($"Window \"{_options.Title}\" {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(_options.Fullscreen ? " full screen" : string.Empty)}");
+    }
+
+    public GameEngine Engine { get; }
+
+    /// <summary>Whether closing was asked for, by the window or by <see cref="RequestClose"/>.</summary>
+    public bool ShouldClose => _closeRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Frames shown so far.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>Raised every frame after the user interface is drawn and before it is shown; draw overlays or take screenshots here.</summary>
+    public event Action<DesktopHost>? Drawn;
+
+    /// <summary>The language whose CJK faces texts prefer (for example "Japanese"); null guesses per text.</summary>
+    public string? TextLanguage
+    {
+        get => _renderer.Language;
+        set => _renderer.Language = _measurer.Language = value;
+    }
+
+    internal UiRenderer Renderer => _renderer;
+
+    internal FontLibrary Fonts => _fonts;
+
+    internal AudioOutput Audio => _audio;
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Runs frames until the window is closed; returns the exit code (0).</summary>
+    public int Run()
+    {
+        while (!ShouldClose)
+        {
+            RunFrame();
+        }
+
+        Log.Info($"Window closed after {FramesRun} frames");
+        return 0;
+    }
+
+    /// <summary>Runs and shows one frame.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        Engine.Screen.SetSize(Math.Max(1, width), Math.Max(1, height));
+        FeedInput(height);
+        ApplyFrameRate();
+
+        double dt = FramesRun == 0 ? 0 : Raylib.GetFrameTime();
+        Engine.RunFrame(dt);
+        _audio.Pump(dt);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(s_background);
+        _renderer.Draw(Engine, height);
+        Drawn?.Invoke(this);
+        Raylib.EndDrawing();
+        FramesRun++;
+    }
+
+    /// <summary>
+    /// Writes what has been drawn so far this frame to a PNG at <paramref name="path"/>. Call inside
+    /// <see cref="Drawn"/>. Returns whether the file was written.
+    /// </summary>
+    public unsafe bool SaveScreenshot(string path)
+    {
+        // Pending geometry is still in raylib's batch; without this the picture is blank.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Saves the settings store, stops the sound and closes the window. The engine stays the caller's.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            Engine.Settings.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Saving the settings at close failed: {e.Message}");
+        }
+
+        _audio.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+        _fonts.Dispose();
+    }
+
+    private void FeedInput(int height)
+    {
+        _buttonEvents.Clear();
+        MouseButtonTap.Drain(_buttonEvents);
+        Span<bool> held = stackalloc bool[PointerFeed.ButtonCount];
+        held[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        held[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        held[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        Vector2 wheel = Raylib.GetMouseWheelMoveV();
+        _pointer.Update(Engine.Input, _buttonEvents, Raylib.GetMousePosition(), held, wheel, height);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Engine.Time.TargetFrameRate;
+        if (fps != _appliedFrameRate)
+        {
+            _appliedFrameRate = fps;
+            Raylib.SetTargetFPS(Math.Max(0, fps));
+        }
+    }
+}
