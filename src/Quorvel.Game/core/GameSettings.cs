@@ -13,8 +13,7 @@ public sealed record Setting(string Key, string Default, string Description);
 /// </summary>
 public static class GameSettings
 {
-    public static readonly Setting CdnBaseUrl = new("Content:CdnBaseUrl", "", "Base address of the content server (the published content folder).");
-    public static readonly Setting RemoteCatalogUrl = new("Content:RemoteCatalogUrl", "", "Address of the content server's packaged-asset catalogue of this build.");
+    public static readonly Setting CdnBaseUrl = new("Content:CdnBaseUrl", "", "Base address of the content server (the published content folder); the remote catalogue of this build lies below it.");
     public static readonly Setting GeolocationUrl = new("Geolocation:Url", "", "Address of the geolocation service answering {\"country\": \"..\"}.");
     public static readonly Setting StoreBaseUrl = new("Store:BaseUrl", "", "Scheme and host of the store page, e.g. https://store.example.");
     public static readonly Setting PackageId = new("Store:PackageId", "com.quorvel.game", "The app's package identifier on the store page.");
@@ -30,7 +29,7 @@ public static class GameSettings
     /// <summary>The whole table, for documentation and tools.</summary>
     public static IReadOnlyList<Setting> All { get; } = new[]
     {
-        CdnBaseUrl, RemoteCatalogUrl, GeolocationUrl, StoreBaseUrl, PackageId, PrivacyUrl, TermsUrl,
+        CdnBaseUrl, GeolocationUrl, StoreBaseUrl, PackageId, PrivacyUrl, TermsUrl,
         CountryListBaseUrl, AnalyticsAppId, AnalyticsReceiverUrl, AnalyticsMode, AnalyticsLog, EncryptionKey,
     };
 

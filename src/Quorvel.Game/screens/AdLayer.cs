@@ -1,0 +1,127 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Assets;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Screens;
+
+/// <summary>
+/// The cross-promotion dialog shown at start-up when the promotion table has a record for this
+/// app version. Either button closes it and counts the loading screen's third success.
+/// </summary>
+public sealed class AdLayer : LayerBase
+{
+    public const string RemoteAtlas = "Assets/RemoteResources/Remote/Atlas/RemoteUI";
+    public const string PackagedAtlas = "LocalUI/Atlas/adLayer";
+
+    public Text? txt_title;
+    public Text? txt_content;
+    public Image? img_appIcon;
+    public Image? img_adIcon;
+    public Button? btn_downLoad;
+    public Button? btn_later;
+
+    private AdTableData? _data;
+    private readonly string _titleKey = "AdTitle";
+    private readonly string _contentKey = "AdContent";
+    private bool _counted;
+
+    protected override void OnStart()
+    {
+        btn_later?.OnClick.AddListener(OnLater);
+        btn_downLoad?.OnClick.AddListener(OnDownload);
+        _data = AdTable.Instance.GetAdData();
+
+        LanguagesTable language = LanguagesTable.Instance;
+        if (txt_title != null)
+        {
+            txt_title.Content = _data?.Title ?? string.Empty;
+            string title = language.QuorvelName(_titleKey);
+            if (title != _titleKey)
+            {
+                txt_title.Content = title;
+            }
+        }
+
+        if (txt_content != null)
+        {
+            txt_content.Content = (_data?.Content ?? string.Empty).Replace("\\n", "\n", StringComparison.Ordinal);
+            string content = language.QuorvelName(_contentKey);
+            if (content != _contentKey)
+            {
+                txt_content.Content = content;
+            }
+        }
+
+        SetIcon(img_adIcon, _data?.AdIcon);
+        SetIcon(img_appIcon, _data?.AppIcon);
+    }
+
+    protected override void OnDestroy()
+    {
+        btn_later?.OnClick.RemoveListener(OnLater);
+        btn_downLoad?.OnClick.RemoveListener(OnDownload);
+        AddressableUtil.Instance.ReleaseAtlas(PackagedAtlas);
+        AddressableUtil.Instance.ReleaseAtlas(RemoteAtlas);
+    }
+
+    private static void SetIcon(Image? image, string? spriteName)
+    {
+        if (image == null || string.IsNullOrEmpty(spriteName))
+        {
+            return;
+        }
+
+        AddressableUtil.Instance.LoadSprite(RemoteAtlas, spriteName, (remote, ok) =>
+        {
+            if (ok && remote != null)
+            {
+                Apply(image, remote);
+                return;
+            }
+
+            AddressableUtil.Instance.LoadSprite(PackagedAtlas, spriteName, (packaged, ok2) =>
+            {
+                if (ok2 && packaged != null)
+                {
+                    Apply(image, packaged);
+                }
+            });
+        });
+    }
+
+    private static void Apply(Image image, Sprite sprite)
+    {
+        if (image.IsAlive)
+        {
+            image.Sprite = sprite;
+        }
+    }
+
+    private void OnLater()
+    {
+        if (IsAlive)
+        {
+            SceneObject.Destroy(SceneObject);
+        }
+
+        // Both buttons land here; the loading screen must count this dialog once.
+        if (!_counted)
+        {
+            _counted = true;
+            LoadLayer.s_instance?.CheckSucceed();
+        }
+    }
+
+    private void OnDownload()
+    {
+        if (!string.IsNullOrEmpty(_data?.AdUrl))
+        {
+            GameEngine.Current.Urls.Open(_data.AdUrl);
+        }
+
+        OnLater();
+    }
+}

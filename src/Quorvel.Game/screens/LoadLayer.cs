@@ -1,0 +1,355 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Quorvel.Engine;
+using Quorvel.Engine.Assets;
+using Quorvel.Engine.Net;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Ads;
+using Quorvel.Game.Analytics;
+using Quorvel.Game.Core;
+using Quorvel.Game.Resources;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Screens;
+
+/// <summary>
+/// The start-up screen. It makes the configuration, the packaged-asset catalogue and the player's
+/// country ready, shows a bar, and opens the main menu once three successes are counted
+/// (configuration, catalogue, promotion step) and the bar is full.
+/// </summary>
+public sealed class LoadLayer : LayerBase
+{
+    /// <summary>Seconds each catalogue-version request may take before it counts as no version.</summary>
+    public const int VersionRequestTimeoutSeconds = 5;
+
+    /// <summary>Height of the bar's filled part, in canvas units.</summary>
+    public const float BarHeight = 21f;
+
+    public static LoadLayer? s_instance;
+
+    public RectTransform? progress_front;
+    public RectTransform? progress_bg;
+    public Text? text_progress;
+
+    public float curProgress;
+    public bool isUpdate = true;
+
+    private float _totalTime = 12f;
+    private int _totalSucceed = 3;
+    private int _curSucceed;
+    private bool mConfigInitSucceed;
+    private bool mResInitSucceed;
+    private bool _promotionHandled;
+
+    /// <summary>Successes counted so far (configuration, catalogue, promotion step).</summary>
+    public int SucceedCount => _curSucceed;
+
+    /// <summary>Set when the packaged content itself cannot be used; the screen then shows why and stops.</summary>
+    public string? FatalError { get; private set; }
+
+    /// <summary>The address of this build's catalogue on the content server, or null when none is configured.</summary>
+    public static string? RemoteCatalogUrl()
+    {
+        string cdn = GameSettings.Get(GameSettings.CdnBaseUrl).Trim();
+        if (cdn.Length == 0)
+        {
+            return null;
+        }
+
+        string v = AppInfo.Version;
+        return cdn.TrimEnd('/') + "/Quorvel_" + v + "/Android/catalog_" + v + ".json";
+    }
+
+    /// <summary>The geolocation service's address, or null when none is configured.</summary>
+    public static string? GeolocationAddress()
+    {
+        string url = GameSettings.Get(GameSettings.GeolocationUrl).Trim();
+        if (url.Length == 0)
+        {
+            return null;
+        }
+
+        return url.EndsWith("/geolocation", StringComparison.Ordinal) ? url : url.TrimEnd('/') + "/geolocation";
+    }
+
+    public void CheckSucceed()
+    {
+        _curSucceed++;
+        if (_curSucceed >= _totalSucceed)
+        {
+            curProgress = 100;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        s_instance = this;
+        StartRoutine(LoadCountryInfo());
+        RunCatalogJob();
+        RunConfigJob();
+    }
+
+    protected override void OnStart() => GameEngine.Current.Time.TargetFrameRate = 60;
+
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        if (ReferenceEquals(s_instance, this))
+        {
+            s_instance = null;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isUpdate)
+        {
+            return;
+        }
+
+        if (curProgress < 100)
+        {
+            curProgress = MathF.Min(100, curProgress + GameEngine.Current.Time.DeltaTime * (100f / _totalTime));
+        }
+        else
+        {
+            curProgress = 100;
+        }
+
+        if (text_progress != null)
+        {
+            text_progress.Content = LanguagesTable.Instance.QuorvelName("Loading") + ".." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", curProgress) + "%";
+        }
+
+        if (progress_front != null && progress_bg != null)
+        {
+            progress_front.SizeDelta = new Vector2(curProgress / 100f * progress_bg.Size.X, BarHeight);
+        }
+
+        if (curProgress >= 100 && _curSucceed == _totalSucceed)
+        {
+            isUpdate = false;
+            EnterMainMenu();
+        }
+    }
+
+    private async void EnterMainMenu()
+    {
+        try
+        {
+            await LayerManager.ShowLayer(QuorvelConsts.Layer.MainLayer);
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("Opening the main menu failed: " + e);
+        }
+
+        SceneObject.Destroy(SceneObject);
+    }
+
+    private void RunConfigJob()
+    {
+        QuorvelGameData.SetIsNewUserTag();
+        QuorvelResourceManager manager = QuorvelResourceManager.Instance;
+        manager.BeginInit(() => manager.LoadAllConfig(() => AndroidDataManager.Instance.InitInstallType(() =>
+        {
+            mConfigInitSucceed = true;
+            CheckPromotion();
+            AnalyticDataHelper.SetDataWaitConfig();
+            LanguagesTable.Instance.QuorvelInitLanguage();
+            GameLog.Info("All tables are loaded.");
+            CheckSucceed();
+            AdManager.Instance.StartAds();
+        })));
+    }
+
+    private async void RunCatalogJob()
+    {
+        AssetCatalog catalog = GameEngine.Current.Assets;
+        try
+        {
+            string? local = await ReadVersion(catalog.PackagedCatalogPath);
+            string? remoteUrl = RemoteCatalogUrl();
+            string? remote = remoteUrl == null ? null : await ReadVersion(remoteUrl);
+            bool update = remote != null && remote != local;
+            if (update)
+            {
+                GameLog.Info($"The content server has catalogue {remote}; the packaged one is {local ?? "unreadable"}.");
+            }
+
+            AssetOperation<bool> init = catalog.InitializeAsync();
+            await Finish(init);
+            if (!update)
+            {
+                await UsePackagedCatalog(catalog);
+                return;
+            }
+
+            if (!init.Succeeded)
+            {
+                await UsePackagedCatalog(catalog);
+                return;
+            }
+
+            AssetOperation<IReadOnlyList<string>> check = catalog.CheckForCatalogUpdates(remoteUrl!);
+            await Finish(check);
+            if (!check.Succeeded)
+            {
+                GameLog.Error("Checking for catalogue updates failed: " + check.Error);
+                await UsePackagedCatalog(catalog);
+                return;
+            }
+
+            if (check.Result is { Count: > 0 } updates)
+            {
+                await Finish(catalog.UpdateCatalogs(updates));
+            }
+
+            CatalogReady();
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("The catalogue job failed: " + e);
+            await UsePackagedCatalog(catalog);
+        }
+    }
+
+    private async Task UsePackagedCatalog(AssetCatalog catalog)
+    {
+        GameLog.Info("Using the packaged asset catalogue.");
+        catalog.ClearCatalogs();
+        AssetOperation<Catalog> load = catalog.LoadCatalogAsync(catalog.PackagedCatalogPath);
+        await Finish(load);
+        if (load.Succeeded)
+        {
+            CatalogReady();
+            return;
+        }
+
+        // A broken installation: say so on the screen instead of waiting at 100 without a word.
+        FatalError = $"The game's content is missing or damaged ({catalog.PackagedCatalogPath}): {load.Error}";
+        GameLog.Error(FatalError);
+        isUpdate = false;
+        if (text_progress != null)
+        {
+            string localized = LanguagesTable.HasInstance ? LanguagesTable.Instance.QuorvelName("content_broken") : "content broken";
+            text_progress.Content = localized is "content broken" or "content_broken" ? "The game's content is missing or damaged. Please reinstall Quorvel." : localized;
+        }
+    }
+
+    private void CatalogReady()
+    {
+        CheckSucceed();
+        mResInitSucceed = true;
+        CheckPromotion();
+    }
+
+    private void CheckPromotion()
+    {
+        if (!mConfigInitSucceed || !mResInitSucceed || _promotionHandled)
+        {
+            return;
+        }
+
+        _promotionHandled = true;
+        if (AdTable.Instance.GetAdData() != null)
+        {
+            _ = LayerManager.ShowLayer(QuorvelConsts.Layer.AdLayer);
+        }
+        else
+        {
+            CheckSucceed();
+        }
+    }
+
+    /// <summary>Reads "custom_version" of a catalogue file or address; null when it cannot be had within the time limit.</summary>
+    internal static async Task<string?> ReadVersion(string url)
+    {
+        using var request = WebRequest.Get(url);
+        request.DownloadHandler = new BufferDownloadHandler();
+        request.Timeout = VersionRequestTimeoutSeconds;
+        await request.SendWebRequest();
+        if (request.Result != WebRequestResult.Success)
+        {
+            GameLog.Warn($"Catalogue version of {url} not read: {request.Error}");
+            return null;
+        }
+
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(request.DownloadHandler.Text ?? string.Empty);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("custom_version", out JsonElement v)
+                ? (v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText())
+                : null;
+        }
+        catch (JsonException e)
+        {
+            GameLog.Error($"Catalogue version of {url} is not JSON: {e.Message}");
+            return null;
+        }
+    }
+
+    private IEnumerator LoadCountryInfo()
+    {
+        if (!string.IsNullOrEmpty(QuorvelGameData.CountryCode))
+        {
+            yield break;
+        }
+
+        string? url = GeolocationAddress();
+        if (url == null)
+        {
+            GameLog.Error("Geolocation is not configured; the country stays unknown.");
+            yield break;
+        }
+
+        var request = WebRequest.Get(url);
+        request.DownloadHandler = new BufferDownloadHandler();
+        yield return request.SendWebRequest();
+        using (request)
+        {
+            if (request.Result != WebRequestResult.Success)
+            {
+                GameLog.Error(request.Error ?? "Geolocation request failed.");
+                yield break;
+            }
+
+            string body = request.DownloadHandler.Text ?? string.Empty;
+            string? country = null;
+            try
+            {
+                using JsonDocument doc = JsonDocument.Parse(body);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("country", out JsonElement c) && c.ValueKind != JsonValueKind.Null)
+                {
+                    country = (c.ValueKind == JsonValueKind.String ? c.GetString() : c.GetRawText())?.ToUpperInvariant();
+                }
+            }
+            catch (JsonException e)
+            {
+                GameLog.Error("Geolocation answer is not JSON: " + e.Message);
+            }
+
+            if (!string.IsNullOrEmpty(country))
+            {
+                QuorvelGameData.CountryCode = country;
+                GameLog.Info("LoadCountryInfo:" + body + "," + country);
+            }
+        }
+    }
+
+    /// <summary>Waits for an engine operation without throwing on its failure (its Error tells).</summary>
+    private static async Task Finish<T>(AssetOperation<T> op)
+    {
+        try
+        {
+            await op.Task;
+        }
+        catch (AssetLoadException)
+        {
+            // Reported through the operation's Error.
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Quorvel.Engine;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Analytics;
+using Quorvel.Game.Core;
+
+namespace Quorvel.Game.Screens;
+
+/// <summary>
+/// The rating prompt. Five stars start the in-app review (or, within a month of the last one, open
+/// the store page) and stop the prompt for good; the other choices keep it on offer.
+/// </summary>
+public sealed class RateLayer : LayerBase
+{
+    public Button? closeBtn;
+    public Button? lowStarBtn;
+    public Button? fiveStarBtn;
+
+    protected override void OnCreate()
+    {
+        closeBtn?.OnClick.AddListener(OnClose);
+        lowStarBtn?.OnClick.AddListener(OnLowStar);
+        fiveStarBtn?.OnClick.AddListener(OnFiveStar);
+        ReviewUtils.Instance.RequestReviewInfo();
+    }
+
+    protected override void OnDestroy()
+    {
+        closeBtn?.OnClick.RemoveListener(OnClose);
+        lowStarBtn?.OnClick.RemoveListener(OnLowStar);
+        fiveStarBtn?.OnClick.RemoveListener(OnFiveStar);
+    }
+
+    private static Dictionary<string, object> Time() => new() { ["time"] = QuorvelGameData.ShowRateTime };
+
+    private void OnLowStar()
+    {
+        GameEngine.Current.Messages.Send(EMessageType.RateLayerClose);
+        Dictionary<string, object> props = Time();
+        props["btn_id"] = "1-4";
+        AnalyticDataHelper.Track("click_rate_btn", props);
+        QuorvelGameData.IsShowRate = true;
+        Close();
+    }
+
+    private void OnClose()
+    {
+        GameEngine.Current.Messages.Send(EMessageType.RateLayerClose);
+        AnalyticDataHelper.Track("close_rate_btn", Time());
+        QuorvelGameData.IsShowRate = true;
+        Close();
+    }
+
+    private void OnFiveStar()
+    {
+        Dictionary<string, object> props = Time();
+        props["btn_id"] = "5";
+        AnalyticDataHelper.Track("click_rate_btn", props);
+        QuorvelGameData.IsShowRate = false;
+        DateTime now = DateTime.Now;
+        if (now.Ticks < QuorvelGameData.ReviewTime)
+        {
+            QuorvelGlobalFunc.RateUs();
+        }
+        else
+        {
+            ReviewUtils.Instance.Rate();
+            QuorvelGameData.ReviewTime = now.AddMonths(1).Ticks;
+            AnalyticDataHelper.Track("initial_rate_flow", Time());
+        }
+
+        GameEngine.Current.Messages.Send(EMessageType.RateLayerClose);
+        Close();
+    }
+}
