@@ -11,10 +11,13 @@ public sealed class ObjectTemplate
 {
     private readonly TemplateNode[] _nodes;
     private readonly SpriteSource[] _sprites;
+    private readonly Action<Func<string, Sprite?>>[] _spriteResolvers;
     private IReadOnlyDictionary<AssetDependency, object> _loaded = new Dictionary<AssetDependency, object>();
 
-    internal ObjectTemplate(string address, TemplateNode[] nodes, AssetDependency[] dependencies, SpriteSource[] sprites)
+    internal ObjectTemplate(
+        string address, TemplateNode[] nodes, AssetDependency[] dependencies, SpriteSource[] sprites, Action<Func<string, Sprite?>>[] spriteResolvers)
     {
+        _spriteResolvers = spriteResolvers;
         Address = address;
         _nodes = nodes;
         Dependencies = dependencies;
@@ -117,6 +120,18 @@ public sealed class ObjectTemplate
         }
 
         _loaded = loaded;
+        if (_spriteResolvers.Length > 0)
+        {
+            Sprite? Lookup(string reference) =>
+                SpriteReference.TryParse(reference, out string atlas, out string sprite)
+                && loaded.GetValueOrDefault(new AssetDependency(atlas, AssetKind.SpriteAtlas)) is SpriteAtlas a
+                    ? a.GetSprite(sprite)
+                    : null;
+            foreach (Action<Func<string, Sprite?>> resolve in _spriteResolvers)
+            {
+                resolve(Lookup);
+            }
+        }
     }
 
     public override string ToString() => $"{Address} ({_nodes.Length} objects)";

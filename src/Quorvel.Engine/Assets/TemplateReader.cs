@@ -35,7 +35,7 @@ internal static class TemplateReader
                 ResolveRef(address, r, nodes);
             }
 
-            return new ObjectTemplate(address, nodes.ToArray(), values.Dependencies.ToArray(), values.Sprites.ToArray());
+            return new ObjectTemplate(address, nodes.ToArray(), values.Dependencies.ToArray(), values.Sprites.ToArray(), values.SpriteResolvers.ToArray());
         }
     }
 

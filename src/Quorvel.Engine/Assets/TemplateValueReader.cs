@@ -17,6 +17,7 @@ internal sealed class TemplateValueReader
     private readonly List<NodeRefSource> _refs = new();
     private readonly HashSet<AssetDependency> _dependencies = new();
     private readonly List<SpriteSource> _sprites = new();
+    private readonly List<Action<Func<string, Sprite?>>> _spriteResolvers = new();
 
     /// <summary>The references to objects of the template, checked once the tree is read.</summary>
     public IReadOnlyList<NodeRefSource> Refs => _refs;
@@ -25,6 +26,9 @@ internal sealed class TemplateValueReader
     public IReadOnlyCollection<AssetDependency> Dependencies => _dependencies;
 
     public IReadOnlyList<SpriteSource> Sprites => _sprites;
+
+    /// <summary>Steps of converted values that want their sprites once the atlases are loaded.</summary>
+    public IReadOnlyList<Action<Func<string, Sprite?>>> SpriteResolvers => _spriteResolvers;
 
     /// <summary>Reads <paramref name="e"/> for a member of <paramref name="type"/>; throws <see cref="FormatException"/> with the problem.</summary>
     public ValueSource Read(JsonElement e, Type type)
@@ -41,6 +45,11 @@ internal sealed class TemplateValueReader
         }
 
         type = nullable ?? type;
+        if (TemplateValueConverters.Find(type) is { } converter)
+        {
+            return ReadConverted(e, converter);
+        }
+
         if (e.ValueKind == JsonValueKind.Object)
         {
             if (e.TryGetProperty("ref", out JsonElement path))
@@ -424,6 +433,38 @@ internal sealed class TemplateValueReader
         var dependency = new AssetDependency(address.GetString()!, kind);
         _dependencies.Add(dependency);
         return new DependencySource(dependency);
+    }
+
+    private ValueSource ReadConverted(JsonElement e, Func<JsonElement, TemplateConversion> converter)
+    {
+        TemplateConversion conversion;
+        try
+        {
+            conversion = converter(e);
+        }
+        catch (Exception x) when (x is not FormatException)
+        {
+            throw new FormatException(x.Message, x);
+        }
+
+        foreach (string reference in conversion.SpriteReferences ?? Array.Empty<string>())
+        {
+            if (!SpriteReference.TryParse(reference, out string atlas, out string sprite))
+            {
+                throw new FormatException($"\"{reference}\" is not a sprite reference \"atlasAddress#spriteName\"");
+            }
+
+            var dependency = new AssetDependency(atlas, AssetKind.SpriteAtlas);
+            _dependencies.Add(dependency);
+            _sprites.Add(new SpriteSource(dependency, sprite));
+        }
+
+        if (conversion.ResolveSprites != null)
+        {
+            _spriteResolvers.Add(conversion.ResolveSprites);
+        }
+
+        return new ConvertedSource(conversion);
     }
 
     private ValueSource ReadSprite(JsonElement e)

@@ -19,8 +19,23 @@ public sealed class TplNested
     public List<string> Tags { get; set; } = new();
 }
 
+/// <summary>Data read by a registered converter: sprite references resolved when the template loads.</summary>
+public sealed class TplFrames
+{
+    public List<string> References { get; init; } = new();
+
+    public List<Sprite?> Sprites { get; set; } = new();
+
+    public static void RegisterConverter() => TemplateValueConverters.Register(typeof(TplFrames), json =>
+    {
+        var frames = new TplFrames { References = json.EnumerateArray().Select(e => e.GetString()!).ToList() };
+        return new TemplateConversion(() => frames, frames.References, resolve => frames.Sprites = frames.References.Select(resolve).ToList());
+    });
+}
+
 public sealed class TplPanel : Component
 {
+    public TplFrames? Frames;
     public string Label = "";
     public int Count;
     public float Speed;

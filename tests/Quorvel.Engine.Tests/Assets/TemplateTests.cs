@@ -40,6 +40,7 @@ public sealed class TemplateTests : IDisposable
     public TemplateTests()
     {
         TplProbe.Calls.Clear();
+        TplFrames.RegisterConverter();
         _fx.AddAtlas("UI/Atlas/icons.spriteatlas", "atlas/icons.spriteatlas", 32, 16, ("home", 0, 0, 16, 16), ("back", 16, 0, 16, 16))
             .Add("UI/Pics/bg.png", "pics/bg.png", TestPng.Solid(4, 2, 0x00FF00FF))
             .Add("UI/Texts/notes.txt", "texts/notes.txt", "hello")
@@ -139,6 +140,19 @@ public sealed class TemplateTests : IDisposable
             (text.Content, text.Font, text.FontSize, text.Alignment, text.Wrap, text.Color));
     }
 
+    [Fact]
+    public void ConvertedValuesGetTheSpritesTheyName()
+    {
+        _fx.Add("T/Frames.prefab", "t/Frames.prefab", """
+            {"name": "F", "components": [{"type": "TplPanel", "Frames": ["UI/Atlas/icons#back", "UI/Atlas/icons#home"]}]}
+            """).WriteCatalog().Initialize();
+
+        SceneObject f = _fx.Load<ObjectTemplate>("T/Frames.prefab").Instantiate();
+
+        SpriteAtlas atlas = _fx.Load<SpriteAtlas>("UI/Atlas/icons");
+        Assert.Equal(new[] { atlas.GetSprite("back"), atlas.GetSprite("home") }, f.GetComponent<TplPanel>()!.Frames!.Sprites);
+    }
+
     public static TheoryData<string, string> BrokenTemplates => new()
     {
         { """{"name": "A", "components": [""", "is not valid JSON" },
@@ -154,6 +168,8 @@ public sealed class TemplateTests : IDisposable
         { """{"name": "A", "components": [{"type": "TplProbe", "Panel": {"ref": ""}}]}""", "has no TplPanel component" },
         { """{"name": "A", "components": [{"type": "TplPanel", "Icon": "UI/Atlas/icons#nope"}]}""", "atlas \"UI/Atlas/icons\" has no sprite \"nope\"" },
         { """{"name": "A", "components": [{"type": "TplPanel", "Icon": "no-hash"}]}""", "is not a sprite reference" },
+        { """{"name": "A", "components": [{"type": "TplPanel", "Frames": ["UI/Atlas/icons#home", "UI/Atlas/icons#gone"]}]}""", "has no sprite \"gone\"" },
+        { """{"name": "A", "components": [{"type": "TplPanel", "Frames": 5}]}""", "field \"Frames\"" },
         { """{"name": "A", "components": [{"type": "TplPanel", "ItemTemplate": {"template": "Nowhere/X"}}]}""", "Template \"Nowhere/X\": no such address" },
         { """{"name": "A", "childs": []}""", "unknown key \"childs\"" },
         { """{"components": []}""", "needs a non-empty \"name\"" },
