@@ -1,0 +1,146 @@
+using System.Numerics;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+
+namespace Quorvel.Engine.Tests.UI;
+
+public sealed class LayoutTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+
+    public LayoutTests()
+    {
+        Panel = UiFixture.Rect("panel", _ui.Root, Vector2.Zero, new Vector2(400, 200));
+    }
+
+    public void Dispose() => _ui.Dispose();
+
+    private RectTransform Panel { get; }
+
+    /// <summary>Bottom-left corners of the children in panel units, as "x,y" joined by spaces.</summary>
+    private string Corners() => string.Join(" ", Panel.Children.Where(c => c.SceneObject.ActiveSelf).Select(c =>
+    {
+        var rt = (RectTransform)c;
+        Vector2 min = new Vector2(rt.LocalPosition.X, rt.LocalPosition.Y) + rt.Rect.Min - Panel.Rect.Min;
+        return $"{min.X:0.#},{min.Y:0.#}";
+    }));
+
+    private void Children(params float[] widths)
+    {
+        for (int i = 0; i < widths.Length; i++)
+        {
+            RectTransform c = UiFixture.Rect($"c{i}", Panel, new Vector2(999, 999), new Vector2(widths[i], 40));
+            c.Pivot = new Vector2(0.5f, 0.5f);
+        }
+    }
+
+    [Theory]
+    [InlineData(Alignment.UpperLeft, "10,150 80,150 170,150")]
+    [InlineData(Alignment.MiddleCenter, "100,80 170,80 260,80")]
+    [InlineData(Alignment.LowerRight, "190,10 260,10 350,10")]
+    public void HorizontalGroupPlacesChildrenInChildOrder(Alignment alignment, string expected)
+    {
+        var group = Panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = new RectOffset(10, 10, 10, 10);
+        group.Spacing = 10;
+        group.ChildAlignment = alignment;
+        Children(60, 80, 40);
+        _ui.Host.Step();
+        Assert.Equal(expected, Corners());
+    }
+
+    [Fact]
+    public void OrderInactiveChildrenAndIgnoredChildrenAreFollowedEveryFrame()
+    {
+        var group = Panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        Children(60, 80, 40);
+        _ui.Host.Step();
+        Assert.Equal("0,160 60,160 140,160", Corners());
+
+        Panel.GetChild(2).SetAsFirstSibling();                      // c2 c0 c1
+        Panel.GetChild(1).SceneObject.SetActive(false);             // c0 hidden
+        _ui.Host.Step();
+        Assert.Equal("0,160 40,160", Corners());
+
+        RectTransform free = UiFixture.Rect("free", Panel, new Vector2(300, 5), new Vector2(10, 10));
+        free.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        _ui.Host.Step();
+        Assert.Equal(new Vector2(300, 5), free.AnchoredPosition);
+        Assert.Equal("0,160 40,160 300,5", Corners());
+    }
+
+    [Fact]
+    public void VerticalGroupCanControlAndExpandChildWidths()
+    {
+        var group = Panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 5;
+        group.ChildControlWidth = true;
+        group.ChildForceExpandWidth = true;
+        Children(60, 80);
+        _ui.Host.Step();
+        Assert.Equal("0,160 0,115", Corners());
+        Assert.All(Panel.Children, c => Assert.Equal(400f, ((RectTransform)c).Size.X));
+    }
+
+    [Theory]
+    [InlineData(GridConstraint.Flexible, 0, "0,150 110,150 220,150 0,90 110,90")]
+    [InlineData(GridConstraint.FixedColumnCount, 2, "0,150 110,150 0,90 110,90 0,30")]
+    public void GridFillsRowsFromTheTopLeft(GridConstraint constraint, int count, string expected)
+    {
+        var grid = Panel.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(100, 50);
+        grid.Spacing = new Vector2(10, 10);
+        grid.Constraint = constraint;
+        grid.ConstraintCount = Math.Max(1, count);
+        Children(1, 1, 1, 1, 1);
+        _ui.Host.Step();
+        Assert.Equal(expected, Corners());
+        Assert.All(Panel.Children, c => Assert.Equal(new Vector2(100, 50), ((RectTransform)c).Size));
+    }
+
+    [Fact]
+    public void SizeFitterFollowsNestedContentInTheSameFrame()
+    {
+        // A row that fits its children; one child is a label that fits its text.
+        var row = Panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(5, 5, 0, 0);
+        row.Spacing = 10;
+        Panel.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        Children(50);
+        RectTransform labelRect = UiFixture.Rect("label", Panel, Vector2.Zero, new Vector2(10, 40));
+        var text = labelRect.SceneObject.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Content = "abcd";
+        labelRect.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        float textWidth = EstimatingTextMeasurer.Instance.Measure("abcd", "default", 20, float.PositiveInfinity, 1).X;
+
+        _ui.Host.Step();
+        Assert.Equal(textWidth, labelRect.Size.X, 3);
+        Assert.Equal(5 + 50 + 10 + textWidth + 5, Panel.Size.X, 3);
+
+        text.Content = "abcdabcd";
+        LayoutRebuilder.ForceRebuild(Panel);
+        Assert.Equal(5 + 50 + 10 + 2 * textWidth + 5, Panel.Size.X, 3);
+    }
+
+    [Fact]
+    public void AnUnchangedLayoutWritesNothing()
+    {
+        var group = Panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.ChildControlWidth = true;
+        Panel.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        Children(60, 80);
+        var label = UiFixture.Rect("label", Panel, Vector2.Zero, new Vector2(10, 40)).SceneObject.AddComponent<Text>();
+        label.Content = "stable";
+        _ui.Host.Step();
+
+        int changes = 0;
+        foreach (Transform t in Panel.Children.Append(Panel))
+        {
+            t.GeometryChanged += _ => changes++;
+        }
+
+        _ui.Host.RunFrames(3);
+        Assert.Equal(0, changes);
+    }
+}
