@@ -18,6 +18,7 @@ public sealed class Canvas : Component
     public Canvas() => Raycaster = new CanvasRaycaster(this);
 
     /// <summary>Drawing and hit-testing order among root canvases; higher is on top.</summary>
+    [TemplateField("sortingOrder")]
     public int SortOrder
     {
         get => _sortOrder;

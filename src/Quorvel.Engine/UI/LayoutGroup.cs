@@ -11,13 +11,7 @@ namespace Quorvel.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : LayoutController, ILayoutElement
 {
-    private RectOffset _padding = new();
-
-    public RectOffset Padding
-    {
-        get => _padding;
-        set => _padding = value ?? new RectOffset();
-    }
+    public RectOffset Padding { get; set; }
 
     public Alignment ChildAlignment { get; set; } = Alignment.UpperLeft;
 

@@ -1,28 +1,8 @@
 namespace Quorvel.Engine.UI;
 
-/// <summary>Padding inside a rect, in canvas units.</summary>
-public sealed class RectOffset
+/// <summary>Padding inside a rect, in canvas units (a template writes it as [left, right, top, bottom]).</summary>
+public readonly record struct RectOffset(float Left, float Right, float Top, float Bottom)
 {
-    public RectOffset()
-    {
-    }
-
-    public RectOffset(float left, float right, float top, float bottom)
-    {
-        Left = left;
-        Right = right;
-        Top = top;
-        Bottom = bottom;
-    }
-
-    public float Left { get; set; }
-
-    public float Right { get; set; }
-
-    public float Top { get; set; }
-
-    public float Bottom { get; set; }
-
     public float Horizontal => Left + Right;
 
     public float Vertical => Top + Bottom;
