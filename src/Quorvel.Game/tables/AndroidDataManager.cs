@@ -27,12 +27,6 @@ public sealed class AndroidDataManager : QuorvelSingleton<AndroidDataManager>
     public const string PackagedListName = "nation_organic";
     public const string DownloadFileName = "nation_organic.txt";
 
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        IncludeFields = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     public readonly Dictionary<string, NationOrganic> nationOrganic = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -42,7 +36,7 @@ public sealed class AndroidDataManager : QuorvelSingleton<AndroidDataManager>
     public Action<string, Action<string?>>? Download { get; set; } = (url, done) => QuorvelResourceManager.Instance.urlDownload(url, done, 0);
 
     /// <summary>Reads the packaged list; the built-in resources of the running engine unless replaced.</summary>
-    public Func<List<NationOrganic>?> LoadPackagedList { get; set; } = () => ReadBuiltInJson<NationOrganic>("datas/" + PackagedListName);
+    public Func<List<NationOrganic>?> LoadPackagedList { get; set; } = () => JsonUtils.LoadLocalJsonToList<NationOrganic>(PackagedListName);
 
     /// <summary>The country list's address: the base address setting followed by "nation_organic.txt"; empty when not configured.</summary>
     public static string CountryListUrl
@@ -157,16 +151,5 @@ public sealed class AndroidDataManager : QuorvelSingleton<AndroidDataManager>
     private static void Finish(Action? finish)
     {
         finish?.Invoke();
-    }
-
-    // TEMPORARY until the core's JsonUtils.LoadLocalJsonToList exists: the packaged text resource
-    // "datas/<name>" of the built-in resources folder, deserialised as a list with fields by name.
-    private static List<T>? ReadBuiltInJson<T>(string resource)
-    {
-        string folder = EnginePaths.ResourcesFolderOf(GameEngine.Current.Options.ContentDirectory);
-        string basePath = Path.Combine(folder, resource.Replace('/', Path.DirectorySeparatorChar));
-        string? path = new[] { basePath, basePath + ".json", basePath + ".txt" }.FirstOrDefault(File.Exists)
-            ?? throw new FileNotFoundException($"The built-in resource \"{resource}\" is missing.", basePath + ".json");
-        return JsonSerializer.Deserialize<List<T>>(File.ReadAllText(path), s_json);
     }
 }
