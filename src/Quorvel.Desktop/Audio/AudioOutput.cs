@@ -37,6 +37,14 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// <summary>raylib's mixer scales a centred stream by this much; the output undoes it.</summary>
     public const float CentrePanGain = 0.6875f;
 
+    /// <summary>
+    /// PulseAudio buffer asked for, in ms. The server's default here is one 18.75 ms period, which a
+    /// loaded machine (a garbage collection pausing the audio thread, a busy CPU) can overrun;
+    /// 30 ms absorbs that and still leaves the whole output path (about 33 ms with the sink's own
+    /// latency) under 50 ms.
+    /// </summary>
+    public const int PulseLatencyMilliseconds = 30;
+
     private static AudioOutput? s_active;
 
     private readonly AudioRender _render;
@@ -77,6 +85,12 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         if (openDevice)
         {
+            // libpulse reads this when the stream connects; a value set by the user wins.
+            if (OperatingSystem.IsLinux())
+            {
+                setenv("PULSE_LATENCY_MSEC", PulseLatencyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            }
+
             Raylib.InitAudioDevice();
         }
 
@@ -173,6 +187,10 @@ internal sealed unsafe class AudioOutput : IDisposable
             Raylib.CloseAudioDevice();
         }
     }
+
+    // The runtime's own environment copy is not what native libraries read.
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     // Runs on raylib's audio thread: no allocation, no locks; a throwing mix plays silence.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

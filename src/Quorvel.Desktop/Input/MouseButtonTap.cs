@@ -24,6 +24,7 @@ internal static unsafe class MouseButtonTap
     private static int s_count;
     private static int s_dropped;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_next;
+    private static IntPtr s_window;
 
     /// <summary>Whether the callback is installed; without it the host falls back to comparing button state per frame.</summary>
     public static bool IsInstalled { get; private set; }
@@ -31,10 +32,13 @@ internal static unsafe class MouseButtonTap
     /// <summary>Installs the callback on raylib's window (call after the window opened). Returns whether it worked.</summary>
     public static bool Install()
     {
-        if (IsInstalled)
+        if (IsInstalled && s_window == (IntPtr)Raylib.GetWindowHandle())
         {
             return true;
         }
+
+        IsInstalled = false;
+        s_count = 0;
 
         try
         {
@@ -66,6 +70,7 @@ internal static unsafe class MouseButtonTap
 
             IntPtr previous = set(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
             s_next = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
+            s_window = window;
             IsInstalled = true;
             return true;
         }

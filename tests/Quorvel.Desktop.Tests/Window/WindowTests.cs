@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quorvel.Desktop.Rendering;
 using Quorvel.Desktop.Tests.Text;
 using SkiaSharp;
+using Xunit.Abstractions;
 
 namespace Quorvel.Desktop.Tests.Window;
 
@@ -9,10 +10,39 @@ namespace Quorvel.Desktop.Tests.Window;
 public sealed class WindowTests
 {
     private readonly WindowFixture _fx;
+    private readonly ITestOutputHelper _output;
 
-    public WindowTests(WindowFixture fx)
+    public WindowTests(WindowFixture fx, ITestOutputHelper output)
     {
         _fx = fx;
+        _output = output;
+    }
+
+    /// <summary>Buffer and sink latency of this process's playback stream, from the PulseAudio server.</summary>
+    private static double OutputLatencyMilliseconds()
+    {
+        string list = Processes.Run("pactl", "list", "sink-inputs");
+        string pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string block in list.Split("Sink Input #", StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!block.Contains($"application.process.id = \"{pid}\"", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            double buffer = Microseconds(block, "Buffer Latency:");
+            double sink = Microseconds(block, "Sink Latency:");
+            return (buffer + sink) / 1000.0;
+        }
+
+        throw new InvalidOperationException($"No playback stream of process {pid}: {list}");
+    }
+
+    private static double Microseconds(string block, string label)
+    {
+        int at = block.IndexOf(label, StringComparison.Ordinal) + label.Length;
+        string rest = block[at..].TrimStart();
+        return double.Parse(rest[..rest.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [WindowFact]
@@ -101,6 +131,7 @@ public sealed class WindowTests
         voice.Play();
         var watch = Stopwatch.StartNew();
         _fx.RunWhile(() => watch.Elapsed < TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(10));
+        double latencyMs = OutputLatencyMilliseconds();
         voice.Stop();
         _fx.RunFrames(5);
         parec.Kill();
@@ -121,6 +152,10 @@ public sealed class WindowTests
         {
             Assert.InRange(clicks[i].Frame - clicks[i - 1].Frame, period - 1, period + 1);
         }
+
+        // What PulseAudio holds of ours (stream buffer plus the sink's own) while playing.
+        _output.WriteLine($"output latency {latencyMs:F1} ms, device period {_fx.Host.Audio.LargestRequest} frames");
+        Assert.InRange(latencyMs, 0.1, 50);
 
         // The output undoes raylib's centre-pan scaling: what the mixer made is what plays.
         Assert.All(clicks, c => Assert.InRange(c.Level, 0.45f, 0.55f));

@@ -1,0 +1,44 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
+
+namespace Quorvel.Desktop;
+
+/// <summary>The desktop program's life: open the window, run the game until it is closed, close cleanly.</summary>
+public static class DesktopApp
+{
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int BadArguments = 2;
+
+    /// <summary>
+    /// Reads the window options from <paramref name="args"/>, makes the engine, lets
+    /// <paramref name="start"/> load the game, and runs frames until the window closes. Closing
+    /// saves the settings store, disposes the engine and flushes the log; the result is the exit
+    /// code (0, or <see cref="BadArguments"/> with a message on the console).
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, Func<GameEngine> createEngine, Action<GameEngine, DesktopHost>? start = null)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return BadArguments;
+        }
+
+        GameEngine engine = createEngine();
+        try
+        {
+            using var host = new DesktopHost(engine, options);
+            start?.Invoke(engine, host);
+            return host.Run();
+        }
+        finally
+        {
+            engine.Dispose();
+            Log.CloseFile();
+        }
+    }
+}
