@@ -164,6 +164,24 @@ public sealed partial class AssetCatalog : IDisposable
         ReleaseEntry(entry);
     }
 
+    /// <summary>
+    /// The sprite "atlasAddress#spriteName" from an atlas that is loaded now, or null; nothing is
+    /// loaded by this call.
+    /// </summary>
+    public Sprite? FindLoadedSprite(string reference)
+    {
+        if (!SpriteReference.TryParse(reference, out string atlasAddress, out string spriteName))
+        {
+            return null;
+        }
+
+        CatalogEntry? entry = Resolve(atlasAddress, AssetKind.SpriteAtlas);
+        return entry != null && _loaded.TryGetValue(new AssetDependency(entry.Address, AssetKind.SpriteAtlas), out LoadedAsset? loaded)
+            && loaded.IsDone && loaded.Asset is SpriteAtlas atlas
+            ? atlas.GetSprite(spriteName)
+            : null;
+    }
+
     /// <summary>How many references the catalogue holds for a loaded asset (0 when it is not loaded).</summary>
     public int GetReferenceCount(object asset) => _byAsset.TryGetValue(asset, out LoadedAsset? entry) ? entry.RefCount : 0;
 

@@ -1,3 +1,4 @@
+using Quorvel.Engine.Animation;
 using Quorvel.Engine.Assets;
 
 namespace Quorvel.Engine;
@@ -18,7 +19,17 @@ public sealed partial class GameEngine
             Post,
             new WebRequestDownloader(Web));
         Resources = new BuiltinResources(Path.Combine(Options.ContentDirectory, "resources"), Post);
+        // Sprite keys added in code (not read from a template) find their sprites among the loaded atlases.
+        Animator.SpriteResolver = Assets.FindLoadedSprite;
     }
 
-    partial void DisposeAssets() => Assets?.Dispose();
+    partial void DisposeAssets()
+    {
+        if (Assets != null && Animator.SpriteResolver == Assets.FindLoadedSprite)
+        {
+            Animator.SpriteResolver = null;
+        }
+
+        Assets?.Dispose();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine.Animation;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
@@ -153,6 +154,30 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(new[] { atlas.GetSprite("back"), atlas.GetSprite("home") }, f.GetComponent<TplPanel>()!.Frames!.Sprites);
     }
 
+    [Fact]
+    public void AnimatorStatesAreReadWithTheirSpritesLoaded()
+    {
+        _fx.Add("T/Dancer.prefab", "t/Dancer.prefab", """
+            {"name": "D", "rect": {}, "components": [{"type": "Animator", "states": [
+              {"name": "anim1", "layer": 0, "length": 1.2, "loop": true, "tracks": [
+                {"target": "", "property": "position", "keys": [{"t": 0, "v": [0, 0]}, {"t": 0.6, "v": [0, 12]}]},
+                {"target": "", "property": "sprite", "keys": [{"t": 0, "v": "UI/Atlas/icons#back"}]}]}]}]}
+            """).WriteCatalog().Initialize();
+
+        ObjectTemplate template = _fx.Load<ObjectTemplate>("T/Dancer.prefab");
+        Animator a = template.Instantiate().GetComponent<Animator>()!;
+        Animator b = template.Instantiate().GetComponent<Animator>()!;
+
+        Assert.True(a.HasState("anim1", 0));
+        Assert.Equal(1, a.ClipCount);
+        Assert.NotSame(a.States, b.States);
+        AnimationKey spriteKey = a.States[0].Clip.Tracks[1].Keys[0];
+        SpriteAtlas atlas = _fx.Load<SpriteAtlas>("UI/Atlas/icons");
+        Assert.Same(atlas.GetSprite("back"), spriteKey.Sprite);
+        // Keys made in code find sprites of loaded atlases through the animator's resolver.
+        Assert.Same(atlas.GetSprite("home"), Animator.SpriteResolver!("UI/Atlas/icons#home"));
+    }
+
     public static TheoryData<string, string> BrokenTemplates => new()
     {
         { """{"name": "A", "components": [""", "is not valid JSON" },
@@ -172,6 +197,8 @@ public sealed class TemplateTests : IDisposable
         { """{"name": "A", "components": [{"type": "TplPanel", "Frames": 5}]}""", "field \"Frames\"" },
         { """{"name": "A", "components": [{"type": "TplPanel", "ItemTemplate": {"template": "Nowhere/X"}}]}""", "Template \"Nowhere/X\": no such address" },
         { """{"name": "A", "childs": []}""", "unknown key \"childs\"" },
+        { """{"name": "A", "components": [{"type": "Animator", "states": [{"name": "s", "tracks": [{"property": "wobble", "keys": []}]}]}]}""", "unknown property \"wobble\"" },
+        { """{"name": "A", "components": [{"type": "Animator", "states": [{"name": "s", "tracks": [{"property": "sprite", "keys": [{"t": 0, "v": "UI/Atlas/icons#gone"}]}]}]}]}""", "has no sprite \"gone\"" },
         { """{"components": []}""", "needs a non-empty \"name\"" },
         { """{"name": "A", "children": [{"name": "B", "rect": {"size": [1]}}]}""", "object \"B\": \"size\" must be 2 numbers" },
     };
