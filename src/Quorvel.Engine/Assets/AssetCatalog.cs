@@ -25,6 +25,7 @@ public sealed partial class AssetCatalog : IDisposable
     private readonly List<Catalog> _catalogs = new();
     private readonly Dictionary<AssetDependency, LoadedAsset> _loaded = new();
     private readonly Dictionary<object, LoadedAsset> _byAsset = new(ReferenceEqualityComparer.Instance);
+    private AssetOperation<bool>? _initializing;
 
     /// <param name="packagedFolder">The packaged assets folder holding <c>catalog.json</c> (<c>content/assets</c>).</param>
     /// <param name="cacheFolder">Where updated catalogues and their downloaded assets are kept.</param>
@@ -63,6 +64,11 @@ public sealed partial class AssetCatalog : IDisposable
     /// </summary>
     public AssetOperation<bool> InitializeAsync()
     {
+        if (_initializing != null)
+        {
+            return _initializing;
+        }
+
         var op = new AssetOperation<bool>("initialising the asset catalogue");
         if (IsInitialized)
         {
@@ -70,6 +76,8 @@ public sealed partial class AssetCatalog : IDisposable
             return op;
         }
 
+        _initializing = op;
+        op.Completed += _ => _initializing = null;
         RunOnWorker(op, () => ReadCachedCatalog() ?? ReadCatalogFile(PackagedCatalogPath), catalog =>
         {
             _catalogs.Insert(0, catalog);
@@ -320,9 +328,17 @@ public sealed partial class AssetCatalog : IDisposable
         }
 
         await new MainThreadSwitch(_post);
-        if (error == null && asset is ObjectTemplate template && template.Dependencies.Count > 0)
+        try
         {
-            error = await LoadDependencies(loaded, template, chain);
+            if (error == null && asset is ObjectTemplate template && template.Dependencies.Count > 0)
+            {
+                error = await LoadDependencies(loaded, template, chain);
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever happens, the load must end: requests wait on it.
+            error = $"Loading {loaded.Key} failed: {e}";
         }
 
         Finish(loaded, asset, error);
