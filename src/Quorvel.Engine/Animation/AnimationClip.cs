@@ -65,30 +65,28 @@ public sealed class AnimationKey
     /// <summary>Address of the sprite of a sprite key, when it was given by address.</summary>
     public string? SpriteAddress { get; set; }
 
-    /// <summary>
-    /// The sprite of a sprite key. When only the address is given, the animator finds it through
-    /// <see cref="Animator.SpriteResolver"/> if set, else loads its atlas from the asset catalogue.
-    /// </summary>
+    /// <summary>The sprite of a sprite key; found through <see cref="Animator.SpriteResolver"/> from the address when not set.</summary>
     public Sprite? Sprite { get; set; }
 
     /// <summary>Value <paramref name="i"/>, or <paramref name="fallback"/> when the key has fewer.</summary>
     public float Value(int i, float fallback = 0f) => i < Values.Length ? Values[i] : fallback;
 
-    /// <summary>Set once the animator has asked the asset catalogue for this key's atlas.</summary>
-    internal bool SpriteRequested { get; set; }
-
     internal Sprite? ResolveSprite()
     {
-        if (Sprite == null && !_spriteLooked && SpriteAddress != null && Animator.SpriteResolver != null)
+        if (Sprite == null && !_spriteLooked && SpriteAddress != null)
         {
             _spriteLooked = true;
-            try
+            Func<string, Sprite?>? resolver = Animator.SpriteResolver;
+            if (resolver != null)
             {
-                Sprite = Animator.SpriteResolver(SpriteAddress);
-            }
-            catch (Exception e)
-            {
-                Diagnostics.Log.Error($"Sprite \"{SpriteAddress}\" of an animation key could not be found: {e.Message}");
+                try
+                {
+                    Sprite = resolver(SpriteAddress);
+                }
+                catch (Exception e)
+                {
+                    Diagnostics.Log.Error($"Sprite \"{SpriteAddress}\" of an animation key could not be found: {e.Message}");
+                }
             }
 
             if (Sprite == null)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Scenes;
@@ -19,7 +18,6 @@ public sealed class Animator : Component
     private readonly List<LayerPlayback> _layers = new();
     private readonly Dictionary<AnimationClip, Binding[]> _bindings = new();
     private readonly Dictionary<Transform, RestPose> _rest = new();
-    private readonly Dictionary<string, AssetOperation<SpriteAtlas>> _atlasLoads = new(StringComparer.Ordinal);
     private List<AnimatorState> _states = new();
 
     /// <summary>
@@ -33,17 +31,6 @@ public sealed class Animator : Component
     {
         get => _states;
         set => _states = value ?? new List<AnimatorState>();
-    }
-
-    /// <summary>
-    /// The states as a template stores them (key "states"; see <see cref="AnimatorStatesReader"/>).
-    /// Reading them replaces <see cref="States"/>; a malformed array throws <see cref="FormatException"/>.
-    /// </summary>
-    [TemplateField("states")]
-    public JsonElement StatesJson
-    {
-        get => default;
-        set => States = AnimatorStatesReader.Read(value);
     }
 
     /// <summary>A state on layer 0 that starts playing when the animator starts, or null for none.</summary>
@@ -120,17 +107,6 @@ public sealed class Animator : Component
     {
         _bindings.Clear();
         _rest.Clear();
-    }
-
-    protected override void OnDestroy()
-    {
-        AssetCatalog? assets = GameEngine.CurrentOrNull?.Assets;
-        foreach (AssetOperation<SpriteAtlas> load in _atlasLoads.Values)
-        {
-            assets?.Release(load);
-        }
-
-        _atlasLoads.Clear();
     }
 
     protected override void OnStart()
@@ -241,11 +217,6 @@ public sealed class Animator : Component
         for (int i = 0; i < bindings.Length; i++)
         {
             AnimationTrack track = clip.Tracks[i];
-            if (track.Property == AnimationProperty.Sprite)
-            {
-                RequestSprites(track);
-            }
-
             Transform? target = Transform.Find(track.Target);
             if (target == null)
             {
@@ -261,49 +232,6 @@ public sealed class Animator : Component
 
         _bindings[clip] = bindings;
         return bindings;
-    }
-
-    /// <summary>
-    /// Sprite keys given by address get their sprite from <see cref="SpriteResolver"/> when one is
-    /// set, else from the atlas loaded through the asset catalogue (held until this animator is
-    /// destroyed). Until a sprite arrives its key leaves the image's sprite as it is.
-    /// </summary>
-    private void RequestSprites(AnimationTrack track)
-    {
-        AssetCatalog? assets = SpriteResolver == null ? GameEngine.CurrentOrNull?.Assets : null;
-        for (int k = 0; k < track.Keys.Count; k++)
-        {
-            AnimationKey key = track.Keys[k];
-            if (key.Sprite != null || key.SpriteAddress == null || assets == null || key.SpriteRequested)
-            {
-                continue;
-            }
-
-            key.SpriteRequested = true;
-            if (!SpriteReference.TryParse(key.SpriteAddress, out string atlasAddress, out string spriteName))
-            {
-                Log.Error($"Animator on \"{SceneObject.Name}\": \"{key.SpriteAddress}\" is not a sprite reference \"atlasAddress#spriteName\".");
-                continue;
-            }
-
-            if (!_atlasLoads.TryGetValue(atlasAddress, out AssetOperation<SpriteAtlas>? load))
-            {
-                load = assets.LoadAsync<SpriteAtlas>(atlasAddress);
-                _atlasLoads.Add(atlasAddress, load);
-            }
-
-            load.Completed += op =>
-            {
-                if (op.Succeeded)
-                {
-                    key.Sprite = op.Result!.GetSprite(spriteName);
-                    if (key.Sprite == null)
-                    {
-                        Log.Warning($"Atlas \"{atlasAddress}\" has no sprite \"{spriteName}\" for an animation of \"{Name}\".");
-                    }
-                }
-            };
-        }
     }
 
     private static bool AllAlive(Binding[] bindings)
@@ -424,9 +352,9 @@ public sealed class Animator : Component
 
                 case AnimationProperty.Sprite:
                 {
-                    if (Target.SceneObject.GetComponent<Image>() is Image image && Step(keys, seconds).ResolveSprite() is Sprite sprite)
+                    if (Target.SceneObject.GetComponent<Image>() is Image image)
                     {
-                        image.Sprite = sprite;
+                        image.Sprite = Step(keys, seconds).ResolveSprite();
                     }
 
                     break;

@@ -75,12 +75,6 @@ internal sealed class TemplateValueReader
             return ReadSprite(e);
         }
 
-        if (type == typeof(JsonElement))
-        {
-            // Raw JSON for a member that reads its own data (an animator's states).
-            return new ConstantSource(e.Clone());
-        }
-
         if (type == typeof(string))
         {
             return e.ValueKind == JsonValueKind.String ? new ConstantSource(e.GetString()) : throw Expected("a text", e);
