@@ -18,29 +18,38 @@ public static class ManifestPath
             return false;
         }
 
-        string normalised = name.Replace('\\', '/');
-        if (normalised[0] == '/' || HasDriveLetter(normalised))
+        char first = name[0];
+        if (first == '/' || first == '\\' || HasDriveLetter(name))
         {
             return false;
         }
 
+        // Walks the components without allocating: manifests list thousands of names.
         int depth = 0;
-        foreach (string part in normalised.Split('/'))
+        ReadOnlySpan<char> rest = name;
+        while (true)
         {
-            if (part == "..")
+            int cut = rest.IndexOfAny('/', '\\');
+            ReadOnlySpan<char> part = cut < 0 ? rest : rest[..cut];
+            if (part.SequenceEqual(".."))
             {
                 if (--depth < 0)
                 {
                     return false;
                 }
             }
-            else if (part.Length > 0 && part != ".")
+            else if (part.Length > 0 && !part.SequenceEqual("."))
             {
                 depth++;
             }
-        }
 
-        return depth > 0;
+            if (cut < 0)
+            {
+                return depth > 0;
+            }
+
+            rest = rest[(cut + 1)..];
+        }
     }
 
     /// <summary>Whether a group name is one plain folder and file-name stem.</summary>

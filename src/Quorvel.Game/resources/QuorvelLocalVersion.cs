@@ -158,13 +158,13 @@ public sealed class QuorvelLocalVersion
         }
 
         string manifest = VersionManifest.GroupManifestName(group);
-        foreach (string line in VersionManifest.SplitLines(txt))
+        foreach (ReadOnlySpan<char> line in VersionManifest.Lines(txt))
         {
             try
             {
                 if (VersionManifest.IsHeader(line))
                 {
-                    (int listVer, int count) = VersionManifest.ParseGroupHeader(line);
+                    (int listVer, int count) = VersionManifest.ParseGroupHeader(line.ToString());
                     record.listverid = listVer;
                     if (listVer != ver)
                     {

@@ -37,13 +37,13 @@ public sealed class QuorvelRemoteVersion
         /// <summary>Reads the server's group manifest; unusable lines are logged and skipped.</summary>
         public void Read(string txt)
         {
-            foreach (string line in VersionManifest.SplitLines(txt))
+            foreach (ReadOnlySpan<char> line in VersionManifest.Lines(txt))
             {
                 try
                 {
                     if (VersionManifest.IsHeader(line))
                     {
-                        (ver, filecount) = VersionManifest.ParseGroupHeader(line);
+                        (ver, filecount) = VersionManifest.ParseGroupHeader(line.ToString());
                         continue;
                     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Quorvel.Game.Resources;
 
@@ -15,15 +16,15 @@ public sealed partial class QuorvelResInfo
         this.name = name;
         this.hash = hash;
         this.size = size;
-        PathList = name.Replace('\\', '/').Split('/');
-        FileName = PathList[^1];
     }
 
-    /// <summary>Last component of <see cref="PathList"/>.</summary>
-    public string FileName { get; }
+    private string[]? _pathList;
 
-    /// <summary><see cref="name"/> split on "/" (with "\" read as "/"); empty components remain.</summary>
-    public string[] PathList { get; }
+    /// <summary>Last component of <see cref="PathList"/>.</summary>
+    public string FileName => PathList[^1];
+
+    /// <summary><see cref="name"/> split on "/" (with "\" read as "/"); empty components remain. Made when first asked.</summary>
+    public string[] PathList => _pathList ??= name.Replace('\\', '/').Split('/');
 
     public QuorvelResState state = QuorvelResState.ResState_UseLocal;
 
@@ -50,20 +51,26 @@ public sealed partial class QuorvelResInfo
     public int StateCode => (int)state + (needupdate ? (int)QuorvelResState.ResState_NeedUpdate : 0);
 
     /// <summary>The cache group manifest's line: name|hash|size|code.</summary>
-    public override string ToString() =>
-        string.Concat(name, "|", hash, "|", size.ToString(CultureInfo.InvariantCulture), "|", StateCode.ToString(CultureInfo.InvariantCulture));
+    public override string ToString() => AppendCacheLine(new StringBuilder()).ToString();
+
+    /// <summary>Appends <see cref="ToString"/> without making a string of it (caches hold thousands of lines).</summary>
+    internal StringBuilder AppendCacheLine(StringBuilder text) =>
+        text.Append(name).Append('|').Append(hash).Append('|')
+            .Append(size.ToString(CultureInfo.InvariantCulture)).Append('|')
+            .Append(StateCode.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Reads a cache group manifest line; "|" only, four fields.</summary>
-    internal static QuorvelResInfo FromCacheLine(string group, string line)
+    internal static QuorvelResInfo FromCacheLine(string group, ReadOnlySpan<char> line)
     {
-        string[] fields = line.Split('|');
-        if (fields.Length < 4)
+        var fields = new FieldReader(line, "|");
+        if (!fields.Next(out ReadOnlySpan<char> name) || !fields.Next(out ReadOnlySpan<char> hash) ||
+            !fields.Next(out ReadOnlySpan<char> size) || !fields.Next(out ReadOnlySpan<char> codeText))
         {
-            throw new FormatException($"Cache line '{line}' has {fields.Length} fields, 4 are needed.");
+            throw new FormatException($"Cache line '{line.ToString()}' has {fields.Count} fields, 4 are needed.");
         }
 
-        int code = VersionManifest.Number(fields[3], line);
-        return new QuorvelResInfo(group, fields[0], fields[1], VersionManifest.Number(fields[2], line))
+        int code = VersionManifest.Number(codeText, line);
+        return new QuorvelResInfo(group, name.ToString(), hash.ToString(), VersionManifest.Number(size, line))
         {
             state = (QuorvelResState)(code % 16),
             needupdate = code > 15,

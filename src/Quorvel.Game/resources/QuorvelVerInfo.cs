@@ -34,7 +34,7 @@ public sealed class QuorvelVerInfo
         VersionManifest.AppendGroupHeader(text, listverid, groupfilecount);
         foreach (QuorvelResInfo info in listfiles.Values)
         {
-            text.Append(info.ToString()).Append('\n');
+            info.AppendCacheLine(text).Append('\n');
         }
 
         return text.ToString();
@@ -63,12 +63,13 @@ public sealed class QuorvelVerInfo
     /// <summary>The parsing half of <see cref="ReadLocal"/>; throws <see cref="FormatException"/> on a bad line.</summary>
     internal bool ReadCacheText(string text)
     {
-        string[] lines = VersionManifest.SplitLines(VersionManifest.StripBom(text));
-        foreach (string line in lines)
+        int lines = 0;
+        foreach (ReadOnlySpan<char> line in VersionManifest.Lines(VersionManifest.StripBom(text)))
         {
+            lines++;
             if (VersionManifest.IsHeader(line))
             {
-                (listverid, groupfilecount) = VersionManifest.ParseGroupHeader(line);
+                (listverid, groupfilecount) = VersionManifest.ParseGroupHeader(line.ToString());
                 continue;
             }
 
@@ -82,6 +83,6 @@ public sealed class QuorvelVerInfo
             listfiles[info.name] = info;
         }
 
-        return lines.Length > 0 && listfiles.Count > 0;
+        return lines > 0 && listfiles.Count > 0;
     }
 }

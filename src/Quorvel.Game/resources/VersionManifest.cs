@@ -63,11 +63,14 @@ public static class VersionManifest
     /// <summary>The non-empty lines of a manifest, whatever its line ends.</summary>
     public static string[] SplitLines(string text) => text.Split(s_lineBreaks, StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>The non-empty lines of a manifest as spans of the text, without a string per line.</summary>
+    public static LineReader Lines(string text) => new(text);
+
     /// <summary>Whether the line is a header line.</summary>
-    public static bool IsHeader(string line) => line.StartsWith(HeaderPrefix, StringComparison.Ordinal);
+    public static bool IsHeader(ReadOnlySpan<char> line) => line.StartsWith(HeaderPrefix, StringComparison.Ordinal);
 
     /// <summary>The version of an index header: everything after "Ver:".</summary>
-    public static int ParseIndexHeader(string line) => Number(line[HeaderPrefix.Length..], line);
+    public static int ParseIndexHeader(string line) => Number(line.AsSpan(HeaderPrefix.Length), line);
 
     /// <summary>Version and count of a group manifest header "Ver:N|FileCount:C".</summary>
     public static (int Ver, int FileCount) ParseGroupHeader(string line)
@@ -94,15 +97,15 @@ public static class VersionManifest
     }
 
     /// <summary>A file line "name|hash|size" ("@" also separates); further fields are ignored.</summary>
-    public static ManifestFile ParseFileLine(string line)
+    public static ManifestFile ParseFileLine(ReadOnlySpan<char> line)
     {
-        string[] fields = line.Split(s_fileSeparators);
-        if (fields.Length < 3)
+        var fields = new FieldReader(line, "|@");
+        if (!fields.Next(out ReadOnlySpan<char> name) || !fields.Next(out ReadOnlySpan<char> hash) || !fields.Next(out ReadOnlySpan<char> size))
         {
-            throw new FormatException($"File line '{line}' has {fields.Length} fields, 3 are needed.");
+            throw new FormatException($"File line '{line.ToString()}' has {fields.Count} fields, 3 are needed.");
         }
 
-        return new ManifestFile(fields[0], fields[1], Number(fields[2], line));
+        return new ManifestFile(name.ToString(), hash.ToString(), Number(size, line));
     }
 
     /// <summary>The text of an index.</summary>
@@ -169,8 +172,77 @@ public static class VersionManifest
         text.Append(HeaderPrefix).Append(ver.ToString(CultureInfo.InvariantCulture))
             .Append(FileCountMark).Append(count.ToString(CultureInfo.InvariantCulture)).Append('\n');
 
-    internal static int Number(string text, string line) =>
+    internal static int Number(ReadOnlySpan<char> text, ReadOnlySpan<char> line) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
             ? value
-            : throw new FormatException($"'{text}' in line '{line}' is not a whole number.");
+            : throw new FormatException($"'{text.ToString()}' in line '{line.ToString()}' is not a whole number.");
+}
+
+/// <summary>
+/// Reads the fields of one manifest line in place, as string.Split would cut them but without
+/// allocating: manifests hold thousands of lines.
+/// </summary>
+internal ref struct FieldReader(ReadOnlySpan<char> line, ReadOnlySpan<char> separators)
+{
+    private readonly ReadOnlySpan<char> _separators = separators;
+    private ReadOnlySpan<char> _rest = line;
+    private bool _done;
+
+    /// <summary>Fields read so far.</summary>
+    public int Count { get; private set; }
+
+    public bool Next(out ReadOnlySpan<char> field)
+    {
+        if (_done)
+        {
+            field = default;
+            return false;
+        }
+
+        Count++;
+        int cut = _rest.IndexOfAny(_separators);
+        if (cut < 0)
+        {
+            field = _rest;
+            _done = true;
+            return true;
+        }
+
+        field = _rest[..cut];
+        _rest = _rest[(cut + 1)..];
+        return true;
+    }
+}
+
+/// <summary>Walks the non-empty lines of a text ("\n", "\r\n" and "\r" ends) as spans.</summary>
+public ref struct LineReader(string text)
+{
+    private ReadOnlySpan<char> _rest = text;
+
+    public ReadOnlySpan<char> Current { get; private set; }
+
+    public readonly LineReader GetEnumerator() => this;
+
+    public bool MoveNext()
+    {
+        while (!_rest.IsEmpty)
+        {
+            int cut = _rest.IndexOfAny('\n', '\r');
+            if (cut < 0)
+            {
+                Current = _rest;
+                _rest = default;
+                return true;
+            }
+
+            Current = _rest[..cut];
+            _rest = _rest[(cut + 1)..];
+            if (!Current.IsEmpty)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }
