@@ -17,7 +17,8 @@ namespace Quorvel.Benchmarks.Desktop;
 /// CPU time of drawing one frame of a stage-sized canvas: 300 images cut from one atlas (some
 /// filled, some under a mask, some in a faded group) and 40 texts, in a 1280×720 window. Measures
 /// building the draw list, turning it into raylib geometry and handing the batch to GL; the texts
-/// are already on the GPU, as in every frame after the first. Needs an X display (Xvfb).
+/// are already on the GPU, as in every frame after the first. Needs an X display (Xvfb); there
+/// the full frame includes Mesa's software rasterizer, which a real GPU takes off the CPU.
 /// Goal: under 2 ms.
 /// </summary>
 [MemoryDiagnoser]
@@ -52,6 +53,17 @@ public class StageDrawBenchmarks
         }
     }
 
+    /// <summary>Draw list, geometry and text lookups: everything this code does per frame before the GL calls.</summary>
+    [Benchmark]
+    public int BuildFrameGeometry()
+    {
+        _renderer.SubmitToGpu = false;
+        _renderer.Draw(_engine, 720);
+        _renderer.SubmitToGpu = true;
+        return _renderer.LastCommandCount;
+    }
+
+    /// <summary>The whole frame through raylib and GL (Mesa's llvmpipe draws on the CPU under Xvfb).</summary>
     [Benchmark]
     public int DrawFrame()
     {

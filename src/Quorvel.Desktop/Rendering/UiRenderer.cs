@@ -38,6 +38,12 @@ internal sealed class UiRenderer : IDisposable
 
     public TextTextureCache Texts => _texts;
 
+    /// <summary>
+    /// Whether geometry goes to raylib. Off, every step up to the GL calls still runs: the
+    /// benchmark's way to weigh this side's CPU time apart from the GL driver's.
+    /// </summary>
+    internal bool SubmitToGpu { get; set; } = true;
+
     /// <summary>Commands drawn in the last frame.</summary>
     public int LastCommandCount { get; private set; }
 
@@ -56,7 +62,11 @@ internal sealed class UiRenderer : IDisposable
     {
         _screenHeight = screenHeight;
         EnsureWhite();
-        Rlgl.DisableBackfaceCulling();
+        if (SubmitToGpu)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+
         int pending = 0;
         for (int i = 0; i < commands.Count; i++)
         {
@@ -76,7 +86,11 @@ internal sealed class UiRenderer : IDisposable
         }
 
         SetClip(false, default);
-        Rlgl.EnableBackfaceCulling();
+        if (SubmitToGpu)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+
         _texts.EndFrame();
         LastCommandCount = commands.Count;
         LastTextsPending = pending;
@@ -176,7 +190,7 @@ internal sealed class UiRenderer : IDisposable
 
     private void Emit(Texture2D texture, EngineColor color)
     {
-        if (_vertices.Count == 0)
+        if (_vertices.Count == 0 || !SubmitToGpu)
         {
             return;
         }
@@ -206,7 +220,7 @@ internal sealed class UiRenderer : IDisposable
 
     private void SetClip(bool on, RectF rect)
     {
-        if (on == _scissorOn && (!on || rect == _scissor))
+        if (!SubmitToGpu || (on == _scissorOn && (!on || rect == _scissor)))
         {
             return;
         }
