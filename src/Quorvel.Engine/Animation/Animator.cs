@@ -26,7 +26,8 @@ public sealed class Animator : Component
     /// </summary>
     public static Func<string, Sprite?>? SpriteResolver { get; set; }
 
-    /// <summary>The states of this animator's controller.</summary>
+    /// <summary>The states of this animator's controller (template key "states").</summary>
+    [TemplateField("states")]
     public List<AnimatorState> States
     {
         get => _states;

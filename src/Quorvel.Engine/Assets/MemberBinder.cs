@@ -39,7 +39,12 @@ internal sealed class MemberBinder
         {
             if (!f.IsInitOnly && !f.IsLiteral)
             {
-                _members.TryAdd(f.Name, new BoundMember(f.Name, f.FieldType, MakeSetter(type, f)));
+                var bound = new BoundMember(f.Name, f.FieldType, MakeSetter(type, f));
+                _members.TryAdd(f.Name, bound);
+                if (f.GetCustomAttribute<Scenes.TemplateFieldAttribute>() is { } alias)
+                {
+                    _members.TryAdd(alias.Name, bound);
+                }
             }
         }
 
@@ -70,20 +75,15 @@ internal sealed class MemberBinder
     public static MemberBinder For(Type type) => s_binders.GetOrAdd(type, static t => new MemberBinder(t));
 
     /// <summary>
-    /// The member of exactly that name; failing that, a registered alias
-    /// (<see cref="TemplateFieldNames"/>), then the name with its first letter in upper case, so
-    /// that "sprite" also finds a property called Sprite.
+    /// The member of exactly that name or template key (<see cref="Scenes.TemplateFieldAttribute"/>);
+    /// failing that, the name with its first letter in upper case, so that "sprite" also finds a
+    /// property called Sprite.
     /// </summary>
     public BoundMember? Find(string name)
     {
         if (_members.TryGetValue(name, out BoundMember? m))
         {
             return m;
-        }
-
-        if (TemplateFieldNames.Find(Type, name) is string alias && _members.TryGetValue(alias, out BoundMember? aliased))
-        {
-            return aliased;
         }
 
         if (name.Length > 0 && char.IsLower(name[0]))
