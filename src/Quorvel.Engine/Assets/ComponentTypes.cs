@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Scenes;
 
 namespace Quorvel.Engine.Assets;
@@ -25,7 +26,12 @@ public static class ComponentTypes
 
             s_assemblies.Add(assembly);
             // Readers take the dictionary without the lock, so it is replaced, never changed.
+            Dictionary<string, Type> previous = s_byName;
             s_byName = Index(s_assemblies);
+            foreach (Type hidden in Components(assembly).Where(t => previous.TryGetValue(t.Name, out Type? owner) && owner != t))
+            {
+                Log.Warning($"Templates name the component \"{hidden.Name}\" as {previous[hidden.Name].FullName}; {hidden.FullName} cannot be used there.");
+            }
         }
     }
 
@@ -37,27 +43,29 @@ public static class ComponentTypes
         var map = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (Assembly assembly in assemblies)
         {
-            Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-
-            foreach (Type t in types)
+            foreach (Type t in Components(assembly))
             {
                 // The first assembly to define a name keeps it, so the engine's types cannot be shadowed.
-                if (t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t)
-                    && t.GetConstructor(Type.EmptyTypes) != null)
-                {
-                    map.TryAdd(t.Name, t);
-                }
+                map.TryAdd(t.Name, t);
             }
         }
 
         return map;
+    }
+
+    private static IEnumerable<Type> Components(Assembly assembly)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t != null).ToArray()!;
+        }
+
+        return types.Where(t => t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t)
+            && t.GetConstructor(Type.EmptyTypes) != null);
     }
 }
