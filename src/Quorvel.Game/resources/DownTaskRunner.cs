@@ -70,7 +70,7 @@ public sealed class DownTaskRunner
     /// <summary>Stall watch, once per frame while the request runs; true when the task is given up.</summary>
     public bool Update(float deltaTime)
     {
-        if (www == null || www.DownloadProgress > 0f || mTimer <= 0f)
+        if (www == null || HasMoved(www) || mTimer <= 0f)
         {
             return false;
         }
@@ -93,6 +93,14 @@ public sealed class DownTaskRunner
 
         return true;
     }
+
+    /// <summary>
+    /// Whether this attempt has shown progress. A resumed download reports the bytes already on disk
+    /// as progress before any new byte arrives, so for downloads only bytes of this attempt count;
+    /// otherwise a server that stalls a resume would hold the task for ever.
+    /// </summary>
+    private bool HasMoved(WebRequest request) =>
+        handler != null ? request.DownloadedBytes > 0 : request.DownloadProgress > 0f;
 
     /// <summary>Aborts the current attempt; a download's partial file stays for a later resume.</summary>
     public void Abort()

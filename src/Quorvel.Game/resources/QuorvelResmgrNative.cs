@@ -1,6 +1,6 @@
 using System.Globalization;
-using Quorvel.Engine.Net;
 using Quorvel.Engine;
+using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
@@ -14,6 +14,7 @@ namespace Quorvel.Game.Resources;
 public sealed partial class QuorvelResmgrNative
 {
     private static QuorvelResmgrNative? g_this;
+    private static GameEngine? s_engine;
 
     public readonly Queue<QuorvelDownTask> task = new();
 
@@ -56,13 +57,34 @@ public sealed partial class QuorvelResmgrNative
         GameLog.DebugLevel = EDebugLevel.Debug;
     }
 
-    /// <summary>The pipeline over the running engine's content and data folders, created on first use.</summary>
-    public static QuorvelResmgrNative Instance => g_this ??= new QuorvelResmgrNative(
-        QuorvelFileUtility.StreamingAssetsPath,
-        Path.Combine(QuorvelFileUtility.PersistentDataPath, VersionManifest.CacheFolderName));
+    /// <summary>
+    /// The pipeline over the running engine's content and data folders, created on first use. The
+    /// game runs one engine per process; should another replace it (tests, tools), the pipeline
+    /// follows the new engine's folders instead of writing into the old one's.
+    /// </summary>
+    public static QuorvelResmgrNative Instance
+    {
+        get
+        {
+            GameEngine? engine = GameEngine.CurrentOrNull;
+            if (g_this == null || (engine != null && !ReferenceEquals(engine, s_engine)))
+            {
+                g_this = new QuorvelResmgrNative(
+                    QuorvelFileUtility.StreamingAssetsPath,
+                    Path.Combine(QuorvelFileUtility.PersistentDataPath, VersionManifest.CacheFolderName));
+                s_engine = engine;
+            }
+
+            return g_this;
+        }
+    }
 
     /// <summary>Forgets the process-wide instance, so the next <see cref="Instance"/> follows a new engine.</summary>
-    internal static void ResetInstance() => g_this = null;
+    internal static void ResetInstance()
+    {
+        g_this = null;
+        s_engine = null;
+    }
 
     public int taskCount => task.Count;
 

@@ -132,6 +132,24 @@ public sealed class ContentManagerTests : IClassFixture<ContentServerFixture>, I
         Assert.Contains("404", error);
     }
 
+    [Fact]
+    public void InitRemote_MarksTheChangedConfigurationAndListsItWithoutDownloading()
+    {
+        string release = "cm-remote-" + Guid.NewGuid().ToString("N");
+        PipelineHarness.WriteRelease(_server.Root.Combine(release), 3,
+            (PipelineHarness.ConfigGroup, [(s_modMain, PipelineHarness.Cipher("id\tname\n1\tNew"))]), (QuorvelConsts.RES_GROUP_RES, []));
+        Manager.remoteUrl = $"{_server.Server.BaseUrl}/{release}/{{0}}";
+        StartUp((s_modMain, PipelineHarness.Cipher("id\tname\n1\tOld")));
+        bool finished = false;
+
+        Manager.InitRemote(() => finished = true);
+        Assert.True(_h.RunUntil(() => finished));
+
+        Assert.True(_h.Pipeline.GetResInfo(PipelineHarness.ConfigGroup, s_modMain)!.needupdate);
+        Assert.True(_h.Log.Contains("Backgroud Update File Is " + s_modMain["Tables/".Length..]));
+        Assert.DoesNotContain(_server.Server.Served, r => r.Path.EndsWith(s_modMain, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("/geolocation", "{\"country\":\"DE\"}")]
     [InlineData("/no-such-file", null)]

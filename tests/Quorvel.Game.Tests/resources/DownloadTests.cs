@@ -90,9 +90,17 @@ public sealed class DownloadTests : IClassFixture<ContentServerFixture>, IDispos
         Assert.Equal(QuorvelResState.ResState_UseDownloaded, Entry.state);
     }
 
-    [Fact]
-    public void AServerThatStalls_IsAskedThreeTimesAndGivenUpAfterAboutFifteenSeconds()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    public void AServerThatStalls_IsAskedThreeTimesAndGivenUpAfterAboutFifteenSeconds(int bytesOnDisk)
     {
+        // With bytes on disk a resume reports progress before any new byte; it must still be timed.
+        if (bytesOnDisk > 0)
+        {
+            _h.Folder.Write(Temp, _content[..bytesOnDisk]);
+        }
+
         _server.Server.Faults.StallSeconds = 60;
 
         // A real millisecond per frame gives each attempt's request time to reach the server.

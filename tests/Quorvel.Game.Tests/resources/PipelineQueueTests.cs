@@ -115,6 +115,26 @@ public sealed class PipelineQueueTests : IClassFixture<ContentServerFixture>
     }
 
     [Fact]
+    public void CachedByteReads_RunAsFrameTasksOnePerFrame()
+    {
+        using var h = new PipelineHarness();
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(h.CacheDir, "g")).FullName, "a"), "cached a");
+        var read = new List<(string? Text, string Tag, int Frame)>();
+        foreach (string name in new[] { "a", "missing" })
+        {
+            h.Pipeline.LoadBytesFromCache("g/" + name, name, (bytes, tag) =>
+                read.Add((bytes == null ? null : System.Text.Encoding.UTF8.GetString(bytes), tag, h.Host.Engine.Time.FrameCount)));
+        }
+
+        h.Step(pauseMs: 0);
+        h.Step(pauseMs: 0);
+
+        Assert.Equal([("cached a", "a", 1), (null, "missing", 2)], read);
+        Assert.Equal("2/2", h.Pipeline.taskState.ToString());
+        Assert.True(h.Log.Contains("could not read g/missing"));
+    }
+
+    [Fact]
     public void NeedDownloadList_SkipsThumbsDbAndUnknownGroups()
     {
         using var h = new PipelineHarness();
