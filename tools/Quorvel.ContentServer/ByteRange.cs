@@ -19,15 +19,15 @@ public readonly record struct ByteRange(long Start, long Length)
             return null;
         }
 
-        string spec = header[Unit.Length..].Trim();
-        int dash = spec.IndexOf('-');
-        if (dash < 0 || spec.Contains(','))
+        string ranges = header[Unit.Length..].Trim();
+        int dash = ranges.IndexOf('-');
+        if (dash < 0 || ranges.Contains(','))
         {
             return null;
         }
 
-        string first = spec[..dash].Trim();
-        string last = spec[(dash + 1)..].Trim();
+        string first = ranges[..dash].Trim();
+        string last = ranges[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             // Suffix form "bytes=-N": the last N bytes.

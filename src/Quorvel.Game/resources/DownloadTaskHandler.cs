@@ -13,9 +13,6 @@ namespace Quorvel.Game.Resources;
 /// </summary>
 public sealed class DownloadTaskHandler : DownloadHandler
 {
-    /// <summary>Size of the receive buffer the spec'd handler preallocated; the engine's chunks are smaller.</summary>
-    public const int ReceiveBufferBytes = 204_800;
-
     // The speed figure covers windows of at least one second of engine time.
     private const float SpeedWindowSeconds = 1.0f;
 
