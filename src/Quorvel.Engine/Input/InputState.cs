@@ -17,8 +17,9 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// Pointer, button and touch state for the current frame, fed by the host. Hosts queue what
 /// happened since the last frame (<see cref="QueuePointerDown"/> and friends, from any thread); the
 /// engine applies the queue in order at the start of the next frame and hands each event to the
-/// event system, so a press and release inside one frame are both seen, in order. Positions are
-/// screen pixels from the bottom-left corner, y up.
+/// event system. A press and its release queued within one frame are both kept: the press in that
+/// frame, the release (and anything queued after it) in the next. Positions are screen pixels from
+/// the bottom-left corner, y up.
 /// </summary>
 public sealed class InputState
 {
@@ -111,6 +112,15 @@ public sealed class InputState
         {
             (_queue, _frame) = (_frame, _queue);
             _queue.Clear();
+        }
+    }
+
+    /// <summary>Puts the frame's events from <paramref name="from"/> on back in front of the queue, for the next frame.</summary>
+    internal void Defer(List<InputEvent> events, int from)
+    {
+        lock (_queueLock)
+        {
+            _queue.InsertRange(0, events.GetRange(from, events.Count - from));
         }
     }
 

@@ -50,7 +50,7 @@ public sealed class ControlTests : IDisposable
                 int i = step[1] - '0';
                 _ui.Engine.Input.QueuePointerDown(new Vector2(100 * i + 50, 50));
                 _ui.Engine.Input.QueuePointerUp(new Vector2(100 * i + 50, 50));
-                _ui.Host.Step();
+                _ui.Host.RunFrames(2);
             }
             else
             {

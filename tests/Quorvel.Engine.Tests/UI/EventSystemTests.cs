@@ -41,13 +41,13 @@ public sealed class EventSystemTests : IDisposable
     public static TheoryData<string, string> Gestures => new()
     {
         // Script of host events (d=down, m=move, u=up with x; y is always 50; "|" ends a frame) => log
-        { "d50 u50|", "a.down,a.up,a.click" },                      // a press and release in one frame both arrive
+        { "d50 u50|", "a.down,a.up,a.click" },                      // a press and release in one frame both arrive (over two frames)
         { "d50|m55|u55|", "a.down,a.up,a.click" },                   // under the drag threshold: still a click
         { "d50|m70|m90|u90|", "a.down,a.begin@50,a.drag20,a.drag20,a.up,a.end" },
         { "d50 m70 m90 u90|", "a.down,a.begin@50,a.drag20,a.drag20,a.up,a.end" },
+        { "d50 u50 d150 u150|", "a.down,a.up,a.click,b.down,b.up,b.click" },
         { "d50|m150|u150|", "a.down,a.begin@50,a.drag100,a.up,a.end" }, // released over "b": "b" hears nothing
         { "d150|m50|u50|", "b.down,b.begin@150,b.drag-100,b.up,b.end" }, // the drag stays with the pressed object
-        { "d50 u50 d150 u150|", "a.down,a.up,a.click,b.down,b.up,b.click" },
         { "u50|", "" },                                               // a release without a press
     };
 
@@ -136,14 +136,51 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal(1, Input.TouchCount);
         Assert.Equal(3, Input.GetTouch(0).FingerId);
 
-        // A press and release in one frame still reports the press.
+        // A press and release queued in one frame: a frame with the pointer down, then its release.
         Input.QueueTouchUp(3, new Vector2(500, 500));
+        _ui.Host.Step();
         Input.QueuePointerDown(new Vector2(1, 1));
         Input.QueuePointerUp(new Vector2(1, 1));
         _ui.Host.Step();
         Assert.True(Input.PrimaryPointerDown);
         Assert.True(Input.GetButtonDown(0));
+        Assert.False(Input.PrimaryPointerUp);
+        Assert.Equal(1, Input.TouchCount);
+        _ui.Host.Step();
+        Assert.False(Input.PrimaryPointerDown);
+        Assert.True(Input.PrimaryPointerUp);
         Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void AClickNeverLandsInTheFrameThatReportsThePress()
+    {
+        // The shape of the menu's settings panel: a button opens a panel, and a watcher that runs on
+        // "pointer went down" closes it again. The tap must not open and close it in one frame.
+        Image img = UiFixture.ImageRect("setBtn", _ui.Root, Vector2.Zero, new Vector2(100, 100));
+        var button = img.SceneObject.AddComponent<Button>();
+        var frames = new List<string>();
+        button.OnClick.AddListener(() => frames.Add($"click@{_ui.Engine.Time.FrameCount}"));
+        img.SceneObject.AddComponent<DownWatcher>().Seen = frames;
+
+        Input.QueuePointerDown(new Vector2(50, 50));
+        Input.QueuePointerUp(new Vector2(50, 50));
+        _ui.Host.RunFrames(2);
+        int first = _ui.Engine.Time.FrameCount - 1;
+        Assert.Equal(new[] { $"down@{first}", $"click@{first + 1}" }, frames);
+    }
+
+    private sealed class DownWatcher : Component
+    {
+        public List<string> Seen = new();
+
+        protected override void OnUpdate()
+        {
+            if (GameEngine.Current.Input.PrimaryPointerDown)
+            {
+                Seen.Add($"down@{GameEngine.Current.Time.FrameCount}");
+            }
+        }
     }
 
     [Fact]
@@ -189,6 +226,9 @@ public sealed class EventSystemTests : IDisposable
 
             _ui.Host.Step();
         }
+
+        // Releases deferred from a frame that also pressed arrive in the following frames.
+        _ui.Host.RunFrames(3);
     }
 }
 
