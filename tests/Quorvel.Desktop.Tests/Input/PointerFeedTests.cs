@@ -40,6 +40,7 @@ public sealed class PointerFeedTests : IDisposable
     public void APressAndReleaseInsideOneFrameMakeAClick()
     {
         Frame(new[] { Down(s_onButton), Up(s_onButton) }, s_onButton, held: false);
+        _host.Step(); // the engine hands the release over in the frame after the press
 
         Assert.Equal(1, _clicks);
     }
@@ -68,10 +69,12 @@ public sealed class PointerFeedTests : IDisposable
     {
         // Pressed on the button, dragged off and released there within one frame: no click.
         Frame(new[] { Down(s_onButton), Up(s_offButton) }, s_offButton, held: false);
+        _host.Step();
         Assert.Equal(0, _clicks);
 
         // Pressed and released on the button although the mouse has moved away by the frame's end.
         Frame(new[] { Down(s_onButton), Up(s_onButton) }, s_offButton, held: false);
+        _host.Step();
         Assert.Equal(1, _clicks);
     }
 
