@@ -1,0 +1,507 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Assets;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Timing;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Analytics;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Stage;
+
+/// <summary>
+/// The stage on which the player mixes one mod: the tray of sound icons, the performer slots of the
+/// template, one loop clock that restarts every performer together at each loop boundary, the
+/// selection with its solo / mute / remove panel, the stage-wide buttons and the rating occasions.
+/// </summary>
+public sealed partial class GameLayer : LayerBase
+{
+    /// <summary>Loop length (seconds) until <see cref="Init"/> reads the mod's own.</summary>
+    public const float DefaultLoopSeconds = 4.8f;
+
+    /// <summary>The costumes' dance state, one loop (or two halves) long.</summary>
+    public const string DanceState = "anim1";
+
+    public const string UiAtlas = "LocalUI/Atlas/gameUILayer";
+
+    // Seconds between a first sound being accepted and the loop clock running.
+    private const float ClockStartDelaySeconds = 0.2f;
+
+    // Seconds on a first stage visit after which the rating prompt opens (once per run).
+    private const float FirstVisitRateSeconds = 75f;
+
+    public static GameLayer? s_instance;
+
+    public Transform? bgRoot;
+    public Transform? gameItemRoot;
+    public ObjectTemplate? gameItemPref;
+    public SceneObject? btnPanel;
+    public SceneObject? clickBtnMask;
+    public Button? listenBtn;
+    public Button? muteBtn;
+    public Button? outBtn;
+    public Button? clearBtn;
+    public Button? homeBtn;
+    public Button? switchBtn;
+    public Image? progerssImg;
+    public Image? switchBtnIcon;
+    public Blocker? blocker;
+    public Text? timerTxt;
+    public Text? switchTxt;
+    public SceneObject? loadPanel;
+
+    /// <summary>Loop length in seconds.</summary>
+    public float timeTimer = DefaultLoopSeconds;
+
+    private readonly Dictionary<int, ModItem> _gameItems = new();
+    private readonly Dictionary<int, ModPlayerItem> _gamePlayerItems = new();
+    private readonly List<ModPlayerItem> _found = new();
+    private int _curModId;
+    private int _switchModId;
+    private float _time;
+    private float _totalTime;
+    private ModItem? _curDragItem;
+    private int _curState;
+    private bool _isStartTime;
+    private int _setModCnt;
+    private RectTransform? _btnPanelRT;
+    private SceneObject? _bgObj;
+    private ModPlayerItem? _curSelectItem;
+
+    /// <summary>The tray icons by key.</summary>
+    public IReadOnlyDictionary<int, ModItem> GameItems => _gameItems;
+
+    /// <summary>The performer slots by key.</summary>
+    public IReadOnlyDictionary<int, ModPlayerItem> GamePlayerItems => _gamePlayerItems;
+
+    /// <summary>The loop clock runs.</summary>
+    public bool IsStartTime => _isStartTime;
+
+    /// <summary>Position of the loop clock within the current loop (seconds).</summary>
+    public float LoopTime => _time;
+
+    /// <summary>Seconds on the stage since the last <see cref="Init"/>.</summary>
+    public float TotalTime => _totalTime;
+
+    /// <summary>Sounds placed since the last <see cref="Init"/>.</summary>
+    public int SetModCnt => _setModCnt;
+
+    public int CurModId => _curModId;
+
+    public ModPlayerItem? CurSelectItem => _curSelectItem;
+
+    /// <summary>The background instance.</summary>
+    public SceneObject? BgObj => _bgObj;
+
+    /// <summary>Raised after each loop-boundary restart of every performer.</summary>
+    public event Action? LoopRestarted;
+
+    protected override void OnCreate()
+    {
+        s_instance = this;
+        listenBtn?.OnClick.AddListener(OnListenBtnClick);
+        muteBtn?.OnClick.AddListener(OnMuteBtnClick);
+        outBtn?.OnClick.AddListener(OnOutBtnClick);
+        clearBtn?.OnClick.AddListener(OnClearBtnClick);
+        homeBtn?.OnClick.AddListener(OnHomeBtnClick);
+        switchBtn?.OnClick.AddListener(OnSwitchBtnClick);
+        blocker?.RegisterEvent(BlockerCallBack);
+        timerTxt?.SceneObject.SetActive(false);
+        if (loadPanel != null && loadPanel.GetComponent<LoadPanel>() == null)
+        {
+            loadPanel.AddComponent<LoadPanel>();
+        }
+
+        _btnPanelRT = btnPanel?.RectTransform;
+        QuorvelGameData.EnterGameCnt++;
+        if (QuorvelGameData.IsShowRate)
+        {
+            bool english = QuorvelGameData.SystemLanguage == SystemLanguage.English;
+            int plays = QuorvelGameData.ClickPlayCnt;
+            if ((english && plays == 4) || (!english && plays == 5))
+            {
+                ShowRate(2);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        listenBtn?.OnClick.RemoveListener(OnListenBtnClick);
+        muteBtn?.OnClick.RemoveListener(OnMuteBtnClick);
+        outBtn?.OnClick.RemoveListener(OnOutBtnClick);
+        clearBtn?.OnClick.RemoveListener(OnClearBtnClick);
+        homeBtn?.OnClick.RemoveListener(OnHomeBtnClick);
+        switchBtn?.OnClick.RemoveListener(OnSwitchBtnClick);
+        if (ReferenceEquals(s_instance, this))
+        {
+            s_instance = null;
+        }
+    }
+
+    /// <summary>Opens the rating prompt; <paramref name="showTime"/> names the occasion (1: 75 s into a first visit, 2: at entry).</summary>
+    public void ShowRate(int showTime)
+    {
+        QuorvelGameData.ShowRateTime = showTime;
+        AnalyticDataHelper.Track("show_rate_wnd", new Dictionary<string, object> { ["time"] = showTime });
+        _ = LayerManager.ShowLayer(QuorvelConsts.Layer.RateLayer);
+    }
+
+    /// <summary>Builds, or on a switch rebuilds, the stage for the mod's catalogue record.</summary>
+    public void Init(ModListTableData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (QuorvelGameData.EnterGameCnt == 1)
+        {
+            AnalyticDataHelper.Track("nu_enter_ingame");
+        }
+
+        AnalyticDataHelper.Track("enter_ingame", new Dictionary<string, object> { ["mod_id"] = data.modID, ["ingame_type"] = "ad" });
+        _curModId = data.modID;
+        _switchModId = data.mod2ID;
+        _totalTime = 0;
+        _setModCnt = 0;
+        timeTimer = data.loopTime;
+
+        _found.Clear();
+        _found.AddRange(SceneObject.GetComponentsInChildren<ModPlayerItem>());
+        int slots = _found.Count;
+        if (slots > ModPlayerItem.MaxSlots)
+        {
+            GameLog.Error($"The stage template has {slots} performer slots; only the first {ModPlayerItem.MaxSlots} are used.");
+            slots = ModPlayerItem.MaxSlots;
+        }
+
+        for (int i = 0; i < slots; i++)
+        {
+            _gamePlayerItems[i] = _found[i];
+            _found[i].InitData(this, _curModId, _curState, i, data.defaultType);
+        }
+
+        if (data.mod2ID != 0)
+        {
+            bool horror = data.modID > data.mod2ID;
+            AddressableUtil.Instance.LoadSprite(UiAtlas, horror ? "qv_yxn_btn_sun" : "qv_yxn_btn_moon", (sprite, _) =>
+            {
+                if (switchBtnIcon is { IsAlive: true })
+                {
+                    switchBtnIcon.Sprite = sprite;
+                }
+            });
+            if (switchTxt != null)
+            {
+                switchTxt.Content = LanguagesTable.Instance.QuorvelName(horror ? "swap_normal" : "swap_horror");
+            }
+        }
+        else
+        {
+            switchBtnIcon?.SceneObject.SetActive(false);
+        }
+
+        SetQuorvelBg();
+        CreateQuorvelGameItems();
+    }
+
+    private void SetQuorvelBg()
+    {
+        if (_bgObj != null)
+        {
+            SceneObject.DestroyImmediate(_bgObj);
+            _bgObj = null;
+        }
+
+        string name = string.Format(CultureInfo.InvariantCulture, "bg_{0}", _curState);
+        ObjectTemplate template = GameResourceManager.Instance.CreatePref(name)
+            ?? throw new InvalidOperationException($"Mod {_curModId}: the asset set has no background template \"{name}\".");
+        _bgObj = template.Instantiate(Required(bgRoot, nameof(bgRoot)));
+        _bgObj.Transform.SetAsFirstSibling();
+    }
+
+    private void CreateQuorvelGameItems()
+    {
+        Dictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(_curModId);
+        bool hadIcons = _gameItems.Count > 0;
+        int k = 0;
+        foreach (ModTableData sound in sounds.Values)
+        {
+            // Icons are made at the first Init and reused by key afterwards; a key the earlier mod
+            // did not have gets a new icon.
+            if (!hadIcons || !_gameItems.TryGetValue(k, out ModItem? item))
+            {
+                ObjectTemplate template = Required(gameItemPref, nameof(gameItemPref));
+                SceneObject instance = template.Instantiate(Required(gameItemRoot, nameof(gameItemRoot)));
+                item = instance.GetComponent<ModItem>()
+                    ?? throw new InvalidOperationException($"The icon template \"{template.Address}\" has no ModItem component.");
+                _gameItems[k] = item;
+            }
+
+            item.InitData(sound, _curModId, _curState, k, this);
+            k++;
+        }
+    }
+
+    /// <summary>A press on an icon: every icon leaves the tray for the stage, keeping its place on screen.</summary>
+    public void QuorvelItemBeginDrag(ModItem item)
+    {
+        // A new drag starts with no slot hovered: a press without movement must not drop into the
+        // slot a previous drag left hovered, nor with the previous drag's icon.
+        _curDragItem = item;
+        foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+        {
+            slot.SetInSize(false);
+        }
+
+        foreach (ModItem icon in _gameItems.Values)
+        {
+            icon.SetIsRay(false);
+            icon.Transform.SetParent(Transform, keepWorldPosition: true);
+        }
+    }
+
+    /// <summary>The hover test, once per frame of a drag, at the icon's reference point (screen pixels).</summary>
+    public void QuorvelItemDrag(ModItem item, float x, float y)
+    {
+        _curDragItem = item;
+        bool hit = false;
+        foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+        {
+            if (hit)
+            {
+                slot.SetInSize(false);
+                continue;
+            }
+
+            slot.CheckInSize(x, y);
+            hit = slot.isInSize;
+        }
+    }
+
+    /// <summary>The drop: the first hovered empty slot takes the sound, or every icon goes back to the tray.</summary>
+    public void QuorvelItemEndDrag(ModItem item)
+    {
+        ModTableData? sound = _curDragItem?.GetData().TableData;
+        foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+        {
+            if (slot.isInSize && !slot.GetData().IsSetData && sound != null && slot.SetData(sound, false))
+            {
+                _setModCnt++;
+                RefreshQuorvelDragItem(slot);
+                return;
+            }
+        }
+
+        foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+        {
+            slot.SetInSize(false);
+        }
+
+        foreach (ModItem icon in _gameItems.Values)
+        {
+            icon.SetIsRay(true);
+            icon.Transform.SetParent(gameItemRoot, keepWorldPosition: true);
+            icon.RefreshState();
+        }
+    }
+
+    /// <summary>After a slot accepted a sound: marks the icon used and, if the clock is idle, starts it.</summary>
+    public void RefreshQuorvelDragItem(ModPlayerItem slot)
+    {
+        _curDragItem?.RefreshData(true);
+        if (!_isStartTime)
+        {
+            _time = 0;
+            slot.isFirstPlay = true;
+            StartRoutine(StartClock());
+        }
+
+        foreach (ModItem icon in _gameItems.Values)
+        {
+            icon.Transform.SetParent(gameItemRoot, keepWorldPosition: true);
+            icon.RefreshState();
+        }
+    }
+
+    private IEnumerator StartClock()
+    {
+        yield return Wait.Seconds(ClockStartDelaySeconds);
+        _isStartTime = true;
+        clickBtnMask?.SetActive(false);
+        progerssImg?.SceneObject.SetActive(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = GameEngine.Current.Time.DeltaTime;
+        _totalTime += dt;
+        if (QuorvelGameData.ShowRateTime == 0 && _totalTime >= FirstVisitRateSeconds
+            && QuorvelGameData.IsShowRate && QuorvelGameData.EnterGameCnt == 1)
+        {
+            ShowRate(1);
+        }
+
+        if (!_isStartTime)
+        {
+            return;
+        }
+
+        if (_time >= timeTimer)
+        {
+            PlayAll();
+            _time = 0;
+        }
+        else
+        {
+            _time += dt;
+            RefreshProgress();
+        }
+    }
+
+    private void RefreshProgress()
+    {
+        if (_time > timeTimer)
+        {
+            _time = timeTimer;
+        }
+
+        if (progerssImg != null)
+        {
+            progerssImg.FillAmount = timeTimer > 0 ? _time / timeTimer : 0f;
+        }
+    }
+
+    /// <summary>The loop boundary: re-seeks every playing loop and starts the waiting performers, all in this frame's audio batch.</summary>
+    private void PlayAll()
+    {
+        foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+        {
+            slot.PlayAudio(true);
+        }
+
+        LoopRestarted?.Invoke();
+    }
+
+    /// <summary>A tap on a performer's costume: selects it, or removes its sound on a second tap while the panel shows.</summary>
+    public void ClickPlayer(ModPlayerItem item)
+    {
+        if (!ReferenceEquals(item, _curSelectItem) || btnPanel is not { ActiveSelf: true })
+        {
+            SelectPlayerMod(item);
+        }
+        else
+        {
+            RemovePlayerItemData(item);
+        }
+    }
+
+    /// <summary>Selects the performer and puts the action panel on its pivot.</summary>
+    public void SelectPlayerMod(ModPlayerItem item)
+    {
+        _curSelectItem = item;
+        if (btnPanel == null || _btnPanelRT == null)
+        {
+            return;
+        }
+
+        _btnPanelRT.SetParent(item.Transform, keepWorldPosition: true);
+        _btnPanelRT.AnchoredPosition = Vector2.Zero;
+        _btnPanelRT.SetParent(Transform, keepWorldPosition: true);
+        btnPanel.SetActive(true);
+    }
+
+    private void BlockerCallBack()
+    {
+        btnPanel?.SetActive(false);
+        _curSelectItem = null;
+    }
+
+    /// <summary>Removes one performer's sound, or with null clears the whole stage.</summary>
+    public void RemovePlayerItemData(ModPlayerItem? item)
+    {
+        if (item == null)
+        {
+            ClearAll();
+            return;
+        }
+
+        int withSound = 0;
+        int audibleOthers = 0;
+        foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+        {
+            ModPlayerItemData d = slot.GetData();
+            if (!d.IsSetData)
+            {
+                continue;
+            }
+
+            withSound++;
+            if (!d.IsMute && !ReferenceEquals(slot, _curSelectItem))
+            {
+                audibleOthers++;
+            }
+        }
+
+        if (withSound == 1)
+        {
+            StopClock();
+        }
+        else if (audibleOthers == 0)
+        {
+            bool everySlotHasSound = withSound == _gamePlayerItems.Count;
+            if (everySlotHasSound || _curSelectItem?.GetData().IsOnlyListen == true)
+            {
+                foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+                {
+                    slot.PlayAudio(false);
+                }
+            }
+        }
+
+        _curSelectItem = null;
+        btnPanel?.SetActive(false);
+        ModTableData? sound = item.GetData().TableData;
+        foreach (ModItem icon in _gameItems.Values)
+        {
+            if (ReferenceEquals(icon.GetData().TableData, sound))
+            {
+                icon.RefreshData(false);
+                break;
+            }
+        }
+
+        item.SetData(null, false);
+    }
+
+    private void ClearAll()
+    {
+        StopClock();
+        btnPanel?.SetActive(false);
+        foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+        {
+            slot.SetData(null, true);
+        }
+
+        foreach (ModItem icon in _gameItems.Values)
+        {
+            if (icon.GetData().IsSet)
+            {
+                icon.RefreshData(false);
+            }
+        }
+    }
+
+    private void StopClock()
+    {
+        _isStartTime = false;
+        clickBtnMask?.SetActive(true);
+        progerssImg?.SceneObject.SetActive(false);
+    }
+
+    private T Required<T>(T? value, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"The stage \"{Name}\" has no {field} set in its template.");
+}

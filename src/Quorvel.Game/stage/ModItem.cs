@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Stage;
+
+/// <summary>
+/// One sound of the mod in the stage's tray. Pressed, it lifts out of the tray; dragged, it follows
+/// the first touch (the held mouse on the desktop) with an amplified motion and reports its reference
+/// point to the stage every frame; released, it asks the stage to drop it.
+/// </summary>
+public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    // Squared length below which the remembered drag start counts as "not taken yet" (0.00001 squared).
+    private const float ZeroPositionEpsilonSquared = 9.99999944e-11f;
+
+    public Image? icon;
+    public Image? maskIcon;
+    public RectTransform? itemRT;
+    public CanvasGroup? canvasGroup;
+    public SceneObject? bgObj;
+
+    private ModItemData _data = new();
+    private GameLayer? _layer;
+    private RectTransform? _layerTr;
+    private float _x = 1f;
+    private float _y = 1f;
+
+    // Scale while pressed, so the held icon stands out under the finger.
+    private float _changeScale = 1.5f;
+
+    // The icon travels this many times the finger's displacement, so a short drag reaches the stage.
+    private float _factor = 1.4f;
+    private Vector3 _initPos;
+    private Vector3 _initEventPos;
+    private float _offsetInitPosY;
+    private float _offsetPosX;
+    private float _offsetPosY;
+    private Vector3 _pos;
+    private bool _isDrag;
+
+    /// <summary>A drag is in progress.</summary>
+    public bool IsDragging => _isDrag;
+
+    /// <summary>The drag start position in the stage, remembered from the first press.</summary>
+    public Vector3 InitPos => _initPos;
+
+    public ModItemData GetData() => _data;
+
+    protected override void OnCreate()
+    {
+        maskIcon?.SceneObject.SetActive(false);
+        _initPos = Vector3.Zero;
+        _initEventPos = Vector3.Zero;
+    }
+
+    public void InitData(ModTableData data, int arrayIndex, int state, int index, GameLayer layer)
+    {
+        _layer = layer;
+        _layerTr = layer.SceneObject.RectTransform;
+        Vector2 stage = _layerTr?.Size ?? Vector2.Zero;
+        Screen screen = GameEngine.Current.Screen;
+        _x = stage.X / screen.Width;
+        _y = stage.Y / screen.Height;
+        _data.TableData = data;
+        _data.Index = index;
+        _data.ArrayIndex = arrayIndex;
+        RefreshState(state);
+        _data.IsSet = false;
+        RefreshShow();
+    }
+
+    public void RefreshData(bool isSet)
+    {
+        _data.IsSet = isSet;
+        RefreshShow();
+    }
+
+    /// <summary>Redraws.</summary>
+    public void RefreshState() => RefreshShow();
+
+    /// <summary>Forms the sprite names for the stage variant and loads the pictures.</summary>
+    public void RefreshState(int state)
+    {
+        string? name = _data.TableData?.modName;
+        _data.Icon1 = string.Format(CultureInfo.InvariantCulture, "{0}_icon1_{1}", name, state);
+        _data.Icon2 = string.Format(CultureInfo.InvariantCulture, "{0}_icon2_{1}", name, state);
+        if (icon != null)
+        {
+            icon.Sprite = GameResourceManager.Instance.GetIcon(_data.Icon1);
+        }
+
+        if (maskIcon != null)
+        {
+            maskIcon.Sprite = GameResourceManager.Instance.GetIcon(_data.Icon2);
+        }
+    }
+
+    /// <summary>Whether the icon catches pointer rays.</summary>
+    public void SetIsRay(bool isRay)
+    {
+        if (canvasGroup != null)
+        {
+            canvasGroup.BlocksRaycasts = isRay;
+        }
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (_layer == null)
+        {
+            return;
+        }
+
+        RectTransform rt = Rt;
+        if (_offsetInitPosY == 0)
+        {
+            Screen screen = GameEngine.Current.Screen;
+            _offsetInitPosY = _y * (screen.Height - screen.SafeArea.Height) - rt.AnchoredPosition.Y;
+        }
+
+        _layer.QuorvelItemBeginDrag(this);
+        rt.LocalScale = new Vector3(_changeScale, _changeScale, _changeScale);
+        rt.SetAsLastSibling();
+        if (_initPos.LengthSquared() < ZeroPositionEpsilonSquared)
+        {
+            Vector2 p = rt.AnchoredPosition;
+            _initPos = new Vector3(p.X, p.Y + _offsetInitPosY, ParentZ());
+        }
+
+        rt.AnchoredPosition = new Vector2(_initPos.X, _initPos.Y);
+        _initEventPos = new Vector3(eventData.Position.X, eventData.Position.Y, 0);
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (_layer == null)
+        {
+            return;
+        }
+
+        Rt.LocalScale = Vector3.One;
+        _initEventPos = Vector3.Zero;
+        _layer.QuorvelItemEndDrag(this);
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        if (_data.TableData != null)
+        {
+            _isDrag = true;
+        }
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (_data.TableData != null)
+        {
+            _isDrag = false;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_isDrag || _layer == null)
+        {
+            return;
+        }
+
+        InputState input = GameEngine.Current.Input;
+        if (input.TouchCount > 0)
+        {
+            SetPos(input.GetTouch(0).Position);
+        }
+
+        (float x, float y) = ReferencePoint();
+        _layer.QuorvelItemDrag(this, x, y);
+    }
+
+    /// <summary>The point the stage hover-tests, in screen pixels.</summary>
+    public (float X, float Y) ReferencePoint()
+    {
+        RectTransform rt = Rt;
+        Vector2 stage = _layerTr?.Size ?? Vector2.Zero;
+        Vector2 p = rt.AnchoredPosition;
+        Vector2 a = rt.AnchorMax;
+        return ((p.X + stage.X * a.X) / _x, (p.Y + stage.Y * a.Y) / _y);
+    }
+
+    /// <summary>Moves the icon to its drag start plus the amplified displacement of the pointer at <paramref name="p"/> (screen pixels).</summary>
+    public void SetPos(Vector2 p)
+    {
+        _offsetPosX = (p.X - _initEventPos.X) * _factor;
+        _offsetPosY = (p.Y - _initEventPos.Y) * _factor;
+        _pos.X = _initPos.X + _offsetPosX * _x;
+        _pos.Y = _initPos.Y + _offsetPosY * _y;
+        _pos.Z = ParentZ();
+        Rt.AnchoredPosition = new Vector2(_pos.X, _pos.Y);
+    }
+
+    private void RefreshShow()
+    {
+        bool used = _data.IsSet;
+        SetIsRay(!used);
+        bgObj?.SetActive(!used);
+        icon?.SceneObject.SetActive(!used);
+        maskIcon?.SceneObject.SetActive(used);
+    }
+
+    private float ParentZ() => Transform.Parent?.Position.Z ?? 0f;
+
+    private RectTransform Rt => itemRT ?? SceneObject.RectTransform
+        ?? throw new InvalidOperationException($"Sound icon \"{Name}\" has no rect transform.");
+}
