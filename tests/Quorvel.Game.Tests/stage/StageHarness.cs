@@ -1,0 +1,198 @@
+using System.Numerics;
+using Quorvel.Engine.Assets;
+using Quorvel.Engine.Audio;
+using Quorvel.Engine.Hosting;
+using Quorvel.Game.Analytics;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Stage;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Tests.Stage;
+
+/// <summary>
+/// The game's own content, built once per test run by the content builder from content/src (the
+/// packaged folders the app ships), plus the plain table sources the builder enciphers.
+/// </summary>
+internal static class StageContent
+{
+    private static readonly Lazy<string> s_root = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static string Root => s_root.Value;
+
+    public static string Sources { get; } = FindSources();
+
+    private static string FindSources()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "content", "src");
+            if (File.Exists(Path.Combine(candidate, "content.json")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("content/src was not found above the test folder.");
+    }
+
+    private static string Build()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "quorvel-stage-content", Environment.ProcessId.ToString());
+        if (File.Exists(Path.Combine(root, "assets", AssetCatalog.CatalogFileName)))
+        {
+            return root;
+        }
+
+        EDebugLevel level = GameLog.DebugLevel;
+        TextWriter output = Console.Out;
+        try
+        {
+            Console.SetOut(TextWriter.Null);
+            int code = Quorvel.ContentBuilder.Program.Main(["build", "--src", Sources, "--out", root]);
+            if (code != 0)
+            {
+                throw new InvalidOperationException($"The content builder failed with exit code {code}.");
+            }
+        }
+        finally
+        {
+            Console.SetOut(output);
+            GameLog.DebugLevel = level;
+        }
+
+        return root;
+    }
+
+    public static InMemoryTableTexts Tables()
+    {
+        var texts = new InMemoryTableTexts();
+        foreach (string file in Directory.GetFiles(Path.Combine(Sources, "tables"), "*.tsv"))
+        {
+            texts.Add(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        }
+
+        return texts;
+    }
+}
+
+/// <summary>
+/// A headless game with the real content: canvases, the catalogue, the tables, a mod's asset set
+/// and the stage opened for it, with the rendered audio captured.
+/// </summary>
+internal sealed class StageHarness : IDisposable
+{
+    private readonly ITableTextSource? _previousTables = QuorvelTableParser.TextSource;
+
+    public StageHarness(int width = 1280, int height = 720)
+    {
+        FirstScene.RegisterGameComponents();
+        Host = new HeadlessHost(HeadlessHost.CreateTestOptions(StageContent.Root));
+        Host.Engine.Screen.SetSize(width, height);
+        QuorvelTableParser.TextSource = StageContent.Tables();
+        ModListTable.IsNetworkReachable = static () => false;
+        ModListTable.Instance.Reload();
+        AnalyticDataHelper.Shutdown();
+        QuorvelGameData.ResetRunFlags();
+        LayerManager.Reset();
+        AddressableUtil.Instance.Reset();
+        var init = Host.Engine.Assets.InitializeAsync();
+        Assert.True(Host.RunUntil(() => init.IsDone, 1_000_000), "the packaged catalogue did not initialise");
+        FirstScene.BuildCanvases();
+        Capture = new AudioCapture(Host);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public AudioCapture Capture { get; }
+
+    public GameLayer Stage => GameLayer.s_instance ?? throw new InvalidOperationException("No stage is open.");
+
+    public ModListTableData Record(int modId) => ModListTable.Instance.GetItem(modId) ?? throw new InvalidOperationException($"No mod {modId}.");
+
+    /// <summary>Prepares the mod's asset set, opens the stage and initialises it, as the mod loading screen does.</summary>
+    public GameLayer Open(int modId)
+    {
+        ModListTableData record = Record(modId);
+        bool? ok = null;
+        Task prepare = GameResourceManager.Instance.InitData(record, r => ok = r);
+        Assert.True(Host.RunUntil(() => prepare.IsCompleted, 1_000_000), "the mod's asset set was not prepared");
+        prepare.GetAwaiter().GetResult();
+        Assert.True(ok, $"mod {modId} failed to prepare");
+        Task show = LayerManager.ShowLayer(QuorvelConsts.Layer.GameLayer);
+        Assert.True(Host.RunUntil(() => show.IsCompleted, 1_000_000), "the stage did not open");
+        show.GetAwaiter().GetResult();
+        GameLayer stage = Stage;
+        stage.Init(record);
+        Host.Step();
+        return stage;
+    }
+
+    public List<ReportBuffer> Events => AnalyticDataHelper.reportDatas;
+
+    public List<string> EventNames => AnalyticDataHelper.reportDatas.Select(e => e.eventName).ToList();
+
+    public ModPlayerItem Slot(int key) => Stage.GamePlayerItems[key];
+
+    public ModItem Icon(int key) => Stage.GameItems[key];
+
+    /// <summary>The centre of a slot's drop area, in screen pixels.</summary>
+    public Vector2 SlotCentre(int key)
+    {
+        var (minX, maxX, minY, maxY) = Slot(key).DropArea;
+        return new Vector2((minX + maxX) / 2, (minY + maxY) / 2);
+    }
+
+    /// <summary>The icon's centre on screen, in pixels.</summary>
+    public Vector2 IconOnScreen(int key)
+    {
+        var r = Icon(key).SceneObject.RectTransform!.WorldRect;
+        return r.Center;
+    }
+
+    /// <summary>
+    /// Drags an icon with the mouse so that its reference point ends on <paramref name="target"/>
+    /// and releases it there. The icon moves 1.4 times the mouse, from its lifted position.
+    /// </summary>
+    public void DragIconTo(int iconKey, Vector2 target, int steps = 6)
+    {
+        Vector2 press = IconOnScreen(iconKey);
+        var input = Host.Engine.Input;
+        input.QueuePointerDown(press);
+        Host.Step();
+        var (x, y) = Icon(iconKey).ReferencePoint();
+        Vector2 end = press + (target - new Vector2(x, y)) / 1.4f;
+        for (int i = 1; i <= steps; i++)
+        {
+            input.QueuePointerMove(Vector2.Lerp(press, end, i / (float)steps));
+            Host.Step();
+        }
+
+        input.QueuePointerUp(end);
+        Host.Step();
+    }
+
+    /// <summary>Places a sound directly through the stage's drop path (hover test, then drop).</summary>
+    public void Drop(int iconKey, int slotKey)
+    {
+        ModItem icon = Icon(iconKey);
+        Stage.QuorvelItemBeginDrag(icon);
+        Vector2 c = SlotCentre(slotKey);
+        Stage.QuorvelItemDrag(icon, c.X, c.Y);
+        Stage.QuorvelItemEndDrag(icon);
+    }
+
+    public void Seconds(double s) => Host.RunSeconds(s);
+
+    public void Dispose()
+    {
+        Capture.Dispose();
+        GameResourceManager.Instance.Release();
+        AnalyticDataHelper.Shutdown();
+        QuorvelTableParser.TextSource = _previousTables;
+        LayerManager.Reset();
+        AddressableUtil.Instance.Reset();
+        Host.Dispose();
+    }
+}
