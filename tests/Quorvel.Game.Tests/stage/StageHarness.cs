@@ -116,17 +116,25 @@ internal sealed class StageHarness : IDisposable
     {
         ModListTableData record = Record(modId);
         bool? ok = null;
-        Task prepare = GameResourceManager.Instance.InitData(record, r => ok = r);
-        Assert.True(Host.RunUntil(() => prepare.IsCompleted, 1_000_000), "the mod's asset set was not prepared");
-        prepare.GetAwaiter().GetResult();
+        Await(() => GameResourceManager.Instance.InitData(record, r => ok = r), "preparing the mod's asset set");
         Assert.True(ok, $"mod {modId} failed to prepare");
-        Task show = LayerManager.ShowLayer(QuorvelConsts.Layer.GameLayer);
-        Assert.True(Host.RunUntil(() => show.IsCompleted, 1_000_000), "the stage did not open");
-        show.GetAwaiter().GetResult();
+        Await(() => LayerManager.ShowLayer(QuorvelConsts.Layer.GameLayer), "opening the stage");
         GameLayer stage = Stage;
         stage.Init(record);
         Host.Step();
         return stage;
+    }
+
+    /// <summary>
+    /// Starts game work inside a frame, where its continuations come back to the main thread, and
+    /// runs frames until it completes.
+    /// </summary>
+    public void Await(Func<Task> start, string what)
+    {
+        Task? task = null;
+        Host.Engine.Post(() => task = start());
+        Assert.True(Host.RunUntil(() => task is { IsCompleted: true }, 1_000_000), what + " did not finish");
+        task!.GetAwaiter().GetResult();
     }
 
     public List<ReportBuffer> Events => AnalyticDataHelper.reportDatas;
