@@ -67,7 +67,8 @@ public sealed partial class GameLayer : LayerBase
     private float _time;
     private float _totalTime;
     private ModItem? _curDragItem;
-    private int _curState;
+    // Stage variant number; every variant-dependent asset name is formed with it. Only variant 0 exists.
+    private readonly int _curState = 0;
     private bool _isStartTime;
     private int _setModCnt;
     private RectTransform? _btnPanelRT;
