@@ -15,12 +15,19 @@ internal sealed class PipelineHarness : IDisposable
 {
     public const string Key = "plumtide";
 
-    public PipelineHarness()
+    /// <summary>
+    /// Frames of 2 ms with a 2 ms pause keep frame time close to real time, so the pipeline's 5 s
+    /// stall watch (counted in frame time) only fires when a request really waits about that long,
+    /// even on a busy machine.
+    /// </summary>
+    public const double RealTimeFrameSeconds = 0.002;
+
+    public PipelineHarness(double frameSeconds = RealTimeFrameSeconds)
     {
         Folder = new TempFolder();
         Directory.CreateDirectory(DataDir);
         QuorvelResmgrNative.ResetInstance();
-        Host = new HeadlessHost(HeadlessHost.CreateTestOptions(Folder.Combine("content")));
+        Host = new HeadlessHost(HeadlessHost.CreateTestOptions(Folder.Combine("content")), frameSeconds);
     }
 
     public static string ConfigGroup => QuorvelConsts.RES_GROUP_CONFIG;
@@ -85,7 +92,7 @@ internal sealed class PipelineHarness : IDisposable
     }
 
     /// <summary>Steps until the condition holds; false after <paramref name="maxFrames"/> frames or 20 s of real time.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 3000, int pauseMs = 2)
+    public bool RunUntil(Func<bool> condition, int maxFrames = 20_000, int pauseMs = 2)
     {
         DateTime deadline = DateTime.UtcNow.AddSeconds(20);
         for (int i = 0; i < maxFrames && DateTime.UtcNow < deadline; i++)
