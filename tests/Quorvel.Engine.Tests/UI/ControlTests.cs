@@ -143,6 +143,18 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(0f, bar.Value);
     }
 
+    [Fact]
+    public void TheWheelScrollsAHorizontalBarSideways()
+    {
+        (ScrollRect scroll, RectTransform content, Scrollbar bar) = TagBar();
+        _ui.Engine.Input.QueuePointerMove(new Vector2(300, 150));
+        _ui.Engine.Input.QueueScroll(new Vector2(0, -3));
+        _ui.Host.Step();
+        Assert.Equal(-3 * ScrollRect.DefaultScrollSensitivity, content.AnchoredPosition.X, 3);
+        Assert.Equal(60f / 600f, bar.Value, 4);
+        Assert.Equal(bar.Value, scroll.HorizontalNormalizedPosition, 4);
+    }
+
     private void InputDrag(Vector2 from, Vector2 to)
     {
         _ui.Engine.Input.QueuePointerDown(from);

@@ -124,6 +124,42 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void AGridThatFitsItsHeightGrowsDownFromTheTopAndScrolls()
+    {
+        // The menu's card list: a top-anchored content with a fixed five-column grid and a height fitter.
+        Panel.SizeDelta = new Vector2(1200, 600);
+        Panel.SceneObject.AddComponent<RectMask2D>();
+        RectTransform content = UiFixture.Rect("content", Panel, Vector2.Zero, Vector2.Zero);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(220, 270);
+        grid.Spacing = new Vector2(24, 24);
+        grid.Padding = new RectOffset(12, 12, 12, 12);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 5;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (int i = 0; i < 12; i++)
+        {
+            UiFixture.Rect($"card{i}", content, Vector2.Zero, Vector2.One);
+        }
+
+        var scroll = Panel.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        _ui.Host.Step();
+
+        Assert.Equal(12 + 3 * 270 + 2 * 24 + 12, content.Size.Y, 3);
+        Assert.Equal(600f, content.WorldRect.YMax, 3);              // its top stays at the panel's top
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);      // which is the top end
+        Assert.Equal(12f, content.GetChild(0).Position.X, 3);                // left padding
+
+        scroll.VerticalNormalizedPosition = 0f;
+        Assert.Equal(0f, content.WorldRect.YMin, 3);
+    }
+
+    [Fact]
     public void AnUnchangedLayoutWritesNothing()
     {
         var group = Panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
