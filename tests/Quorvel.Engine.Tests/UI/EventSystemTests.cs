@@ -153,6 +153,18 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void ThePressedObjectGetsItsReleaseEvenAfterItStopsCatchingRays()
+    {
+        // A held sound icon turns its rays off while it is carried; its release must still arrive.
+        Recorder icon = Target("icon", Vector2.Zero);
+        var group = icon.SceneObject.AddComponent<CanvasGroup>();
+        Play("d50|");
+        group.BlocksRaycasts = false;
+        Play("m80|u80|");
+        Assert.Equal("icon.begin@50,icon.drag30,icon.up,icon.end", string.Join(",", s_log));
+    }
+
+    [Fact]
     public void AClickNeverLandsInTheFrameThatReportsThePress()
     {
         // The shape of the menu's settings panel: a button opens a panel, and a watcher that runs on
