@@ -13,7 +13,7 @@ namespace Quorvel.Benchmarks.Resources;
 /// resumable receiver, hash of the finished file), against curl fetching the same file to disk.
 /// Goals: at least 90% of curl's throughput; allocations that do not grow with the file's size.
 /// "Unpaced" runs frames back to back, as a loading screen with nothing to draw could; "Paced60"
-/// holds frames to 60 per second, where the engine hands over at most 8 chunks of 64 KiB a frame.
+/// holds frames to 60 per second, where the engine hands over at most 128 chunks of 64 KiB a frame.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]

@@ -15,9 +15,11 @@ public sealed class WebClient : IDisposable
 
     /// <summary>
     /// Chunks of one request waiting for the main thread at most. With 64 KiB chunks a request
-    /// holds at most 512 KiB whatever the file's size, and still moves about 30 MiB/s at 60 fps.
+    /// holds at most 8 MiB whatever the file's size, and a frame can take all of them, so a download
+    /// moves up to about 480 MiB/s at 60 fps, faster than a local disk or network delivers (8 chunks
+    /// held it to 30 MiB/s).
     /// </summary>
-    public const int ChunksInFlight = 8;
+    public const int ChunksInFlight = 128;
 
     private readonly Action<Action> _post;
     private readonly HashSet<WebRequest> _active = new();
