@@ -20,16 +20,26 @@ internal static class OggWriter
     /// <summary>-1 dBFS: the loudest sample a player may hear from one loop.</summary>
     public const double MaxDecodedPeak = 0.8912;
 
+    // Qualities tried in turn when a stream comes out too long: the encoder sometimes ends the stream
+    // one short block late, and a neighbouring quality chooses other blocks. 0.4 comes first.
+    private static readonly float[] s_qualities = [Quality, 0.42f, 0.38f, 0.45f, 0.35f, 0.5f];
+
+    // The decoder trims a too-long end by the last page's granule position only within its last
+    // packet; past 448 frames it was seen to stall, so longer overshoots take another quality.
+    private const int MaxGranuleTrim = 448;
+
     /// <summary>
-    /// Encodes and decodes again; the codec can overshoot sharp waveforms by a decibel or two, so a
-    /// loop whose decoded peak passes -1 dBFS is scaled down and encoded once more.
+    /// Encodes, decodes again and makes sure the decoded loop is exactly as long as the input and
+    /// peaks at most at -1 dBFS. The codec can overshoot sharp waveforms by a decibel or two, so a
+    /// loud loop is scaled down and encoded once more; the encoder sometimes ends the stream a
+    /// short block late, which a post-roll and the last page's granule position correct.
     /// </summary>
     public static byte[] EncodeUnderPeak(float[] left, float[] right)
     {
-        byte[] ogg = Encode(left, right);
         for (int attempt = 0; attempt < 4; attempt++)
         {
-            double peak = OggReader.PeakOf(OggReader.Decode(ogg).Interleaved);
+            (byte[] ogg, float[] decoded) = EncodeExact(left, right);
+            double peak = OggReader.PeakOf(decoded);
             if (peak <= MaxDecodedPeak)
             {
                 return ogg;
@@ -38,24 +48,44 @@ internal static class OggWriter
             float scale = (float)(MaxDecodedPeak * 0.966 / peak);
             left = left.Select(v => v * scale).ToArray();
             right = right.Select(v => v * scale).ToArray();
-            ogg = Encode(left, right);
         }
-        return ogg;
+        throw new InvalidDataException("the loop stays above -1 dBFS after encoding");
     }
 
-    public static byte[] Encode(float[] left, float[] right)
+    private static (byte[] Ogg, float[] Decoded) EncodeExact(float[] left, float[] right)
+    {
+        foreach (float quality in s_qualities)
+        {
+            byte[] ogg = Encode(left, right, quality);
+            var (decoded, channels, _) = OggReader.Decode(ogg);
+            long extra = decoded.Length / channels - left.Length;
+            if (extra > 0 && extra <= MaxGranuleTrim)
+            {
+                ogg = ShortenLastPage(ogg, extra);
+                (decoded, channels, _) = OggReader.Decode(ogg);
+            }
+            if (decoded.Length / channels == left.Length)
+            {
+                return (ogg, decoded);
+            }
+        }
+        throw new InvalidDataException($"no encoding of the {left.Length}-frame loop decodes to exactly {left.Length} frames");
+    }
+
+    /// <summary>The loop with its lead-in (its last 1024 frames) in front, at a given encoder quality.</summary>
+    public static byte[] Encode(float[] left, float[] right, float quality = Quality)
     {
         int n = left.Length;
         int lead = Math.Min(EncoderLeadIn, n);
-        var l = new float[n + lead];
-        var r = new float[n + lead];
+        var l = new float[lead + n];
+        var r = new float[lead + n];
         Array.Copy(left, n - lead, l, 0, lead);
         Array.Copy(right, n - lead, r, 0, lead);
         Array.Copy(left, 0, l, lead, n);
         Array.Copy(right, 0, r, lead, n);
 
         using var output = new MemoryStream();
-        var info = VorbisInfo.InitVariableBitRate(2, Synth.SampleRate, Quality);
+        var info = VorbisInfo.InitVariableBitRate(2, Synth.SampleRate, quality);
         var ogg = new OggStream(Serial);
         var comments = new Comments();
         comments.AddTag("ENCODER", "Quorvel.ContentBuilder");
@@ -79,6 +109,54 @@ internal static class OggWriter
         Drain(state, ogg, output);
         Flush(ogg, output, true);
         return output.ToArray();
+    }
+
+    /// <summary>Moves the last page's granule position back by <paramref name="frames"/> and re-signs the page.</summary>
+    internal static byte[] ShortenLastPage(byte[] ogg, long frames)
+    {
+        int last = -1;
+        for (int pos = 0; pos + 27 <= ogg.Length;)
+        {
+            if (ogg[pos] != 'O' || ogg[pos + 1] != 'g' || ogg[pos + 2] != 'g' || ogg[pos + 3] != 'S')
+            {
+                throw new InvalidDataException("not an Ogg stream");
+            }
+            int segments = ogg[pos + 26];
+            int body = 0;
+            for (int i = 0; i < segments; i++)
+            {
+                body += ogg[pos + 27 + i];
+            }
+            last = pos;
+            pos += 27 + segments + body;
+        }
+        byte[] result = (byte[])ogg.Clone();
+        long granule = BitConverter.ToInt64(result, last + 6);
+        BitConverter.TryWriteBytes(result.AsSpan(last + 6, 8), granule - frames);
+        int length = 27 + result[last + 26];
+        for (int i = 0; i < result[last + 26]; i++)
+        {
+            length += result[last + 27 + i];
+        }
+        result.AsSpan(last + 22, 4).Clear();
+        uint crc = OggCrc(result.AsSpan(last, length));
+        BitConverter.TryWriteBytes(result.AsSpan(last + 22, 4), crc);
+        return result;
+    }
+
+    /// <summary>The Ogg page checksum: CRC-32, polynomial 0x04C11DB7, not reflected, starting at 0.</summary>
+    private static uint OggCrc(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        foreach (byte b in page)
+        {
+            crc ^= (uint)b << 24;
+            for (int k = 0; k < 8; k++)
+            {
+                crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+            }
+        }
+        return crc;
     }
 
     private static void Drain(ProcessingState state, OggStream ogg, Stream output)
