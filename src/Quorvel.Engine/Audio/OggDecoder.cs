@@ -12,6 +12,9 @@ internal static class OggDecoder
 {
     private const byte EndOfStreamFlag = 0x04;
     private const int PageHeaderSize = 27;
+
+    // The longest Vorbis block is 8192 samples, so an encoder's end padding never exceeds it.
+    private const int MaxEndTrimFrames = 8192;
     private static readonly uint[] s_crcTable = BuildCrcTable();
 
     public static AudioClip Decode(byte[] data, string source, string clipName)
@@ -53,6 +56,14 @@ internal static class OggDecoder
         }
 
         long decoded = filled / channels;
+        if (decoded > expectedFrames && decoded - expectedFrames <= MaxEndTrimFrames)
+        {
+            // End trimming: the last page's granule position says where the stream ends inside its
+            // final block; the frames decoded past it are padding, not sound.
+            decoded = expectedFrames;
+            filled = (int)(decoded * channels);
+        }
+
         if (decoded != expectedFrames)
         {
             throw new AudioDecodeException(source, $"damaged Vorbis data: decoded {decoded} frames where the stream declares {expectedFrames}");
