@@ -171,8 +171,9 @@ internal static class ScreenTemplates
             F("switchTxt", Ref("Top/SwitchBtn/Text", "Text")),
             F("loadPanel", Ref("LoadPanel")));
 
-        // Eight performers in a row, 150 units apart, standing 135 units below the stage's centre line.
-        // Lower and upper anchors coincide at the centre, so the slots' drop areas come out right.
+        // Eight performers in a row, each centred in its eighth of the stage's width and standing just
+        // above the tray, so the row spreads with the window's width and never sinks into the tray on
+        // wide, short windows. Lower and upper anchors coincide, so the slots' drop areas come out right.
         var players = new Node("Players").Stretch();
         for (int i = 0; i < 8; i++)
         {
@@ -197,8 +198,9 @@ internal static class ScreenTemplates
                 new Node("Grid").Stretch(10, 8, 10, 8).With("GridLayoutGroup",
                     F("cellSize", Vec(96, 96)), F("spacing", Vec(10, 8)), F("padding", Vec(0, 0, 0, 0)),
                     F("childAlignment", "MiddleCenter"), F("constraint", "FixedColumnCount"), F("constraintCount", 10))),
-            // Hangs over the selected performer's head: its pivot is 3.3 panel heights below its bottom edge.
-            new Node("BtnPanel").At(0.5f, 0.5f, 0, 0, 230, 70, 0.5f, -3.3f).Image(G("qv_btn_panel"), raycast: true).With("Blocker").Inactive().Add(
+            // Hangs over the selected performer's head: its pivot (put on the performer's centre) is 1.8
+            // panel heights below its bottom edge, which keeps it under the top bar on wide windows too.
+            new Node("BtnPanel").At(0.5f, 0.5f, 0, 0, 230, 70, 0.5f, -1.8f).Image(G("qv_btn_panel"), raycast: true).With("Blocker").Inactive().Add(
                 new Node("ListenBtn").At(0.5f, 0.5f, -70, 0, 56, 56).ButtonImage(G("qv_btn_listen")),
                 new Node("MuteBtn").At(0.5f, 0.5f, 0, 0, 56, 56).ButtonImage(G("qv_btn_mute")),
                 new Node("OutBtn").At(0.5f, 0.5f, 70, 0, 56, 56).ButtonImage(G("qv_btn_out"))),
@@ -214,7 +216,9 @@ internal static class ScreenTemplates
     {
         const float Shrunk = 0.2f;
         string me = $"Players/Player{i}";
-        return new Node($"Player{i}").At(0.5f, 0.5f, -525 + i * 150, -135, 146, 230, 0.5f, 0)
+        // Feet 5 units above the 220-unit tray (its 214 height plus its 6-unit lift).
+        // 136 units wide: an eighth of the narrowest stage the canvas scaler makes at 4:3 (1108 units).
+        return new Node($"Player{i}").At((i + 0.5f) / 8, 0, 0, 225, 136, 230, 0.5f, 0)
             .With("ModPlayerItem",
                 F("itemRT", Ref(me)),
                 F("defaultRoot", Ref(me + "/Body/DefaultRoot")),
@@ -228,7 +232,7 @@ internal static class ScreenTemplates
                 Anim.State("set_out", 0.1, false, Anim.Vec2Track("Body", "scale", (0, 1, 1), (0.1, Shrunk, Shrunk))),
                 Anim.State("normal_in", 0.15, false, Anim.Vec2Track("Body", "scale", (0, Shrunk, Shrunk), (0.1, 1.08f, 1.08f), (0.15, 1, 1))))
             .Add(
-                new Node("Floor").At(0.5f, 0, 0, 0, 140, 40).Image(G("qv_slot_floor")),
+                new Node("Floor").At(0.5f, 0, 0, 0, 130, 40).Image(G("qv_slot_floor")),
                 new Node("Body").Stretch().Add(
                     new Node("DefaultRoot").At(0.5f, 0, 0, 4, 0, 0, 0.5f, 0),
                     new Node("SetRoot").At(0.5f, 0, 0, 4, 0, 0, 0.5f, 0)));
