@@ -1,0 +1,180 @@
+using System.Numerics;
+using Quorvel.Engine.Scenes;
+using Quorvel.Game.Stage;
+
+namespace Quorvel.Game.Tests.Stage;
+
+/// <summary>The stage's layout in windows of several shapes, and dragging icons onto performers.</summary>
+public sealed class StageDragTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1440, 900)]
+    [InlineData(2560, 1080)]
+    public void TheStageFitsTheWindow(int width, int height)
+    {
+        using var h = new StageHarness(width, height);
+        GameLayer stage = h.Open(1);
+        var areas = Enumerable.Range(0, 8).Select(i => h.Slot(i).DropArea).ToList();
+        float trayTop = ((RectTransform)stage.gameItemRoot!.Parent!).WorldRect.YMax;
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.InRange(areas[i].MinX, 0, width);
+            Assert.InRange(areas[i].MaxX, 0, width);
+            Assert.InRange(areas[i].MaxY, 0, height);
+            Assert.Equal(areas[0].MinY, areas[i].MinY, 0.01f);
+            Assert.True(areas[i].MinY >= trayTop, $"performer {i} stands in the tray ({areas[i].MinY} < {trayTop})");
+            if (i > 0)
+            {
+                Assert.True(areas[i].MinX > areas[i - 1].MinX, "the performers stand in key order from left to right");
+            }
+        }
+
+        // The tray in key order, row by row, on screen.
+        Vector2 previous = h.IconOnScreen(0);
+        for (int k = 0; k < stage.GameItems.Count; k++)
+        {
+            Vector2 c = h.IconOnScreen(k);
+            Assert.Equal(k, h.Icon(k).Transform.SiblingIndex);
+            Assert.InRange(c.X, 0, width);
+            Assert.InRange(c.Y, 0, trayTop);
+            Assert.True(k == 0 || c.X > previous.X || c.Y < previous.Y, $"icon {k} is out of reading order");
+            previous = c;
+        }
+
+        Vector2 home = Centre(stage.homeBtn!.SceneObject), clear = Centre(stage.clearBtn!.SceneObject);
+        Vector2 swap = Centre(stage.switchBtn!.SceneObject), progress = Centre(stage.progerssImg!.SceneObject);
+        Assert.True(home.X < width / 4f && home.Y > height * 0.8f, $"home at {home}");
+        Assert.True(clear.X < width / 4f && clear.Y > height * 0.8f, $"clear at {clear}");
+        Assert.True(swap.X > width * 0.75f && swap.Y > height * 0.8f, $"switch at {swap}");
+        Assert.True(Math.Abs(progress.X - width / 2f) < 2 && progress.Y > height * 0.8f, $"progress at {progress}");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void TheHeldIconFollowsTheMouseAtOnePointFourTimesAndDropsWhereTheIconIs(int width, int height)
+    {
+        using var h = new StageHarness(width, height);
+        GameLayer stage = h.Open(1);
+        ModItem icon = h.Icon(3);
+        var input = h.Host.Engine.Input;
+        Vector2 press = h.IconOnScreen(3);
+        input.QueuePointerDown(press);
+        h.Host.Step();
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1.5f), icon.Transform.LocalScale);
+        Assert.Same(stage.Transform, icon.Transform.Parent);
+        Assert.Equal(icon.Transform.Parent!.ChildCount - 1, icon.Transform.SiblingIndex);
+        Vector2 lifted = h.IconOnScreen(3);
+
+        var move = new Vector2(60, 90);
+        input.QueuePointerMove(press + move / 2);
+        h.Host.Step();
+        input.QueuePointerMove(press + move);
+        h.Host.Step();
+        Vector2 moved = h.IconOnScreen(3) - lifted;
+        Assert.Equal(1.4f * move.X, moved.X, 0.5f);
+        Assert.Equal(1.4f * move.Y, moved.Y, 0.5f);
+
+        // Move on so that the icon's reference point is over slot 5 while the mouse is not.
+        var (x, y) = icon.ReferencePoint();
+        Vector2 end = press + move + (h.SlotCentre(5) - new Vector2(x, y)) / 1.4f;
+        input.QueuePointerMove(end);
+        h.Host.Step();
+        Assert.True(h.Slot(5).isInSize);
+        var area = h.Slot(5).DropArea;
+        Assert.False(end.X >= area.MinX && end.X <= area.MaxX && end.Y >= area.MinY && end.Y <= area.MaxY, "the mouse itself is not over the slot");
+        input.QueuePointerUp(end);
+        h.Host.Step();
+        Assert.Same(icon.GetData().TableData, h.Slot(5).GetData().TableData);
+        Assert.True(icon.GetData().IsSet);
+        AssertTrayInKeyOrder(h);
+    }
+
+    [Fact]
+    public void OverlappingSlotsGiveTheDropToTheLowerKey()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        // Slot 3 moved half onto slot 2.
+        RectTransform two = h.Slot(2).itemRT!, three = h.Slot(3).itemRT!;
+        three.AnchorMin = three.AnchorMax = two.AnchorMax;
+        three.AnchoredPosition = two.AnchoredPosition + new Vector2(two.SizeDelta.X / 2, 0);
+        h.Slot(3).SetSize();
+        var a2 = h.Slot(2).DropArea;
+        var overlap = new Vector2((a2.MaxX + h.Slot(3).DropArea.MinX) / 2, (a2.MinY + a2.MaxY) / 2);
+
+        ModItem icon = h.Icon(0);
+        stage.QuorvelItemBeginDrag(icon);
+        stage.QuorvelItemDrag(icon, overlap.X, overlap.Y);
+        Assert.True(h.Slot(2).isInSize);
+        Assert.False(h.Slot(3).isInSize);
+        stage.QuorvelItemEndDrag(icon);
+        Assert.True(h.Slot(2).GetData().IsSetData);
+        Assert.False(h.Slot(3).GetData().IsSetData);
+
+        // The lower key holds a sound now: a drop on the overlap changes nothing.
+        ModItem other = h.Icon(1);
+        stage.QuorvelItemBeginDrag(other);
+        stage.QuorvelItemDrag(other, overlap.X, overlap.Y);
+        stage.QuorvelItemEndDrag(other);
+        Assert.False(h.Slot(3).GetData().IsSetData);
+        Assert.False(other.GetData().IsSet);
+        AssertTrayInKeyOrder(h);
+    }
+
+    [Fact]
+    public void ATapWithoutMovementLiftsTheIconAndPutsItBackEvenAfterADropOntoAnOccupiedSlot()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        h.Drop(0, 0);
+        // A drag that ends over the occupied slot 0 leaves everything as it was.
+        h.DragIconTo(1, h.SlotCentre(0));
+        Assert.False(h.Icon(1).GetData().IsSet);
+        stage.RemovePlayerItemData(h.Slot(0));
+        h.Seconds(0.5);
+
+        var input = h.Host.Engine.Input;
+        Vector2 at = h.IconOnScreen(2);
+        input.QueuePointerDown(at);
+        h.Host.Step();
+        Assert.Equal(1.5f, h.Icon(2).Transform.LocalScale.X);
+        Assert.Same(stage.Transform, h.Icon(2).Transform.Parent);
+        input.QueuePointerUp(at);
+        h.Host.Step();
+
+        Assert.Equal(1f, h.Icon(2).Transform.LocalScale.X);
+        Assert.All(stage.GamePlayerItems.Values, s => Assert.False(s.GetData().IsSetData));
+        Assert.All(stage.GameItems.Values, i => Assert.False(i.GetData().IsSet));
+        AssertTrayInKeyOrder(h);
+    }
+
+    [Fact]
+    public void AUsedIconCannotBePickedUp()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        h.DragIconTo(4, h.SlotCentre(1));
+        Assert.True(h.Icon(4).GetData().IsSet);
+        Assert.True(h.Icon(4).GetData().IsSet && h.Icon(4).maskIcon!.SceneObject.ActiveSelf && !h.Icon(4).icon!.SceneObject.ActiveSelf);
+
+        h.DragIconTo(4, h.SlotCentre(2));
+        Assert.False(h.Slot(2).GetData().IsSetData);
+        Assert.Same(stage.gameItemRoot, h.Icon(4).Transform.Parent);
+    }
+
+    private static Vector2 Centre(SceneObject o) => o.RectTransform!.WorldRect.Center;
+
+    private static void AssertTrayInKeyOrder(StageHarness h)
+    {
+        GameLayer stage = h.Stage;
+        Assert.Equal(stage.GameItems.Count, stage.gameItemRoot!.ChildCount);
+        for (int k = 0; k < stage.GameItems.Count; k++)
+        {
+            Assert.Same(h.Icon(k).Transform, stage.gameItemRoot.GetChild(k));
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Quorvel.Game.Stage;
+
+namespace Quorvel.Game.Tests.Stage;
+
+/// <summary>Selecting performers, their solo / mute / remove buttons, and clearing the stage.</summary>
+public sealed class StageSelectionTests
+{
+    private static StageHarness WithSounds(int count, out GameLayer stage)
+    {
+        var h = new StageHarness();
+        stage = h.Open(1);
+        for (int i = 0; i < count; i++)
+        {
+            h.Drop(i, i);
+        }
+
+        h.Seconds(0.5);
+        return h;
+    }
+
+    private static bool Audible(ModPlayerItem p) => p.audioSource!.IsPlaying && p.audioSource.Volume == 1f && !p.GetData().IsMute && !p.PauseObj!.ActiveSelf;
+
+    [Fact]
+    public void ATapSelectsATapOnAnotherMovesTheSelectionAndASecondTapRemoves()
+    {
+        using StageHarness h = WithSounds(3, out GameLayer stage);
+        // A real click on performer 1's costume.
+        Vector2 body = h.Slot(1).SetMod!.Find("mask/image")!.RectTransform!.WorldRect.Center;
+        h.Host.Engine.Input.QueuePointerDown(body);
+        h.Host.Engine.Input.QueuePointerUp(body);
+        // A release queued with its press reaches the game one frame later.
+        h.Host.RunFrames(2);
+        Assert.Same(h.Slot(1), stage.CurSelectItem);
+        Assert.True(stage.btnPanel!.ActiveSelf);
+        Assert.Same(stage.Transform, stage.btnPanel.Transform.Parent);
+        // The panel's pivot on the performer's anchor point (its rect's centre), the panel hanging over its head.
+        Vector2 anchor = h.Slot(1).itemRT!.WorldRect.Center;
+        Assert.Equal(anchor.X, stage.btnPanel.Transform.Position.X, 0.01f);
+        Assert.Equal(anchor.Y, stage.btnPanel.Transform.Position.Y, 0.01f);
+
+        stage.ClickPlayer(h.Slot(2));
+        Assert.Same(h.Slot(2), stage.CurSelectItem);
+        Assert.True(h.Slot(2).GetData().IsSetData);
+
+        stage.ClickPlayer(h.Slot(2));
+        Assert.Null(stage.CurSelectItem);
+        Assert.False(stage.btnPanel.ActiveSelf);
+        Assert.False(h.Slot(2).GetData().IsSetData);
+        Assert.False(h.Icon(2).GetData().IsSet, "the removed sound's icon is available again");
+        Assert.True(h.Icon(1).GetData().IsSet);
+    }
+
+    [Fact]
+    public void APressOutsideThePerformersHidesThePanel()
+    {
+        using StageHarness h = WithSounds(2, out GameLayer stage);
+        stage.ClickPlayer(h.Slot(0));
+        h.Host.Step();
+        Vector2 sky = new(640, 600);
+        h.Host.Engine.Input.QueuePointerDown(sky);
+        h.Host.Engine.Input.QueuePointerUp(sky);
+        h.Host.RunFrames(2);
+        Assert.False(stage.btnPanel!.ActiveSelf);
+        Assert.Null(stage.CurSelectItem);
+    }
+
+    [Fact]
+    public void SoloTwiceMakesEveryoneAudibleAndSoloOnAMutedPerformerMutesTheOthers()
+    {
+        using StageHarness h = WithSounds(3, out GameLayer stage);
+        stage.SelectPlayerMod(h.Slot(1));
+        stage.OnListenBtnClick();
+        Assert.True(Audible(h.Slot(1)) && h.Slot(1).GetData().IsOnlyListen);
+        Assert.True(h.Slot(0).GetData().IsMute && h.Slot(2).GetData().IsMute);
+        Assert.True(h.Slot(0).audioSource!.IsPlaying, "a muted performer plays on silently");
+        Assert.True(h.Slot(0).PauseObj!.ActiveSelf);
+
+        stage.OnListenBtnClick();
+        Assert.All(stage.GamePlayerItems.Values.Take(3), p => Assert.True(Audible(p)));
+        Assert.False(h.Slot(1).GetData().IsOnlyListen);
+
+        stage.OnMuteBtnClick();
+        Assert.True(h.Slot(1).GetData().IsMute);
+        stage.OnListenBtnClick();
+        Assert.True(Audible(h.Slot(1)));
+        Assert.True(h.Slot(0).GetData().IsMute && h.Slot(2).GetData().IsMute);
+
+        stage.OnMuteBtnClick();
+        stage.OnMuteBtnClick();
+        Assert.True(Audible(h.Slot(1)));
+    }
+
+    /// <summary>
+    /// Removing the selected performer while no other is audible: everyone with a sound becomes
+    /// audible when every slot has a sound or the removed one was in solo; otherwise they stay muted.
+    /// </summary>
+    [Theory]
+    [InlineData(8, true, true)]
+    [InlineData(8, false, true)]
+    [InlineData(3, true, true)]
+    [InlineData(3, false, false)]
+    public void RemovingWhileTheOthersAreMuted(int sounds, bool solo, bool othersAudible)
+    {
+        using StageHarness h = WithSounds(sounds, out GameLayer stage);
+        if (solo)
+        {
+            stage.SelectPlayerMod(h.Slot(0));
+            stage.OnListenBtnClick();
+        }
+        else
+        {
+            for (int i = 1; i < sounds; i++)
+            {
+                stage.SelectPlayerMod(h.Slot(i));
+                stage.OnMuteBtnClick();
+            }
+
+            stage.SelectPlayerMod(h.Slot(0));
+        }
+
+        stage.OnOutBtnClick();
+        Assert.False(h.Slot(0).GetData().IsSetData);
+        Assert.False(stage.btnPanel!.ActiveSelf);
+        for (int i = 1; i < sounds; i++)
+        {
+            Assert.Equal(othersAudible, Audible(h.Slot(i)));
+        }
+    }
+
+    [Fact]
+    public void ClearBringsTheDefaultCostumesBackInAWaveAndClearingAnEmptyStageDoesNothing()
+    {
+        using StageHarness h = WithSounds(8, out GameLayer stage);
+        h.Seconds(1);
+        int before = h.Events.Count;
+        var back = new int[8];
+        stage.OnClearBtnClick();
+        Assert.False(stage.IsStartTime);
+        Assert.True(stage.clickBtnMask!.ActiveSelf);
+        Assert.All(stage.GameItems.Values, i => Assert.False(i.GetData().IsSet));
+        Assert.Equal("click_reflash", h.Events[before].eventName);
+        Assert.Equal(1, h.Events[before].datas!["mod_id"]);
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            h.Host.Step();
+            for (int i = 0; i < 8; i++)
+            {
+                if (back[i] == 0 && h.Slot(i).defaultRoot!.SceneObject.ActiveSelf)
+                {
+                    back[i] = frame;
+                }
+            }
+        }
+
+        Assert.All(back, f => Assert.NotEqual(0, f));
+        Assert.All(stage.GamePlayerItems.Values, p => Assert.False(p.audioSource!.IsPlaying));
+        Assert.True(back[5] == back[6] && back[6] == back[7]);
+        Assert.True(back[3] == back[4] && back[3] > back[5]);
+        Assert.True(back[0] == back[1] && back[1] == back[2] && back[0] > back[3]);
+
+        int after = h.Events.Count;
+        stage.OnClearBtnClick();
+        Assert.Equal(after, h.Events.Count);
+    }
+}
