@@ -55,7 +55,7 @@ public sealed class PackagedDataTests(BuiltContent built)
     {
         string[] index = VersionManifest.SplitLines(VersionManifest.Decode(Data[QuorvelConsts.FILE_VERSION]));
         Assert.Equal(built.Sources.Settings.ResourceVersion, VersionManifest.ParseIndexHeader(index[0]));
-        var groups = index.Skip(1).Select(VersionManifest.ParseGroupLine).ToList();
+        var groups = index.Skip(1).Select(l => VersionManifest.ParseGroupLine(l)).ToList();
         Assert.Equal([QuorvelConsts.RES_GROUP_CONFIG, QuorvelConsts.RES_GROUP_RES], groups.Select(g => g.Group));
 
         var listed = new HashSet<string>(StringComparer.Ordinal);
@@ -67,7 +67,7 @@ public sealed class PackagedDataTests(BuiltContent built)
             var (ver, count) = VersionManifest.ParseGroupHeader(lines[0]);
             Assert.Equal((built.Sources.Settings.ResourceVersion, g.FileCount), (ver, count));
             Assert.Equal(count, lines.Length - 1);
-            foreach (ManifestFile f in lines.Skip(1).Select(VersionManifest.ParseFileLine))
+            foreach (ManifestFile f in lines.Skip(1).Select(l => VersionManifest.ParseFileLine(l)))
             {
                 byte[] bytes = Data[$"{g.Group}/{f.Name}"];
                 Assert.Equal((VersionManifest.HashOf(bytes), bytes.Length), (f.Hash, f.Size));
