@@ -31,7 +31,7 @@ public sealed class CanvasRaycaster
         bool blocked = false;
         for (Transform? t = Canvas.Transform.Parent; t != null; t = t.Parent)
         {
-            if (!Screen(t.SceneObject, screenPoint, ref blocked))
+            if (!Screen(t.SceneObject, screenPoint, ref blocked, t is RectTransform, (t as RectTransform)?.Rect ?? default, t.WorldMatrix))
             {
                 return;
             }
@@ -40,14 +40,21 @@ public sealed class CanvasRaycaster
         Canvas root = Canvas.RootCanvas;
         int start = results.Count;
         int depth = 0;
-        Walk(Canvas.Transform, screenPoint, blocked, root, results, ref depth);
+        (Matrix3x2 world, RectF rect) = RectGeometry.ParentOf(Canvas.Transform);
+        Walk(Canvas.Transform, world, rect, screenPoint, blocked, root, results, ref depth);
         results.Reverse(start, results.Count - start);
     }
 
-    private static void Walk(Transform t, Vector2 point, bool blocked, Canvas root, List<RaycastResult> results, ref int depth)
+    private static void Walk(Transform t, in Matrix3x2 parentWorld, in RectF parentRect, Vector2 point, bool blocked, Canvas root, List<RaycastResult> results, ref int depth)
     {
         SceneObject obj = t.SceneObject;
-        if (!obj.ActiveInHierarchy || !Screen(obj, point, ref blocked))
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Matrix3x2 world = RectGeometry.Local(t, parentRect, out RectF rect) * parentWorld;
+        if (!Screen(obj, point, ref blocked, t is RectTransform, rect, world))
         {
             return;
         }
@@ -58,7 +65,7 @@ public sealed class CanvasRaycaster
             if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
                 depth++;
-                if (g.RaycastTarget && !blocked && obj.RectTransform != null && g.ContainsScreenPoint(point))
+                if (g.RaycastTarget && !blocked && t is RectTransform && RectGeometry.Contains(rect, world, point))
                 {
                     results.Add(new RaycastResult(g, root, depth, point));
                 }
@@ -68,12 +75,12 @@ public sealed class CanvasRaycaster
         IReadOnlyList<Transform> children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(children[i], point, blocked, root, results, ref depth);
+            Walk(children[i], world, rect, point, blocked, root, results, ref depth);
         }
     }
 
     /// <summary>Applies the groups and masks of one object; false when a mask excludes the point.</summary>
-    private static bool Screen(SceneObject obj, Vector2 point, ref bool blocked)
+    private static bool Screen(SceneObject obj, Vector2 point, ref bool blocked, bool isRect, in RectF rect, in Matrix3x2 world)
     {
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -83,8 +90,9 @@ public sealed class CanvasRaycaster
                 case CanvasGroup group when group.Enabled && group.IsAlive:
                     blocked = group.IgnoreParentGroups ? !group.BlocksRaycasts : blocked || !group.BlocksRaycasts;
                     break;
-                case RectMask2D mask when mask.Enabled && mask.IsAlive:
-                    if (!mask.ClipRect.Contains(point))
+                case RectMask2D mask when mask.Enabled && mask.IsAlive && isRect:
+                    // Masks clip to their bounds on screen, as drawing does.
+                    if (!RectGeometry.Bounds(rect, world).Contains(point))
                     {
                         return false;
                     }

@@ -8,16 +8,19 @@ internal static class UIDrawListBuilder
 {
     public static void AddCanvas(Canvas canvas, List<UIDrawCommand> commands)
     {
-        Walk(canvas.Transform, 1f, false, default, commands);
+        (Matrix3x2 world, RectF rect) = RectGeometry.ParentOf(canvas.Transform);
+        Walk(canvas.Transform, world, rect, 1f, false, default, commands);
     }
 
-    private static void Walk(Transform t, float alpha, bool hasClip, RectF clip, List<UIDrawCommand> commands)
+    private static void Walk(Transform t, in Matrix3x2 parentWorld, in RectF parentRect, float alpha, bool hasClip, RectF clip, List<UIDrawCommand> commands)
     {
         SceneObject obj = t.SceneObject;
         if (!obj.ActiveInHierarchy)
         {
             return;
         }
+
+        Matrix3x2 world = RectGeometry.Local(t, parentRect, out RectF rect) * parentWorld;
 
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -27,8 +30,8 @@ internal static class UIDrawListBuilder
                 case CanvasGroup group when group.Enabled && group.IsAlive:
                     alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                     break;
-                case RectMask2D mask when mask.Enabled && mask.IsAlive:
-                    RectF r = mask.ClipRect;
+                case RectMask2D mask when mask.Enabled && mask.IsAlive && t is RectTransform:
+                    RectF r = RectGeometry.Bounds(rect, world);
                     clip = hasClip ? clip.Intersect(r) : r;
                     hasClip = true;
                     break;
@@ -41,14 +44,13 @@ internal static class UIDrawListBuilder
             return;
         }
 
-        RectTransform? rt = obj.RectTransform;
-        if (rt != null)
+        if (t is RectTransform)
         {
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is Graphic g && g.IsActiveAndEnabled)
                 {
-                    Add(g, rt, alpha, hasClip, clip, commands);
+                    Add(g, world, rect, alpha, hasClip, clip, commands);
                 }
             }
         }
@@ -56,11 +58,11 @@ internal static class UIDrawListBuilder
         IReadOnlyList<Transform> children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(children[i], alpha, hasClip, clip, commands);
+            Walk(children[i], world, rect, alpha, hasClip, clip, commands);
         }
     }
 
-    private static void Add(Graphic g, RectTransform rt, float alpha, bool hasClip, RectF clip, List<UIDrawCommand> commands)
+    private static void Add(Graphic g, in Matrix3x2 m, in RectF rect, float alpha, bool hasClip, RectF clip, List<UIDrawCommand> commands)
     {
         Color color = g.Color;
         color = color.WithAlpha(color.A * alpha);
@@ -69,7 +71,7 @@ internal static class UIDrawListBuilder
             return;
         }
 
-        RectF local = rt.Rect;
+        RectF local = rect;
         var cmd = new UIDrawCommand { Graphic = g, Color = color, HasClip = hasClip, ClipRect = clip };
         switch (g)
         {
@@ -111,7 +113,6 @@ internal static class UIDrawListBuilder
                 break;
         }
 
-        Matrix3x2 m = rt.WorldMatrix;
         cmd.BottomLeft = Vector2.Transform(new Vector2(local.XMin, local.YMin), m);
         cmd.TopLeft = Vector2.Transform(new Vector2(local.XMin, local.YMax), m);
         cmd.TopRight = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);

@@ -47,6 +47,62 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(40f, text.FontSize, 3);
     }
 
+    /// <summary>
+    /// The draw list and hit testing carry each parent's matrix and rect down the tree instead of
+    /// asking every rect for its world matrix; both must agree with the rect transforms themselves.
+    /// </summary>
+    [Fact]
+    public void TreeWalksAgreeWithTheRectTransformsOwnMaths()
+    {
+        RectTransform stretched = UiFixture.Rect("stretched", _ui.Root, Vector2.Zero, Vector2.Zero);
+        stretched.AnchorMin = new Vector2(0.1f, 0.2f);
+        stretched.AnchorMax = new Vector2(0.9f, 0.7f);
+        stretched.SizeDelta = new Vector2(-30, 12);
+        stretched.Pivot = new Vector2(0.3f, 0.6f);
+        stretched.AnchoredPosition = new Vector2(15, -8);
+        stretched.LocalRotationDegrees = 20;
+        stretched.LocalScale = new Vector3(1.5f, 0.8f, 1);
+        var plain = new SceneObject("plain");
+        plain.Transform.SetParent(stretched, false);
+        plain.Transform.LocalPosition = new Vector3(40, 10, 0);
+        plain.Transform.LocalRotationDegrees = -35;
+        var images = new List<Image> { stretched.SceneObject.AddComponent<Image>() };
+        RectTransform inner = UiFixture.Rect("inner", plain.Transform, new Vector2(5, 5), new Vector2(80, 30));
+        inner.Pivot = new Vector2(0.5f, 0.5f);
+        images.Add(inner.SceneObject.AddComponent<Image>());
+        RectTransform corner = UiFixture.Rect("corner", inner, Vector2.Zero, new Vector2(20, 10));
+        corner.AnchorMin = corner.AnchorMax = new Vector2(1, 0.5f);
+        corner.LocalScale = new Vector3(-1, 2, 1);
+        images.Add(corner.SceneObject.AddComponent<Image>());
+
+        var commands = new List<UIDrawCommand>();
+        _ui.Engine.UI.BuildDrawList(commands);
+        Span<Vector2> expected = stackalloc Vector2[4];
+        foreach (Image image in images)
+        {
+            UIDrawCommand c = commands.Single(x => x.Graphic == image);
+            image.RectTransform.GetWorldCorners(expected);
+            Vector2[] actual = { c.BottomLeft, c.TopLeft, c.TopRight, c.BottomRight };
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.True(Vector2.Distance(expected[i], actual[i]) < 0.01f, $"{image.Name} corner {i}: {actual[i]} instead of {expected[i]}");
+            }
+        }
+
+        var hits = new List<RaycastResult>();
+        for (int x = 0; x < 2560; x += 37)
+        {
+            for (int y = 0; y < 1440; y += 37)
+            {
+                var p = new Vector2(x, y);
+                _ui.Engine.UI.RaycastAll(p, hits);
+                string walked = string.Join(",", hits.Select(h => h.Graphic.Name));
+                string direct = string.Join(",", images.Where(i => i.ContainsScreenPoint(p)).Reverse().Select(i => i.Name));
+                Assert.True(walked == direct, $"at {p}: {walked} instead of {direct}");
+            }
+        }
+    }
+
     [Fact]
     public void PreserveAspectCentresTheSpriteInsideTheRect()
     {
