@@ -337,8 +337,8 @@ internal static class ScreenTemplates
                     new Node("Front").Rect([0, 0.5f], [0, 0.5f], [0, 0.5f], [0, 0], [0, 21]).Image(L("qv_bar_front")),
                     new Node("Text").At(0.5f, 0.5f, 0, -36, 500, 36).Label("Loading..0.00%", 22, Cream)));
 
-        var canvas = CanvasRoot("Canvas", 0).Add(new Node("SafeArea").Stretch().Add(load));
-        var high = CanvasRoot("Canvas_High", 10).Add(new Node("SafeArea").Stretch());
+        var canvas = CanvasRoot("Canvas", 0).Add(new Node("SafeArea").Stretch().With("SafeAreaFitter").Add(load));
+        var high = CanvasRoot("Canvas_High", 10).Add(new Node("SafeArea").Stretch().With("SafeAreaFitter"));
         var global = new Node("QuorvelGlobal").Transform([0, 0, 0]).With("QuorvelGlobalComponent").With("NoDestroyComponent");
         return new Node("LoadLayer").Add(global, canvas, high);
     }

@@ -7,14 +7,31 @@ internal static class Ui
 {
     public const string White = "#FFFFFFFF";
 
+    // Panels, bars and pill buttons carry a nine-slice border in their atlas: drawn sliced, their
+    // corners stay crisp at any size.
+    private static readonly HashSet<string> s_sliced =
+    [
+        "qv_btn_panel", "qv_tray_bg", "qv_panel", "qv_tip_bg", "qv_btn_wide", "qv_btn_wide_grey", "qv_bar_bg", "qv_bar_front",
+        "qv_card", "qv_tag", "qv_tag_on", "qv_set_panel", "qv_btn_link", "qv_ad_panel", "qv_btn_download", "qv_btn_later",
+    ];
+
+    /// <summary>An image; without a sprite it shows the template's tint until the code gives it one.</summary>
     public static Node Image(this Node n, string? sprite, string color = White, bool raycast = false, string fill = "None", float fillAmount = 1)
     {
-        return n.With("Image",
-            ("sprite", sprite),
-            ("color", color),
-            ("raycastTarget", raycast),
-            ("fillMethod", fill),
-            ("fillAmount", fillAmount));
+        var fields = new List<(string, JsonNode?)>();
+        if (sprite != null)
+        {
+            fields.Add(("sprite", sprite));
+        }
+        fields.Add(("color", color));
+        fields.Add(("raycastTarget", raycast));
+        fields.Add(("fillMethod", fill));
+        fields.Add(("fillAmount", fillAmount));
+        if (sprite != null && s_sliced.Contains(sprite[(sprite.IndexOf('#') + 1)..]))
+        {
+            fields.Add(("sliced", true));
+        }
+        return n.With("Image", fields.ToArray());
     }
 
     public static Node Label(this Node n, string text, float size, string color = White, string align = "MiddleCenter", bool wrap = true)
