@@ -120,6 +120,41 @@ public sealed partial class QuorvelResInfo
         }
     }
 
+    /// <summary>
+    /// Delivers an asset bundle made from the entry's local copy. A copy that cannot be read or made
+    /// into a bundle gives null and marks the entry for download, so the next load fetches a fresh one.
+    /// </summary>
+    public void BeginLoadAssetBundle(string tag, Action<AssetBundle?, string> onLoad)
+    {
+        BeginLoad(ref tag, (request, t) =>
+        {
+            byte[]? bytes = null;
+            try
+            {
+                bytes = request == null || request.Failed() ? null : request.Bytes();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GameLog.Error($"(Res) Reading {t} failed: {e.Message}");
+            }
+
+            QuorvelResmgrNative.Instance.LoadAssetBundleFromBytes(RelativePath, bytes, t, (bundle, bundleTag) =>
+            {
+                if (bundle != null)
+                {
+                    GameLog.Info($"(Res) Success create asset bundle from memory, tag: {bundleTag}");
+                }
+                else
+                {
+                    GameLog.Error($"(Res) Failed create asset bundle from memory, tag: {bundleTag}");
+                    state = QuorvelResState.ResState_UseRemote;
+                }
+
+                onLoad(bundle, bundleTag);
+            });
+        });
+    }
+
     /// <summary>Delivers the bytes of the entry's local copy; a failed read gives null bytes and its error text.</summary>
     public void BeginLoadAssetByte(string tag, Action<byte[]?, string, string?> onLoad)
     {

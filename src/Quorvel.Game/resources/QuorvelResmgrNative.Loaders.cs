@@ -66,6 +66,42 @@ public sealed partial class QuorvelResmgrNative
         onProgress?.Invoke(1f);
     }
 
+    /// <summary>
+    /// Loads an entry as an asset bundle: its local copy, else the configuration group's local copy
+    /// of the same path, else a fresh download.
+    /// </summary>
+    public void LoadAssetBundleAsync(string group, string path, string tag, Action<AssetBundle?, string> onLoad, Action<float>? onProgress)
+    {
+        if (!CheckGroupExist(group) || !ManifestPath.IsSafeFileName(path))
+        {
+            onLoad(null, tag);
+            return;
+        }
+
+        if (CheckFileExist(group, path))
+        {
+            GetResInfo(group, path)!.BeginLoadAssetBundle(tag, onLoad);
+            return;
+        }
+
+        if (CheckFileExist(QuorvelConsts.RES_GROUP_CONFIG, path))
+        {
+            GetResInfo(QuorvelConsts.RES_GROUP_CONFIG, path)!.BeginLoadAssetBundle(tag, onLoad);
+            return;
+        }
+
+        Download(group, path, (_, error) =>
+        {
+            if (error != null)
+            {
+                onLoad(null, tag);
+                return;
+            }
+
+            GetResInfo(group, path)!.BeginLoadAssetBundle(tag, onLoad);
+        }, onProgress);
+    }
+
     /// <summary>Loads an entry's text, downloading it first when no local copy exists.</summary>
     public void LoadAssetTextAsync(string group, string path, string tag, Action<string?, string> onLoad, Action<float>? onProgress)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Engine;
+using Quorvel.Engine.Assets;
 using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
 
@@ -126,6 +127,20 @@ public sealed partial class QuorvelResmgrNative
         string full = Path.Combine(cacheurl, path);
         QuorvelFileUtility.CheckFileAndCreateDirWhenNeeded(full);
         File.WriteAllBytes(full, data);
+    }
+
+    /// <summary>Makes an asset bundle from a cached file over the coming frames; null to <paramref name="onLoad"/> when it cannot be made.</summary>
+    public void LoadAssetBundleFromCache(string path, string tag, Action<AssetBundle?, string> onLoad)
+    {
+        frametask.Add(new QuorvelFrameTaskAssetBundle(this) { path = path, tag = tag, onload = onLoad });
+        taskState.taskcount++;
+    }
+
+    /// <summary>Makes an asset bundle from bytes a read delivered, through the same frame work as a cached file.</summary>
+    internal void LoadAssetBundleFromBytes(string name, byte[]? bytes, string tag, Action<AssetBundle?, string> onLoad)
+    {
+        frametask.Add(new QuorvelFrameTaskAssetBundle(this, bytes ?? []) { path = name, tag = tag, onload = onLoad });
+        taskState.taskcount++;
     }
 
     public void LoadBytesFromCache(string path, string tag, Action<byte[]?, string> onLoad)
