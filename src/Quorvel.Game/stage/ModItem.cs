@@ -43,6 +43,8 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     private float _offsetPosY;
     private Vector3 _pos;
     private bool _isDrag;
+    private int _screenWidth;
+    private int _screenHeight;
 
     /// <summary>A drag is in progress.</summary>
     public bool IsDragging => _isDrag;
@@ -63,10 +65,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     {
         _layer = layer;
         _layerTr = layer.SceneObject.RectTransform;
-        Vector2 stage = _layerTr?.Size ?? Vector2.Zero;
-        Screen screen = GameEngine.Current.Screen;
-        _x = stage.X / screen.Width;
-        _y = stage.Y / screen.Height;
+        ReadScreenScale();
         _data.TableData = data;
         _data.Index = index;
         _data.ArrayIndex = arrayIndex;
@@ -171,6 +170,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
 
     protected override void OnUpdate()
     {
+        FollowScreenSize();
         if (!_isDrag || _layer == null)
         {
             return;
@@ -214,6 +214,34 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
         bgObj?.SetActive(!used);
         icon?.SceneObject.SetActive(!used);
         maskIcon?.SceneObject.SetActive(used);
+    }
+
+    private void ReadScreenScale()
+    {
+        Vector2 stage = _layerTr?.Size ?? Vector2.Zero;
+        Screen screen = GameEngine.Current.Screen;
+        _x = stage.X / screen.Width;
+        _y = stage.Y / screen.Height;
+        _screenWidth = screen.Width;
+        _screenHeight = screen.Height;
+    }
+
+    // After a resize of the desktop window the pixel scale changes and the tray lays out anew, so
+    // the drag start remembered in the old layout is forgotten and taken again at the next press.
+    private void FollowScreenSize()
+    {
+        Screen screen = GameEngine.Current.Screen;
+        if (_layerTr == null || (screen.Width == _screenWidth && screen.Height == _screenHeight))
+        {
+            return;
+        }
+
+        ReadScreenScale();
+        if (!_isDrag)
+        {
+            _initPos = Vector3.Zero;
+            _offsetInitPosY = 0;
+        }
     }
 
     private float ParentZ() => Transform.Parent?.Position.Z ?? 0f;

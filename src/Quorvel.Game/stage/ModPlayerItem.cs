@@ -87,6 +87,8 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private float _initVolume = 1f;
     private bool _isFirst = true;
     private bool _missingClipLogged;
+    private int _screenWidth;
+    private int _screenHeight;
 
     /// <summary>Drop area in screen pixels (left, right, bottom, top), as computed at the last <see cref="InitData"/>.</summary>
     public (float MinX, float MaxX, float MinY, float MaxY) DropArea => (_minX, _maxX, _minY, _maxY);
@@ -334,6 +336,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
 
     protected override void OnUpdate()
     {
+        FollowScreenSize();
         if (_data.IsSetData || !_isStartTimer)
         {
             return;
@@ -528,6 +531,22 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         Screen screen = GameEngine.Current.Screen;
         _x = stage.X / screen.Width;
         _y = stage.Y / screen.Height;
+        _screenWidth = screen.Width;
+        _screenHeight = screen.Height;
+    }
+
+    // A desktop window can be resized while the stage is open: the drop area, in screen pixels,
+    // follows (the canvases have been refitted by the time updates run).
+    private void FollowScreenSize()
+    {
+        Screen screen = GameEngine.Current.Screen;
+        if (_layerTr == null || (screen.Width == _screenWidth && screen.Height == _screenHeight))
+        {
+            return;
+        }
+
+        ReadScreenScale();
+        SetSize();
     }
 
     private static string IdleName(int r) => r < s_idleNames.Length ? s_idleNames[r] : r.ToString(CultureInfo.InvariantCulture);

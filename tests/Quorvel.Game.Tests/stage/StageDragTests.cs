@@ -94,6 +94,22 @@ public sealed class StageDragTests
     }
 
     [Fact]
+    public void AfterTheWindowIsResizedTheDropStillLandsWhereTheIconIs()
+    {
+        using var h = new StageHarness();
+        h.Open(1);
+        h.DragIconTo(0, h.SlotCentre(0));
+        h.Host.Engine.Screen.SetSize(1024, 768);
+        h.Host.RunFrames(2);
+        var a = h.Slot(7).DropArea;
+        Assert.InRange(a.MaxX, 1000, 1024);
+        h.DragIconTo(1, h.SlotCentre(7));
+        Assert.True(h.Slot(7).GetData().IsSetData);
+        h.DragIconTo(2, h.SlotCentre(4));
+        Assert.True(h.Slot(4).GetData().IsSetData);
+    }
+
+    [Fact]
     public void OverlappingSlotsGiveTheDropToTheLowerKey()
     {
         using var h = new StageHarness();
