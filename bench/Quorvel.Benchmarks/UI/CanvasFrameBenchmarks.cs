@@ -66,8 +66,8 @@ public class CanvasFrameBenchmarks
         }
 
         var dance = new AnimationClip("anim1", 1.2f, true,
-            new AnimationTrack("image", AnimationProperty.Position, new AnimationKey(0, 0, 0), new AnimationKey(0.6f, 0, 12), new AnimationKey(1.2f, 0, 0)),
-            new AnimationTrack("image", AnimationProperty.Scale, new AnimationKey(0, 1, 1), new AnimationKey(0.6f, 1.1f, 0.9f), new AnimationKey(1.2f, 1, 1)));
+            new AnimationTrack("mask/image", AnimationProperty.Position, new AnimationKey(0, 0, 0), new AnimationKey(0.6f, 0, 12), new AnimationKey(1.2f, 0, 0)),
+            new AnimationTrack("mask/image", AnimationProperty.Scale, new AnimationKey(0, 1, 1), new AnimationKey(0.6f, 1.1f, 0.9f), new AnimationKey(1.2f, 1, 1)));
         for (int i = 0; i < 8; i++)
         {
             RectTransform slot = Rect($"slot{i}", root, new Vector2(450 + 100 * i, 300), new Vector2(90, 200));
