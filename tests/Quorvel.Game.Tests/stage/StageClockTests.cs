@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine.Animation;
 using Quorvel.Engine.Audio;
 using Quorvel.Game.Stage;
 
@@ -157,7 +158,13 @@ public sealed class StageClockTests
         }
 
         int boundaries = 0;
-        stage.LoopRestarted += () => boundaries++;
+        var danceStarts = new List<bool>();
+        stage.LoopRestarted += () =>
+        {
+            boundaries++;
+            // Every performer's dance restarts with its loop.
+            danceStarts.Add(stage.GamePlayerItems.Values.All(p => p.CurAnimator!.GetCurrentStateName() == GameLayer.DanceState && p.CurAnimator.GetNormalizedTime() == 0f));
+        };
         Assert.True(h.Host.RunUntil(() => boundaries == 1, 2000));
         h.Capture.Clear();
         Assert.True(h.Host.RunUntil(() => boundaries == 51, 30000));
@@ -173,12 +180,58 @@ public sealed class StageClockTests
             }
         }
 
+        Assert.All(danceStarts, Assert.True);
+
         // One onset per boundary, each the sum of all eight clicks: no performer is a sample off.
         Assert.Equal(50, onsets.Count);
         Assert.All(onsets, o => Assert.Equal(8 * Click, o.Value, 0.001f));
         for (int i = 1; i < onsets.Count; i++)
         {
             Assert.Equal(0, (onsets[i].Frame - onsets[0].Frame) % 800);
+        }
+    }
+
+    /// <summary>Empty performers start a random idle state ("1" ... "N") every 4 s; one with a sound does not.</summary>
+    [Fact]
+    public void IdlePerformersPlayIdleAnimationsEveryFourSecondsAndStopWhileTheyHaveASound()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        h.Drop(0, 0);
+        h.Seconds(0.5);
+        var idle = Enumerable.Range(0, 8).Select(i => h.Slot(i).DefaultMod!.Find("image")!.GetComponent<Animator>()!).ToArray();
+        var starts = Enumerable.Range(0, 8).Select(_ => new List<(long Frame, string State)>()).ToArray();
+        var last = new (string? State, float Time)[8];
+        for (int i = 0; i < 8; i++)
+        {
+            last[i] = (idle[i].GetCurrentStateName(), idle[i].GetNormalizedTime());
+        }
+
+        for (int frame = 0; frame < 60 * 9; frame++)
+        {
+            h.Host.Step();
+            for (int i = 0; i < 8; i++)
+            {
+                (string? State, float Time) now = (idle[i].GetCurrentStateName(), idle[i].GetNormalizedTime());
+                if (now.State != null && (now.State != last[i].State || now.Time < last[i].Time))
+                {
+                    starts[i].Add((h.Host.FramesRun, now.State));
+                }
+
+                last[i] = now;
+            }
+        }
+
+        Assert.Empty(starts[0]);
+        for (int i = 1; i < 8; i++)
+        {
+            Assert.True(starts[i].Count >= 2, $"performer {i} started {starts[i].Count} idle animations in 9 s");
+            Assert.All(starts[i], s => Assert.Contains(s.State, new[] { "1", "2", "3" }));
+            for (int k = 1; k < starts[i].Count; k++)
+            {
+                // Two idle periods of 2 s, each a frame longer (the frame that resets the timer adds nothing).
+                Assert.InRange(starts[i][k].Frame - starts[i][k - 1].Frame, 4 * 60, 4 * 60 + 6);
+            }
         }
     }
 
