@@ -156,4 +156,33 @@ public sealed class StageEventTests
 
         Assert.Empty(missing);
     }
+
+    [Fact]
+    public void ASwitchToAModTheCatalogueLacksShowsTheNonetTipAndKeepsTheStage()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(5);
+        var texts = (InMemoryTableTexts)QuorvelTableParser.TextSource!;
+        string list = File.ReadAllText(Path.Combine(StageContent.Sources, "tables", "modMain.tsv"));
+        texts.Add("modMain", string.Join('\n', list.Split('\n').Where(l => !l.StartsWith("6\t", StringComparison.Ordinal))));
+        ModListTable.Instance.Reload();
+        int tips = TipWindow.Instance.LiveTips;
+
+        stage.OnSwitchBtnClick();
+        Assert.True(h.Host.RunUntil(() => stage.SwitchTask!.IsCompleted && TipWindow.Instance.LiveTips > tips, 600));
+        Assert.Equal(5, stage.CurModId);
+        Assert.True(stage.loadPanel!.ActiveSelf, "the busy overlay stays until its own time-out");
+        h.Seconds(5.2);
+        Assert.False(stage.loadPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void InitOverAnUnpreparedAssetSetFailsNamingTheMissingTemplate()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        GameResourceManager.Instance.Release();
+        var e = Assert.Throws<InvalidOperationException>(() => stage.Init(h.Record(1)));
+        Assert.Contains("\"default_0\"", e.Message);
+    }
 }
