@@ -295,11 +295,12 @@ internal static class ScreenTemplates
                 F("btn_later", Ref("Panel/LaterBtn", "Button")))
             .Add(
                 new Node("Dim").Stretch().Image(A("qv_dim"), "#00000099", raycast: true),
-                new Node("Panel").At(0.5f, 0.5f, 0, 0, 700, 560).Image(A("qv_ad_panel"), raycast: true).Add(
+                // Title and two lines of text at the top, the picture below them, the buttons at the bottom.
+                new Node("Panel").At(0.5f, 0.5f, 0, 0, 700, 600).Image(A("qv_ad_panel"), raycast: true).Add(
                     new Node("AppIcon").At(0, 1, 40, -30, 96, 96, 0, 1).Image(A("promo_app_icon")),
-                    new Node("Title").At(0, 1, 156, -40, 500, 50, 0, 1).Label("", 34, InkText, "MiddleLeft"),
-                    new Node("Content").At(0, 1, 156, -90, 500, 60, 0, 1).Label("", 22, InkText, "UpperLeft"),
-                    new Node("AdPicture").At(0.5f, 0.5f, 0, -10, 560, 300).Image(A("promo_picture")),
+                    new Node("Title").At(0, 1, 156, -30, 500, 48, 0, 1).Label("", 34, InkText, "MiddleLeft"),
+                    new Node("Content").At(0, 1, 156, -82, 500, 64, 0, 1).Label("", 22, InkText, "UpperLeft"),
+                    new Node("AdPicture").At(0.5f, 0.5f, 0, -14, 500, 268).Image(A("promo_picture")),
                     new Node("LaterBtn").At(0.5f, 0, -150, 54, 240, 72).ButtonImage(A("qv_btn_later")).Add(
                         new Node("Text").Stretch().Localized("ad_later", 26, Cream)),
                     new Node("DownloadBtn").At(0.5f, 0, 150, 54, 240, 72).ButtonImage(A("qv_btn_download")).Add(
