@@ -195,7 +195,8 @@ internal static class ScreenTemplates
                 new Node("SwitchBtn").At(1, 0.5f, -56, 0, 64, 64).ButtonImage(G("qv_yxn_btn_moon")).Add(
                     new Node("Text").At(0.5f, 0, 0, -16, 200, 28).Label("", 20, Cream))),
             new Node("Tray").Rect([0, 0], [1, 0], [0.5f, 0], [0, 6], [-40, 214]).Image(G("qv_tray_bg")).Add(
-                new Node("Grid").Stretch(10, 8, 10, 8).With("GridLayoutGroup",
+                // Two rows of 96-unit icons 8 apart (200 units) fit the tray's 214 less 6 above and below.
+                new Node("Grid").Stretch(10, 6, 10, 6).With("GridLayoutGroup",
                     F("cellSize", Vec(96, 96)), F("spacing", Vec(10, 8)), F("padding", Vec(0, 0, 0, 0)),
                     F("childAlignment", "MiddleCenter"), F("constraint", "FixedColumnCount"), F("constraintCount", 10))),
             // Hangs over the selected performer's head: its pivot (put on the performer's centre) is 1.8
