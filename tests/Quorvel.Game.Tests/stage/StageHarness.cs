@@ -37,20 +37,24 @@ internal static class StageContent
         throw new DirectoryNotFoundException("content/src was not found above the test folder.");
     }
 
+    // Built content is kept per version of the sources and of the builder, so later runs reuse it
+    // and a changed source or builder builds anew; older builds are removed.
     private static string Build()
     {
-        string root = Path.Combine(Path.GetTempPath(), "quorvel-stage-content", Environment.ProcessId.ToString());
+        string parent = Path.Combine(Path.GetTempPath(), "quorvel-stage-content");
+        string root = Path.Combine(parent, SourcesVersion());
         if (File.Exists(Path.Combine(root, "assets", AssetCatalog.CatalogFileName)))
         {
             return root;
         }
 
+        string building = root + ".building-" + Environment.ProcessId;
         EDebugLevel level = GameLog.DebugLevel;
         TextWriter output = Console.Out;
         try
         {
             Console.SetOut(TextWriter.Null);
-            int code = Quorvel.ContentBuilder.Program.Main(["build", "--src", Sources, "--out", root]);
+            int code = Quorvel.ContentBuilder.Program.Main(["build", "--src", Sources, "--out", building]);
             if (code != 0)
             {
                 throw new InvalidOperationException($"The content builder failed with exit code {code}.");
@@ -62,7 +66,47 @@ internal static class StageContent
             GameLog.DebugLevel = level;
         }
 
+        try
+        {
+            Directory.Move(building, root);
+        }
+        catch (IOException) when (Directory.Exists(root))
+        {
+            // Another test run finished the same build first.
+            Directory.Delete(building, recursive: true);
+        }
+
+        foreach (string old in Directory.GetDirectories(parent))
+        {
+            if (old != root && !old.Contains(".building-", StringComparison.Ordinal))
+            {
+                try
+                {
+                    Directory.Delete(old, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+                catch (UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+
         return root;
+    }
+
+    private static string SourcesVersion()
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        foreach (string file in Directory.GetFiles(Sources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(Sources, file)));
+            hash.AppendData(File.ReadAllBytes(file));
+        }
+
+        hash.AppendData(typeof(Quorvel.ContentBuilder.Program).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        return Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
     }
 
     public static InMemoryTableTexts Tables()
