@@ -110,6 +110,27 @@ public sealed class StageDragTests
     }
 
     [Fact]
+    public void WithTwoFingersDownTheHeldIconFollowsTheFirst()
+    {
+        using var h = new StageHarness();
+        h.Open(1);
+        var input = h.Host.Engine.Input;
+        Vector2 press = h.IconOnScreen(2);
+        input.QueueTouchDown(0, press);
+        h.Host.Step();
+        input.QueueTouchMove(0, press + new Vector2(20, 20));
+        h.Host.Step();
+        Vector2 held = h.IconOnScreen(2);
+        input.QueueTouchDown(1, new Vector2(1200, 650));
+        input.QueueTouchMove(1, new Vector2(1100, 600));
+        h.Host.RunFrames(2);
+        Assert.Equal(held, h.IconOnScreen(2));
+        input.QueueTouchMove(0, press + new Vector2(40, 40));
+        h.Host.Step();
+        Assert.Equal(held.X + 1.4f * 20, h.IconOnScreen(2).X, 0.5f);
+    }
+
+    [Fact]
     public void OverlappingSlotsGiveTheDropToTheLowerKey()
     {
         using var h = new StageHarness();

@@ -163,4 +163,36 @@ public sealed class StageSelectionTests
         stage.OnClearBtnClick();
         Assert.Equal(after, h.Events.Count);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SoloingOrUnmutingAWaitingPerformerStartsItAtOnceAndTheNextBoundaryPutsItInStep(bool solo)
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        h.Drop(0, 0);
+        Assert.True(h.Host.RunUntil(() => stage.IsStartTime && stage.LoopTime > 1f, 600));
+        h.Drop(1, 1);
+        h.Seconds(0.5);
+        ModPlayerItem waiting = h.Slot(1);
+        Assert.False(waiting.audioSource!.IsPlaying);
+
+        stage.SelectPlayerMod(waiting);
+        if (solo)
+        {
+            stage.OnListenBtnClick();
+        }
+        else
+        {
+            stage.OnMuteBtnClick();
+        }
+
+        Assert.True(waiting.audioSource.IsPlaying);
+        Assert.Equal(0, waiting.audioSource.TimeSamples);
+        int boundaries = 0;
+        stage.LoopRestarted += () => boundaries++;
+        Assert.True(h.Host.RunUntil(() => boundaries == 1, 600));
+        Assert.Equal(h.Slot(0).audioSource!.TimeSamples, waiting.audioSource.TimeSamples);
+    }
 }
