@@ -50,9 +50,12 @@ public sealed class ValidatorTests
         Edit(copy.Root, "tables/modMain_o.tsv", "0\t1,2,4\t2", "0\t1,9\t2");
         Edit(copy.Root, "mods/mod3.json", "\"preset\": \"trap_hats\"", "\"preset\": \"trap\"");
         Edit(copy.Root, "tables/Languages.tsv", "\tHorreur\t", "\t");
+        Edit(copy.Root, "mods/mod4.json", "\"bpm\": 128,", "\"bpm\": 128,,");
         var problems = new Problems();
         Assert.Null(BuildPipeline.Run(ContentSources.Load(copy.Root), problems));
-        Assert.Equal(3, problems.Items.Count);
+        // Four faults, and the unreadable descriptor also leaves its catalogue row without a mod.
+        string[] files = problems.Items.Select(p => Path.GetFileName(p[..p.IndexOf(':')])).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["Languages.tsv", "mod3.json", "mod4.json", "modMain.tsv", "modMain_o.tsv"], files);
     }
 
     [Fact]

@@ -24,6 +24,9 @@ public sealed class ContentSources
     public required IReadOnlyList<ModDescriptor> Mods { get; init; }
     public required IReadOnlyDictionary<string, TableSource> Tables { get; init; }
 
+    /// <summary>Descriptors that could not be read, each with its file and the reader's message.</summary>
+    public IReadOnlyList<string> LoadProblems { get; init; } = [];
+
     public static ContentSources Load(string root)
     {
         if (!Directory.Exists(root))
@@ -35,11 +38,21 @@ public sealed class ContentSources
             ? JsonSerializer.Deserialize<ContentSettings>(File.ReadAllText(settingsPath), ModDescriptor.s_json) ?? new ContentSettings()
             : new ContentSettings();
 
-        var mods = Directory.GetFiles(Path.Combine(root, "mods"), "*.json")
-            .Order(StringComparer.Ordinal)
-            .Select(ModDescriptor.Load)
-            .OrderBy(m => m.ModId)
-            .ToList();
+        // A broken descriptor is reported with the others rather than stopping the run at the first.
+        var mods = new List<ModDescriptor>();
+        var problems = new List<string>();
+        foreach (string path in Directory.GetFiles(Path.Combine(root, "mods"), "*.json").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                mods.Add(ModDescriptor.Load(path));
+            }
+            catch (InvalidDataException e)
+            {
+                problems.Add(e.Message);
+            }
+        }
+        mods = mods.OrderBy(m => m.ModId).ToList();
 
         var tables = new SortedDictionary<string, TableSource>(StringComparer.Ordinal);
         foreach (string path in Directory.GetFiles(Path.Combine(root, "tables"), "*.tsv").Order(StringComparer.Ordinal))
@@ -47,7 +60,7 @@ public sealed class ContentSources
             string name = Path.GetFileNameWithoutExtension(path);
             tables[name] = new TableSource(name, path, ReadText(path));
         }
-        return new ContentSources { Root = root, Settings = settings, Mods = mods, Tables = tables };
+        return new ContentSources { Root = root, Settings = settings, Mods = mods, Tables = tables, LoadProblems = problems };
     }
 
     /// <summary>UTF-8 without its byte-order mark (spreadsheets like to add one).</summary>

@@ -31,6 +31,10 @@ internal static partial class SourceValidator
 
     public static void Check(ContentSources src, Problems p)
     {
+        foreach (string problem in src.LoadProblems)
+        {
+            p.AddRaw(problem);
+        }
         string tables = Path.Combine(src.Root, "tables");
         foreach (string required in new[] { "modMain", "modMain_o", "tagTable", "xpromotion", "Languages", AndroidDataManager.PackagedListName })
         {
