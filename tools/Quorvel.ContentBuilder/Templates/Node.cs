@@ -146,8 +146,11 @@ internal sealed class Node
 
     public static JsonArray Vec(params float[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(Round(x))).ToArray());
 
-    /// <summary>Four decimals: enough for canvas units and seconds, and stable text across runtimes.</summary>
-    public static double Round(double v) => Math.Round(v, 4);
+    /// <summary>
+    /// Four decimals: enough for canvas units and seconds, and stable text across runtimes. Adding
+    /// +0.0 turns a negative zero (from "-(0 + 0)" margins) into a plain 0 in the written JSON.
+    /// </summary>
+    public static double Round(double v) => Math.Round(v, 4) + 0.0;
 
     public static JsonObject Ref(string path, string? component = null)
     {
