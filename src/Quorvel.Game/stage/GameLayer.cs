@@ -351,17 +351,27 @@ public sealed partial class GameLayer : LayerBase
             return;
         }
 
+        // The clock keeps the part of the frame that lies past the boundary and counts the boundary
+        // frame itself. Dropping them made every loop one frame longer than its clip, so each clip
+        // wrapped on its own and was pulled back 16.7 ms later: a double hit on every downbeat.
+        _time += dt;
         if (_time >= timeTimer)
         {
+            _time = timeTimer > 0 ? Math.Min(_time - timeTimer, timeTimer) : 0;
+            BoundaryOffset = _time;
             PlayAll();
-            _time = 0;
+            BoundaryOffset = 0;
         }
-        else
-        {
-            _time += dt;
-            RefreshProgress();
-        }
+
+        RefreshProgress();
     }
+
+    /// <summary>
+    /// During a loop boundary, how far the new loop has already run (less than one frame); the
+    /// performers start their clips there, so the restart lands exactly where each clip's own loop
+    /// has reached. 0 outside a boundary.
+    /// </summary>
+    public float BoundaryOffset { get; private set; }
 
     private void RefreshProgress()
     {

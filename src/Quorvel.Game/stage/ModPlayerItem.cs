@@ -278,6 +278,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     /// <summary>Puts the clip at the position the next loop starts from; a two-period clip alternates halves.</summary>
     public void SetAudioTime()
     {
+        float offset = (_layer ?? GameLayer.s_instance)?.BoundaryOffset ?? 0f;
         AudioClip? clip = audioSource?.Clip;
         if (clip == null)
         {
@@ -290,20 +291,20 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             bool hasDance = _curAnimator != null && _curAnimator.HasState(GameLayer.DanceState, 0);
             if (_isFirst)
             {
-                audioSource!.Time = 0f;
+                audioSource!.Time = offset;
                 if (hasDance)
                 {
-                    _curAnimator!.Play(GameLayer.DanceState, 0, 0f);
+                    _curAnimator!.Play(GameLayer.DanceState, 0, offset / (2 * loop));
                 }
 
                 _isFirst = false;
             }
             else
             {
-                audioSource!.Time = loop;
+                audioSource!.Time = MathF.Min(loop + offset, clip.Length - 1f / clip.Frequency);
                 if (hasDance)
                 {
-                    _curAnimator!.Play(GameLayer.DanceState, 0, 0.5f);
+                    _curAnimator!.Play(GameLayer.DanceState, 0, 0.5f + offset / (2 * loop));
                 }
 
                 _isFirst = true;
@@ -312,8 +313,8 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             return;
         }
 
-        audioSource!.Time = 0f;
-        _curAnimator?.Play(GameLayer.DanceState, 0, 0f);
+        audioSource!.Time = MathF.Min(offset, clip.Length - 1f / clip.Frequency);
+        _curAnimator?.Play(GameLayer.DanceState, 0, loop > 0 ? offset / loop : 0f);
     }
 
     public void OnBtnClick() => _layer?.ClickPlayer(this);

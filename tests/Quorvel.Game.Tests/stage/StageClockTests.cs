@@ -148,13 +148,16 @@ public sealed class StageClockTests
         // Longer than a boundary period (the clock's boundaries fall on frames) but still one period,
         // so the only clicks are the boundary restarts.
         int clipFrames = (int)Math.Round((stage.timeTimer + 0.3) * Rate);
+        // The click sits a little into the clip: a boundary starts each loop where the clock already
+        // is (up to one frame in), so a click on sample 0 could be stepped over.
+        const int ClickFrame = 2400;
         for (int i = 0; i < 8; i++)
         {
             h.DragIconTo(i, h.SlotCentre(i));
             ModPlayerItem slot = h.Slot(i);
             Assert.True(slot.GetData().IsSetData, $"the drag onto slot {i} was not taken");
             // Before the entry ends, so the slot keeps it as its clip.
-            slot.audioSource!.Clip = MarkerClip("marker" + i, clipFrames, Click);
+            slot.audioSource!.Clip = MarkerClip("marker" + i, clipFrames, Click, ClickFrame);
         }
 
         int boundaries = 0;
@@ -163,7 +166,9 @@ public sealed class StageClockTests
         {
             boundaries++;
             // Every performer's dance restarts with its loop.
-            danceStarts.Add(stage.GamePlayerItems.Values.All(p => p.CurAnimator!.GetCurrentStateName() == GameLayer.DanceState && p.CurAnimator.GetNormalizedTime() == 0f));
+            danceStarts.Add(stage.GamePlayerItems.Values.All(p => p.CurAnimator!.GetCurrentStateName() == GameLayer.DanceState
+                && p.CurAnimator.GetNormalizedTime() == stage.GamePlayerItems[0].CurAnimator!.GetNormalizedTime()
+                && p.CurAnimator.GetNormalizedTime() * stage.timeTimer < 1.5f / 60f));
         };
         Assert.True(h.Host.RunUntil(() => boundaries == 1, 2000));
         h.Capture.Clear();
@@ -182,12 +187,51 @@ public sealed class StageClockTests
 
         Assert.All(danceStarts, Assert.True);
 
-        // One onset per boundary, each the sum of all eight clicks: no performer is a sample off.
+        // One onset per boundary, each the sum of all eight clicks: no performer is a sample off,
+        // and the loops follow each other exactly one loop length apart (no frame added per loop).
         Assert.Equal(50, onsets.Count);
         Assert.All(onsets, o => Assert.Equal(8 * Click, o.Value, 0.001f));
+        int loopFrames = (int)Math.Round(stage.timeTimer * Rate);
         for (int i = 1; i < onsets.Count; i++)
         {
-            Assert.Equal(0, (onsets[i].Frame - onsets[0].Frame) % 800);
+            Assert.InRange(onsets[i].Frame - onsets[i - 1].Frame, loopFrames - 2, loopFrames + 2);
+        }
+    }
+
+    /// <summary>A clip exactly one loop long plays each downbeat once: the boundary restart lands where its own loop is.</summary>
+    [Fact]
+    public void ALoopExactlyOneClipLongPlaysEveryDownbeatOnce()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        const float Click = 0.05f;
+        int loopFrames = (int)Math.Round(stage.timeTimer * Rate);
+        h.DragIconTo(0, h.SlotCentre(0));
+        ModPlayerItem slot = h.Slot(0);
+        // Early in the clip, inside the first frame after a boundary, where a late restart would play it twice.
+        slot.audioSource!.Clip = MarkerClip("downbeat", loopFrames, Click, 100);
+        slot.audioSource.Loop = true;
+
+        int boundaries = 0;
+        stage.LoopRestarted += () => boundaries++;
+        Assert.True(h.Host.RunUntil(() => boundaries == 1, 2000));
+        h.Capture.Clear();
+        Assert.True(h.Host.RunUntil(() => boundaries == 11, 8000));
+
+        var onsets = new List<int>();
+        ReadOnlySpan<float> s = h.Capture.Samples;
+        for (int f = 0; f < h.Capture.FrameCount; f++)
+        {
+            if (MathF.Abs(s[2 * f]) > 1e-6f)
+            {
+                onsets.Add(f);
+            }
+        }
+
+        Assert.InRange(onsets.Count, 10, 11);
+        for (int i = 1; i < onsets.Count; i++)
+        {
+            Assert.InRange(onsets[i] - onsets[i - 1], loopFrames - 2, loopFrames + 2);
         }
     }
 
@@ -235,11 +279,11 @@ public sealed class StageClockTests
         }
     }
 
-    private static AudioClip MarkerClip(string name, int frames, float amplitude)
+    private static AudioClip MarkerClip(string name, int frames, float amplitude, int clickFrame = 0)
     {
         var data = new float[frames * 2];
-        data[0] = amplitude;
-        data[1] = amplitude;
+        data[2 * clickFrame] = amplitude;
+        data[2 * clickFrame + 1] = amplitude;
         return new AudioClip(name, data, 2, Rate);
     }
 }
