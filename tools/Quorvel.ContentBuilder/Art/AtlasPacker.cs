@@ -27,6 +27,14 @@ internal static class AtlasPacker
         {
             throw new InvalidDataException($"atlas {textureName}: sprite \"{dup.Key}\" is drawn twice");
         }
+        if (sprites.Count == 1)
+        {
+            // A lone picture (a stage background) keeps its own size: a power-of-two sheet would
+            // double its texture memory for nothing.
+            AtlasSprite only = sprites[0];
+            var rect = new Dictionary<string, SKRectI>(StringComparer.Ordinal) { [only.Name] = new SKRectI(0, 0, only.Bitmap.Width, only.Bitmap.Height) };
+            return Render(textureName, sprites, rect, only.Bitmap.Width, only.Bitmap.Height);
+        }
         var order = sprites.OrderByDescending(s => s.Bitmap.Height).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
         int widest = order.Max(s => s.Bitmap.Width) + Padding;
         long area = order.Sum(s => (long)(s.Bitmap.Width + Padding) * (s.Bitmap.Height + Padding));
