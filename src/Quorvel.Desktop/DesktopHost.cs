@@ -108,6 +108,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            Engine.Input.QueueBack();
+        }
+
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         Engine.Screen.SetSize(Math.Max(1, width), Math.Max(1, height));

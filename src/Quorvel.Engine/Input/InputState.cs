@@ -49,6 +49,9 @@ public sealed class InputState
     /// <summary>Wheel movement during this frame.</summary>
     public Vector2 ScrollDelta { get; private set; }
 
+    /// <summary>Whether the player asked to go back during this frame (Escape on the desktop, the phone's back key).</summary>
+    public bool BackPressed { get; private set; }
+
     /// <summary>
     /// When off, only the first touch counts: further fingers put down while one is held are
     /// ignored entirely (no state, no pointer events).
@@ -92,6 +95,9 @@ public sealed class InputState
     /// <summary>The wheel turned by <paramref name="delta"/> with the mouse at its current position.</summary>
     public void QueueScroll(Vector2 delta) => Enqueue(new InputEvent(InputEventKind.Scroll, MousePointerId, delta));
 
+    /// <summary>Queues a request to go back; <see cref="BackPressed"/> is true for the frame that takes it.</summary>
+    public void QueueBack() => Enqueue(new InputEvent(InputEventKind.Back, MousePointerId, Vector2.Zero));
+
     /// <summary>A finger touched down. Finger ids are 0 or more.</summary>
     public void QueueTouchDown(int fingerId, Vector2 position) => Enqueue(new InputEvent(InputEventKind.Down, CheckFinger(fingerId), position));
 
@@ -106,6 +112,7 @@ public sealed class InputState
         PrimaryPointerDown = false;
         PrimaryPointerUp = false;
         ScrollDelta = Vector2.Zero;
+        BackPressed = false;
         Array.Clear(_down);
         Array.Clear(_up);
         lock (_queueLock)
@@ -141,6 +148,10 @@ public sealed class InputState
             case InputEventKind.Scroll:
                 ScrollDelta += e.Position;
                 return true;
+            case InputEventKind.Back:
+                // Not a pointer event: nothing for the event system to deliver.
+                BackPressed = true;
+                return false;
             default:
                 return false;
         }
@@ -289,6 +300,7 @@ internal enum InputEventKind
     Move,
     Up,
     Scroll,
+    Back,
 }
 
 /// <summary>One queued host event; for a scroll, <see cref="Position"/> carries the wheel delta.</summary>
