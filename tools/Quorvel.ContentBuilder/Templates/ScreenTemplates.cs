@@ -32,6 +32,8 @@ internal static class ScreenTemplates
         yield return (Items + "SongItem", SongItem());
         yield return (Items + "TagItem", TagItem());
         yield return (Items + "ModItem", ModItem());
+        yield return (Items + "LangItem", LangItem());
+        yield return (Layers + "LoadLayer", LoadLayer(string.Empty));
     }
 
     private static (string, System.Text.Json.Nodes.JsonNode?) F(string key, System.Text.Json.Nodes.JsonNode? v) => (key, v);
@@ -53,7 +55,12 @@ internal static class ScreenTemplates
             F("tagRoot", Ref("TagBar/Viewport/Content")),
             F("tagRect", Ref("TagBar", "ScrollRect")),
             F("leftObj", Ref("TagBar/Left")),
-            F("rightObj", Ref("TagBar/Right")));
+            F("rightObj", Ref("TagBar/Right")),
+            F("langBtn", Ref("SetPanel/Panel/LangBtn", "Button")),
+            F("langTxt", Ref("SetPanel/Panel/LangBtn/Value", "Text")),
+            F("langPanel", Ref("SetPanel/Panel/LangPanel")),
+            F("langRoot", Ref("SetPanel/Panel/LangPanel/Grid")),
+            F("langItemPref", TemplateRef(Items + "LangItem")));
         root.Add(
             new Node("Bg").Stretch().Image(M("qv_main_bg")),
             new Node("Top").Rect([0, 1], [1, 1], [0.5f, 1], [0, 0], [0, 100]).Add(
@@ -83,12 +90,20 @@ internal static class ScreenTemplates
                         .With("ContentSizeFitter", F("horizontalFit", "Unconstrained"), F("verticalFit", "PreferredSize")))),
             // Shown by the settings button; transparent until first shown (the menu fades it in).
             new Node("SetPanel").Stretch().With("CanvasGroup", F("alpha", 0), F("interactable", true), F("blocksRaycasts", true)).Inactive().Add(
-                new Node("Panel").At(1, 1, -40, -90, 420, 320, 1, 1).Image(M("qv_set_panel"), raycast: true).With("Blocker").Add(
+                new Node("Panel").At(1, 1, -40, -90, 420, 400, 1, 1).Image(M("qv_set_panel"), raycast: true).With("Blocker").Add(
                     new Node("Title").At(0.5f, 1, 0, -40, 380, 50).Localized("settings", 32, InkText),
                     new Node("PrivacyBtn").At(0.5f, 1, 0, -110, 320, 64).ButtonImage(M("qv_btn_link")).Add(
                         new Node("Text").Stretch().Localized("privacy", 26, Cream)),
                     new Node("TermsBtn").At(0.5f, 1, 0, -186, 320, 64).ButtonImage(M("qv_btn_link")).Add(
                         new Node("Text").Stretch().Localized("terms", 26, Cream)),
+                    new Node("LangBtn").At(0.5f, 1, 0, -262, 320, 64).ButtonImage(M("qv_btn_link")).Add(
+                        new Node("Label").At(0, 0.5f, 18, 0, 120, 50, 0, 0.5f).Localized("language", 22, Cream, "MiddleLeft"),
+                        new Node("Value").At(1, 0.5f, -18, 0, 170, 50, 1, 0.5f).Label("English", 22, Cream, "MiddleRight")),
+                    // The language list opens beside the panel, inside the panel's blocker area.
+                    new Node("LangPanel").At(0, 1, -12, 0, 380, 420, 1, 1).Image(M("qv_set_panel"), raycast: true).Inactive().Add(
+                        new Node("Grid").Stretch(10, 10, 10, 10).With("GridLayoutGroup",
+                            F("cellSize", Vec(174, 44)), F("spacing", Vec(8, 6)), F("padding", Vec(0, 0, 0, 0)),
+                            F("childAlignment", "UpperCenter"), F("constraint", "FixedColumnCount"), F("constraintCount", 2))),
                     new Node("VersionLabel").At(0.5f, 0, -60, 36, 180, 36).Localized("version", 22, InkText, "MiddleRight"),
                     new Node("Version").At(0.5f, 0, 40, 36, 140, 36, 0, 0.5f).Label("1.0.0", 22, InkText, "MiddleLeft"))));
         return root;
@@ -130,6 +145,13 @@ internal static class ScreenTemplates
                 new Node("Name").Stretch(8, 0, 8, 0).Label("", 22, "#D8D0F0FF"),
                 new Node("Choice").Stretch().Image(M("qv_tag_on")).Inactive().Add(
                     new Node("Name").Stretch(8, 0, 8, 0).Label("", 22, InkText)));
+    }
+
+    /// <summary>One language of the settings panel's list; the menu writes the language's own name on it.</summary>
+    private static Node LangItem()
+    {
+        return new Node("LangItem").At(0.5f, 0.5f, 0, 0, 174, 44).ButtonImage(M("qv_tag")).Add(
+            new Node("Text").Stretch(6, 0, 6, 0).Label("", 20, Cream));
     }
 
     private static Node GameLoadLayer()
@@ -308,6 +330,27 @@ internal static class ScreenTemplates
                         new Node("Text").Stretch().Localized("ad_download", 26, Cream))));
     }
 
+    /// <summary>
+    /// The start-up screen. Its references start with <paramref name="prefix"/>: empty for the
+    /// template the game puts under "Canvas/SafeArea", the path from the scene root inside the scene.
+    /// </summary>
+    private static Node LoadLayer(string prefix)
+    {
+        return new Node("LoadLayer").Stretch().With("LoadLayer",
+                F("mOpenMode", "Normal"), F("mCloseMode", "Normal"),
+                F("progress_front", Ref(prefix + "Bar/Front")),
+                F("progress_bg", Ref(prefix + "Bar")),
+                F("text_progress", Ref(prefix + "Bar/Text", "Text")))
+            .Add(
+                new Node("Bg").Stretch().Image(L("qv_load_bg")),
+                new Node("Logo").At(0.5f, 0.5f, 0, 90, 220, 220).Image(L("qv_logo"))
+                    .Animator(Anim.State("breathe", 2.4, true, Anim.Vec2Track("", "scale", (0, 1, 1), (1.2, 1.05f, 1.05f), (2.4, 1, 1)))),
+                new Node("Title").At(0.5f, 0.5f, 0, -60, 800, 60).Localized("app_title", 44, Cream),
+                new Node("Bar").At(0.5f, 0, 0, 110, 640, 21).Image(L("qv_bar_bg")).Add(
+                    new Node("Front").Rect([0, 0.5f], [0, 0.5f], [0, 0.5f], [0, 0], [0, 21]).Image(L("qv_bar_front")),
+                    new Node("Text").At(0.5f, 0.5f, 0, -36, 500, 36).Label("Loading..0.00%", 22, Cream)));
+    }
+
     private static Node TipWindow()
     {
         return new Node("TipWindow").At(0.5f, 0.5f, 0, 0, 620, 84).Image(G("qv_tip_bg")).Add(
@@ -325,19 +368,7 @@ internal static class ScreenTemplates
             .With("CanvasScaler", F("referenceResolution", Vec(1280, 720)), F("matchWidthOrHeight", 0.5f))
             .With("GraphicRaycaster");
 
-        var load = new Node("LoadLayer").Stretch().With("LoadLayer",
-                F("mOpenMode", "Normal"), F("mCloseMode", "Normal"),
-                F("progress_front", Ref("Canvas/SafeArea/LoadLayer/Bar/Front")),
-                F("progress_bg", Ref("Canvas/SafeArea/LoadLayer/Bar")),
-                F("text_progress", Ref("Canvas/SafeArea/LoadLayer/Bar/Text", "Text")))
-            .Add(
-                new Node("Bg").Stretch().Image(L("qv_load_bg")),
-                new Node("Logo").At(0.5f, 0.5f, 0, 90, 220, 220).Image(L("qv_logo"))
-                    .Animator(Anim.State("breathe", 2.4, true, Anim.Vec2Track("", "scale", (0, 1, 1), (1.2, 1.05f, 1.05f), (2.4, 1, 1)))),
-                new Node("Title").At(0.5f, 0.5f, 0, -60, 800, 60).Localized("app_title", 44, Cream),
-                new Node("Bar").At(0.5f, 0, 0, 110, 640, 21).Image(L("qv_bar_bg")).Add(
-                    new Node("Front").Rect([0, 0.5f], [0, 0.5f], [0, 0.5f], [0, 0], [0, 21]).Image(L("qv_bar_front")),
-                    new Node("Text").At(0.5f, 0.5f, 0, -36, 500, 36).Label("Loading..0.00%", 22, Cream)));
+        Node load = LoadLayer("Canvas/SafeArea/LoadLayer/");
 
         var canvas = CanvasRoot("Canvas", 0).Add(new Node("SafeArea").Stretch().With("SafeAreaFitter").Add(load));
         var high = CanvasRoot("Canvas_High", 10).Add(new Node("SafeArea").Stretch().With("SafeAreaFitter"));
