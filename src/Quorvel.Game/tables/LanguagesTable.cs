@@ -144,6 +144,9 @@ public sealed class LanguagesTable : QuorvelMonoSingleton<LanguagesTable>
     /// <summary>The table's language identifiers in column order.</summary>
     public List<string> SupportedList() => supportedList;
 
+    /// <summary>The display name of each language of <see cref="SupportedList"/>, in the same order.</summary>
+    public List<string> SupportedListShow() => supportedListShow;
+
     /// <summary>The display name of the player's language, or the empty text.</summary>
     public string GetLanguageStr()
     {

@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Ads;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
+using Quorvel.Game.Stage;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Screens;
+
+/// <summary>
+/// Shown between a card press and the stage: makes the mod's asset set ready behind a bar that
+/// runs for seven seconds, then opens the stage, or tells the player there is no network and goes
+/// back to the menu.
+/// </summary>
+public sealed class GameLoadLayer : LayerBase
+{
+    /// <summary>Height of the bar's filled part, in canvas units.</summary>
+    public const float BarHeight = 21f;
+
+    public static GameLoadLayer? s_instance;
+
+    public RectTransform? progressBg;
+    public RectTransform? progress_front;
+    public Text? text_progress;
+
+    private ModListTableData? _data;
+    private bool _isUpdate;
+    private float _curProgress;
+    private bool _isSucceed;
+    private readonly float _totalTime = 7f;
+
+    /// <summary>Shown progress, 0 to 100.</summary>
+    public float CurProgress => _curProgress;
+
+    public bool IsUpdating => _isUpdate;
+
+    public bool IsSucceed => _isSucceed;
+
+    public ModListTableData? Data => _data;
+
+    /// <summary>Starts loading the entry's assets (called by the menu right after opening this screen).</summary>
+    public void QuorvelInit(ModListTableData data)
+    {
+        _data = data;
+        _curProgress = 0;
+        _isUpdate = true;
+        Preload(data);
+    }
+
+    protected override void OnCreate()
+    {
+        s_instance = this;
+        // One finger at a time from here on: the stage's drags are not made for several at once.
+        GameEngine.Current.Input.MultiTouchEnabled = false;
+    }
+
+    protected override void OnStart() => AdManager.Instance.ShowBanner();
+
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        if (ReferenceEquals(s_instance, this))
+        {
+            s_instance = null;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_isUpdate)
+        {
+            return;
+        }
+
+        if (_curProgress >= 100)
+        {
+            _curProgress = 100;
+            _isUpdate = false;
+        }
+        else
+        {
+            _curProgress += GameEngine.Current.Time.DeltaTime * (100f / _totalTime);
+        }
+
+        if (text_progress != null)
+        {
+            text_progress.Content = "loading.." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", _curProgress) + "%";
+        }
+
+        if (progress_front != null && progressBg != null)
+        {
+            progress_front.SizeDelta = new Vector2(MathF.Min(100, _curProgress) / 100f * progressBg.Size.X, BarHeight);
+        }
+
+        if (_curProgress >= 100)
+        {
+            // Reached in this frame: the bar stops here, so this runs once.
+            _isUpdate = false;
+            if (_isSucceed)
+            {
+                EnterGame();
+            }
+            else
+            {
+                TipWindow.Instance.QuorvelShow(LanguagesTable.Instance.QuorvelName("nonet"));
+                BackToMain();
+            }
+        }
+    }
+
+    private async void Preload(ModListTableData data)
+    {
+        try
+        {
+            await GameResourceManager.Instance.InitData(data, ok =>
+            {
+                // A success after the time limit changes nothing: the player is back on the menu.
+                if (ok && _isUpdate && IsAlive)
+                {
+                    _isSucceed = true;
+                    _curProgress = 100;
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("Preparing mod " + data.modID + " failed: " + e);
+        }
+    }
+
+    private async void EnterGame()
+    {
+        try
+        {
+            await LayerManager.ShowLayer(QuorvelConsts.Layer.GameLayer);
+            LayerManager.HideLayer(QuorvelConsts.Layer.MainLayer);
+            if (GameLayer.s_instance == null)
+            {
+                GameLog.Error("The stage did not open; back to the menu.");
+                BackToMain();
+                return;
+            }
+
+            GameLayer.s_instance.Init(_data!);
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("Opening the stage failed: " + e);
+        }
+
+        if (IsAlive)
+        {
+            Close();
+        }
+    }
+
+    private void BackToMain()
+    {
+        if (s_instance == null || !IsAlive)
+        {
+            return;
+        }
+
+        Close();
+        LayerManager.curLastLayer = QuorvelConsts.Layer.GameLoadLayer;
+        _ = LayerManager.ShowLayer(QuorvelConsts.Layer.MainLayer);
+    }
+}

@@ -1,0 +1,407 @@
+using System.Collections;
+using Quorvel.Engine;
+using Quorvel.Engine.Assets;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Timing;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Screens;
+
+/// <summary>
+/// The catalogue screen: one card per mod-list entry, a tag bar that filters them, and the settings
+/// panel (privacy and terms links, version, language choice). Cached by the layer manager; it is
+/// hidden while a mod is played and refreshes its cards each time it is shown again.
+/// </summary>
+public sealed class MainLayer : LayerBase
+{
+    /// <summary>Canvas units the tag bar's visible area is narrower than the reference width (its margins).</summary>
+    public const float TagBarMargin = 66f;
+
+    /// <summary>Seconds after the tags are built before the bar is scrolled to the chosen one (its layout settles first).</summary>
+    public const float TagScrollDelaySeconds = 0.1f;
+
+    // The tag bar keeps the chosen tag clear of its arrows: 55 units of tag padding, 68 on the left
+    // (arrow and margin) and 101 on the right.
+    private const float TagPadding = 55f;
+    private const float LeftEdge = 68f;
+    private const float RightEdge = 101f;
+
+    public ObjectTemplate? songItemPref;
+    public Transform? songItemRoot;
+    public Button? setBtn;
+    public Button? privacyBtn;
+    public Button? termsBtn;
+    public Text? versionTxt;
+    public SceneObject? setPanel;
+    public Blocker? blocker;
+    public CanvasGroup? canvasGroup;
+    public ObjectTemplate? tagPrefab;
+    public Transform? tagRoot;
+    public ScrollRect? tagRect;
+    public SceneObject? leftObj;
+    public SceneObject? rightObj;
+
+    // The language choice of the settings panel.
+    public Button? langBtn;
+    public Text? langTxt;
+    public SceneObject? langPanel;
+    public Transform? langRoot;
+    public ObjectTemplate? langItemPref;
+
+    public List<ModListTableData> modDatas = new();
+
+    private readonly List<SongItem> _songItems = new();
+    private readonly List<TagItem> _tagItems = new();
+    private readonly List<Button> _langButtons = new();
+    private float _viewportWidth;
+    private RectTransform? _choiceRect;
+    private LanguagesTable.LanguageChangeHandler? _languageHandler;
+    private bool _settingsRoutineRunning;
+
+    /// <summary>The cards, in list order.</summary>
+    public IReadOnlyList<SongItem> SongItems => _songItems;
+
+    /// <summary>The tag buttons, in tag-table order.</summary>
+    public IReadOnlyList<TagItem> TagItems => _tagItems;
+
+    /// <summary>The language buttons of the settings panel, in the table's column order.</summary>
+    public IReadOnlyList<Button> LanguageButtons => _langButtons;
+
+    /// <summary>Width of the tag bar's visible area, in canvas units.</summary>
+    public float ViewportWidth => _viewportWidth;
+
+    protected override void OnCreate()
+    {
+        CreateQuorvelSongItems();
+        setBtn?.OnClick.AddListener(OnSetBtn);
+        privacyBtn?.OnClick.AddListener(QuorvelGlobalFunc.Privacy);
+        termsBtn?.OnClick.AddListener(QuorvelGlobalFunc.TermOfService);
+        if (versionTxt != null)
+        {
+            versionTxt.Content = AppInfo.Version;
+        }
+
+        blocker?.RegisterEvent(HideSetPanel);
+        tagRect?.HorizontalScrollbar?.OnValueChanged.AddListener(OnRectValueChange);
+        _viewportWidth = LayerManager.width - TagBarMargin;
+        CreateTags();
+        CreateLanguageChoice();
+
+        _languageHandler = OnLanguageChanged;
+        LanguagesTable.Instance.OnLanguageChange += _languageHandler;
+    }
+
+    protected override void OnEnable()
+    {
+        QuorvelGameData.ShowMainCnt++;
+        if (LayerManager.curLastLayer == QuorvelConsts.Layer.GameLayer)
+        {
+            GameResourceManager.Instance.Release();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
+
+        RefreshQuorvelSongItems();
+    }
+
+    protected override void OnUpdate()
+    {
+        // Going back on the menu closes the settings panel (and its language list) when it is open.
+        if (GameEngine.Current.Input.BackPressed && setPanel is { ActiveSelf: true })
+        {
+            HideSetPanel();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        setBtn?.OnClick.RemoveListener(OnSetBtn);
+        privacyBtn?.OnClick.RemoveListener(QuorvelGlobalFunc.Privacy);
+        termsBtn?.OnClick.RemoveListener(QuorvelGlobalFunc.TermOfService);
+        langBtn?.OnClick.RemoveListener(ToggleLanguagePanel);
+        tagRect?.HorizontalScrollbar?.OnValueChanged.RemoveListener(OnRectValueChange);
+        if (_languageHandler != null && LanguagesTable.HasInstance)
+        {
+            LanguagesTable.Instance.OnLanguageChange -= _languageHandler;
+        }
+    }
+
+    /// <summary>Called by a tag button that became chosen: filters the cards and scrolls the bar to it.</summary>
+    public void ToggleChoice(int tagId, RectTransform? tagRectTransform)
+    {
+        foreach (SongItem item in _songItems)
+        {
+            item.OnTagChoice(tagId);
+        }
+
+        _choiceRect = tagRectTransform;
+        CheckPos(_choiceRect);
+    }
+
+    /// <summary>Re-reads the mod list and re-binds every card to the entry at its position.</summary>
+    public void RefreshQuorvelSongItems()
+    {
+        modDatas = ModListTable.Instance.GetGameTableDatas();
+        int count = Math.Min(modDatas.Count, _songItems.Count);
+        for (int i = 0; i < count; i++)
+        {
+            _songItems[i].QuorvelInitData(modDatas[i], this, i);
+        }
+    }
+
+    /// <summary>Scrolls the tag bar so the given tag is fully visible; returns the value set, or null when nothing moved.</summary>
+    public float? CheckPos(RectTransform? tag)
+    {
+        RectTransform? content = tagRect?.Content;
+        Scrollbar? bar = tagRect?.HorizontalScrollbar;
+        if (tag == null || content == null || bar == null)
+        {
+            return null;
+        }
+
+        float contentWidth = content.Size.X;
+        if (contentWidth < _viewportWidth)
+        {
+            return null;
+        }
+
+        float contentX = content.LocalPosition.X;
+        float tagX = tag.LocalPosition.X;
+        float tagW = tag.Size.X;
+        float scrollable = contentWidth - _viewportWidth;
+        float value;
+        float left = contentX + tagX - 0.5f * tagW - TagPadding;
+        if (left < LeftEdge)
+        {
+            float d = LeftEdge - (tagX - 0.5f * tagW - TagPadding);
+            value = d > 0 ? 0 : MathF.Max(0, -d / scrollable);
+        }
+        else
+        {
+            float w = LayerManager.width;
+            float right = contentX + tagX + 0.5f * tagW + TagPadding;
+            if (right <= w - RightEdge)
+            {
+                return null;
+            }
+
+            value = MathF.Min(1, -((w - RightEdge) - (tagX + 0.5f * tagW + TagPadding)) / scrollable);
+        }
+
+        bar.Value = value;
+        GameLog.Info("Tag bar scrolled to " + value);
+        return value;
+    }
+
+    /// <summary>Shows the arrow marks for tags beyond the left or right edge of the bar.</summary>
+    public void OnRectValueChange(float value)
+    {
+        RectTransform? content = tagRect?.Content;
+        if (content == null || content.Size.X < _viewportWidth)
+        {
+            return;
+        }
+
+        // Rounded to two decimals so a bar resting a hair away from its end shows no mark.
+        double r = Math.Round(value * 100.0, MidpointRounding.ToEven) / 100.0;
+        rightObj?.SetActive(r < 1);
+        leftObj?.SetActive(r > 0);
+    }
+
+    /// <summary>Hides the settings panel (the blocker's callback and the back key).</summary>
+    public void HideSetPanel()
+    {
+        setPanel?.SetActive(false);
+        langPanel?.SetActive(false);
+    }
+
+    private void CreateQuorvelSongItems()
+    {
+        modDatas = ModListTable.Instance.GetGameTableDatas();
+        if (songItemPref == null || songItemRoot == null)
+        {
+            GameLog.Error("The main menu's template has no card template or card container; no cards are shown.");
+            return;
+        }
+
+        for (int i = 0; i < modDatas.Count; i++)
+        {
+            SongItem? item = songItemPref.Instantiate(songItemRoot).GetComponent<SongItem>();
+            if (item == null)
+            {
+                GameLog.Error("The card template " + songItemPref.Address + " has no SongItem; no cards are shown.");
+                return;
+            }
+
+            item.QuorvelInitData(modDatas[i], this, i);
+            _songItems.Add(item);
+        }
+    }
+
+    private void CreateTags()
+    {
+        if (tagPrefab == null || tagRoot == null)
+        {
+            GameLog.Error("The main menu's template has no tag template or tag container; no tags are shown.");
+            return;
+        }
+
+        int mainTag = QuorvelGameData.MainTag;
+        foreach (TagTableData tag in TagTable.Instance.GetTagTableDatas().Values)
+        {
+            TagItem? item = tagPrefab.Instantiate(tagRoot).GetComponent<TagItem>();
+            if (item == null)
+            {
+                GameLog.Error("The tag template " + tagPrefab.Address + " has no TagItem; no tags are shown.");
+                return;
+            }
+
+            item.InitData(tag.tagid, this);
+            _tagItems.Add(item);
+            if (tag.tagid == mainTag)
+            {
+                item.SetTogTure();
+            }
+        }
+
+        StartRoutine(ScrollToChoiceLater());
+    }
+
+    private IEnumerator ScrollToChoiceLater()
+    {
+        yield return Wait.Seconds(TagScrollDelaySeconds);
+        CheckPos(_choiceRect);
+        if (tagRect?.HorizontalScrollbar is { } bar)
+        {
+            OnRectValueChange(bar.Value);
+        }
+    }
+
+    private void OnSetBtn()
+    {
+        if (setPanel == null)
+        {
+            return;
+        }
+
+        if (canvasGroup == null || canvasGroup.Alpha != 0)
+        {
+            setPanel.SetActive(true);
+            return;
+        }
+
+        if (!_settingsRoutineRunning)
+        {
+            StartRoutine(FirstShowSetPanel());
+        }
+    }
+
+    // The first showing blinks the panel over five frames so its layout is built before it turns opaque.
+    private IEnumerator FirstShowSetPanel()
+    {
+        _settingsRoutineRunning = true;
+        setPanel!.SetActive(true);
+        yield return null;
+        setPanel.SetActive(false);
+        yield return null;
+        setPanel.SetActive(true);
+        yield return null;
+        setPanel.SetActive(false);
+        yield return null;
+        setPanel.SetActive(true);
+        canvasGroup!.Alpha = 1;
+        _settingsRoutineRunning = false;
+    }
+
+    private void CreateLanguageChoice()
+    {
+        langBtn?.OnClick.AddListener(ToggleLanguagePanel);
+        langPanel?.SetActive(false);
+        ShowCurrentLanguage();
+    }
+
+    private void ToggleLanguagePanel()
+    {
+        if (langPanel == null)
+        {
+            return;
+        }
+
+        bool show = !langPanel.ActiveSelf;
+        if (show)
+        {
+            BuildLanguageButtons();
+        }
+
+        langPanel.SetActive(show);
+    }
+
+    // Built when first opened: the table's languages are known only once the configuration is loaded.
+    private void BuildLanguageButtons()
+    {
+        if (_langButtons.Count > 0 || langItemPref == null || langRoot == null)
+        {
+            return;
+        }
+
+        LanguagesTable table = LanguagesTable.Instance;
+        List<string> ids = table.SupportedList();
+        List<string> names = table.SupportedListShow();
+        for (int i = 0; i < ids.Count; i++)
+        {
+            string id = ids[i];
+            SceneObject item = langItemPref.Instantiate(langRoot);
+            item.Name = "Lang_" + id;
+            Text? label = item.GetComponentInChildren<Text>(includeInactive: true);
+            if (label != null)
+            {
+                label.Content = i < names.Count && names[i].Length > 0 ? names[i] : id;
+            }
+
+            Button? button = item.GetComponent<Button>() ?? item.GetComponentInChildren<Button>(includeInactive: true);
+            if (button != null)
+            {
+                button.OnClick.AddListener(() => ChooseLanguage(id));
+                _langButtons.Add(button);
+            }
+        }
+    }
+
+    /// <summary>Stores the language and reloads the language table, so every text switches now.</summary>
+    public void ChooseLanguage(string language)
+    {
+        if (!LanguagesTable.Instance.SupportedList().Contains(language))
+        {
+            GameLog.Warn("Language \"" + language + "\" is not in the language table; the choice is ignored.");
+            return;
+        }
+
+        QuorvelGameData.Language = language;
+        LanguagesTable.Instance.QuorvelInitLanguage();
+        langPanel?.SetActive(false);
+        GameLog.Info("Language switched to " + language);
+    }
+
+    private void OnLanguageChanged()
+    {
+        ShowCurrentLanguage();
+        foreach (TagItem tag in _tagItems)
+        {
+            tag.RefreshName();
+        }
+    }
+
+    private void ShowCurrentLanguage()
+    {
+        if (langTxt != null && LanguagesTable.HasInstance)
+        {
+            string shown = LanguagesTable.Instance.GetLanguageStr();
+            langTxt.Content = shown.Length > 0 ? shown : QuorvelGameData.Language;
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using Quorvel.Engine;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Analytics;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Screens;
+
+/// <summary>
+/// One card of the main menu: a mod that opens its loading screen when pressed, or a promotion
+/// entry that opens an address outside the game.
+/// </summary>
+public sealed class SongItem : Component
+{
+    public const string PackagedAtlas = "LocalUI/Atlas/mainLayer";
+    public const string RemoteAtlas = "Assets/RemoteResources/Remote/Atlas/RemoteUI";
+
+    /// <summary>Showings of the menu during which promotion entries stay hidden (a new player sees mods first).</summary>
+    public const int PromotionHiddenShowings = 4;
+
+    public Image? icon;
+    public Text? modName;
+    public Button? btn;
+    public Button? adBtn;
+    public SceneObject? adRoot;
+    public SceneObject? hotBg;
+
+    private MainLayer? _mainLayer;
+    private ModListTableData? _data;
+    private int _index;
+    private List<string> _tagLst = new();
+    private bool _adSubscribed;
+    private bool _playSubscribed;
+
+    /// <summary>The entry the card shows.</summary>
+    public ModListTableData? Data => _data;
+
+    /// <summary>The card's position in the list.</summary>
+    public int Index => _index;
+
+    /// <summary>The entry's tag ids as text, split at commas (empty pieces kept).</summary>
+    public IReadOnlyList<string> Tags => _tagLst;
+
+    /// <summary>Binds the card to an entry of the mod list.</summary>
+    public void QuorvelInitData(ModListTableData data, MainLayer? mainLayer, int index)
+    {
+        if (data.IsPromotion && (QuorvelGameData.ShowMainCnt <= PromotionHiddenShowings || QuorvelGameData.ClickAdItemCnt > 1))
+        {
+            // Binding only ever hides a card; choosing a tag shows it again.
+            SceneObject.SetActive(false);
+        }
+
+        _mainLayer = mainLayer;
+        _data = data;
+        _index = index;
+        _tagLst = (data.tags ?? string.Empty).Split(',').ToList();
+        if (modName != null)
+        {
+            modName.Content = data.modName ?? string.Empty;
+        }
+
+        hotBg?.SetActive(data.p1 != 0);
+        LoadCover(data.modCover);
+        if (data.IsPromotion)
+        {
+            if (adBtn != null && !_adSubscribed)
+            {
+                adBtn.OnClick.AddListener(OnAdClick);
+                _adSubscribed = true;
+            }
+
+            if (adBtn != null)
+            {
+                adBtn.SceneObject.SetActive(true);
+                adBtn.Enabled = true;
+            }
+
+            if (btn != null)
+            {
+                btn.Enabled = false;
+            }
+
+            adRoot?.SetActive(true);
+        }
+        else
+        {
+            hotBg?.SetActive(index == 0 && data.p1 != 0);
+            if (adBtn != null)
+            {
+                // The promotion button lies over the whole card; off, it must not take the card's presses.
+                adBtn.Enabled = false;
+                adBtn.SceneObject.SetActive(false);
+            }
+
+            if (btn != null)
+            {
+                if (!_playSubscribed)
+                {
+                    btn.OnClick.AddListener(OnPlayClick);
+                    _playSubscribed = true;
+                }
+
+                btn.Enabled = true;
+                btn.SceneObject.SetActive(true);
+            }
+
+            adRoot?.SetActive(false);
+        }
+    }
+
+    /// <summary>Shows the card exactly when its tags hold the tag id as a whole piece.</summary>
+    public void OnTagChoice(int tagId) =>
+        SceneObject.SetActive(_tagLst.Contains(tagId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    protected override void OnDestroy()
+    {
+        btn?.OnClick.RemoveListener(OnPlayClick);
+        adBtn?.OnClick.RemoveListener(OnAdClick);
+    }
+
+    private void LoadCover(string? cover)
+    {
+        if (string.IsNullOrEmpty(cover) || icon == null)
+        {
+            return;
+        }
+
+        Image target = icon;
+        AddressableUtil.Instance.LoadSprite(PackagedAtlas, cover, (sprite, ok) =>
+        {
+            if (ok && sprite != null)
+            {
+                SetIcon(target, sprite);
+                return;
+            }
+
+            AddressableUtil.Instance.LoadSprite(RemoteAtlas, cover, (remote, ok2) =>
+            {
+                if (ok2 && remote != null)
+                {
+                    SetIcon(target, remote);
+                }
+            });
+        });
+    }
+
+    private static void SetIcon(Image image, Engine.Assets.Sprite sprite)
+    {
+        if (image.IsAlive)
+        {
+            image.Sprite = sprite;
+        }
+    }
+
+    private async void OnPlayClick()
+    {
+        ModListTableData? data = _data;
+        if (data == null || data.IsPromotion)
+        {
+            return;
+        }
+
+        try
+        {
+            if (QuorvelGameData.ClickPlayCnt == 0)
+            {
+                AnalyticDataHelper.Track("nu_click_play");
+            }
+
+            QuorvelGameData.ClickPlayCnt++;
+            AnalyticDataHelper.Track("click_play", new Dictionary<string, object> { ["mod_id"] = data.modID });
+            await LayerManager.ShowLayer(QuorvelConsts.Layer.GameLoadLayer);
+            GameLoadLayer.s_instance?.QuorvelInit(data);
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("Opening mod " + data.modID + " failed: " + e);
+        }
+    }
+
+    private void OnAdClick()
+    {
+        ModListTableData? data = _data;
+        if (data == null || string.IsNullOrEmpty(data.lockSlot))
+        {
+            return;
+        }
+
+        AnalyticDataHelper.Track("click_cp_modlist", new Dictionary<string, object> { ["url"] = data.lockSlot });
+        GameEngine.Current.Urls.Open(data.lockSlot);
+        QuorvelGameData.ClickAdItemCnt++;
+        if (QuorvelGameData.ClickAdItemCnt > 1)
+        {
+            _mainLayer?.RefreshQuorvelSongItems();
+        }
+    }
+}
