@@ -2,7 +2,9 @@ using Quorvel.Desktop;
 using Quorvel.Engine;
 using Quorvel.Engine.Platform;
 using Quorvel.Game.Analytics;
+using Quorvel.Game.Core;
 using Quorvel.Game.Screens;
+using Quorvel.Game.Tables;
 
 namespace Quorvel.App;
 
@@ -40,7 +42,16 @@ public static class Program
             (engine, host) =>
             {
                 _ = GameStartup.Start(engine);
+                FollowLanguage(host);
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => AnalyticDataHelper.Shutdown();
             });
+    }
+
+    // Chinese, Japanese and Korean share characters drawn differently in each: texts use the faces
+    // of the language the player chose and follow a change at once.
+    private static void FollowLanguage(DesktopHost host)
+    {
+        host.TextLanguage = QuorvelGameData.Language;
+        LanguagesTable.Instance.OnLanguageChange += () => host.TextLanguage = QuorvelGameData.Language;
     }
 }
