@@ -1,0 +1,177 @@
+using System.Text.Json.Nodes;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Ads;
+using Quorvel.Game.Analytics;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Tests.Screens;
+
+/// <summary>
+/// The game's real content, built from content/src into a temp folder once per test run and app
+/// version (the packaged configuration's file names carry the version).
+/// </summary>
+internal static class RealContent
+{
+    private static readonly Dictionary<string, string> s_folders = new();
+
+    public static string For(string appVersion)
+    {
+        lock (s_folders)
+        {
+            if (!s_folders.TryGetValue(appVersion, out string? dir))
+            {
+                dir = Build(appVersion);
+                s_folders[appVersion] = dir;
+            }
+
+            return dir;
+        }
+    }
+
+    private static string Build(string appVersion)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quorvel-tests", $"content-{Environment.ProcessId}-{appVersion}");
+        // The builder quiets the game's log for its own run and names the files after the app version.
+        EDebugLevel level = GameLog.DebugLevel;
+        AppInfo.Version = appVersion;
+        int code = Quorvel.ContentBuilder.Program.Main(["build", "--out", dir]);
+        GameLog.DebugLevel = level;
+        if (code != 0)
+        {
+            throw new InvalidOperationException($"The content builder failed with exit code {code}.");
+        }
+
+        return dir;
+    }
+}
+
+/// <summary>
+/// One run of the game on the headless host with the real content: the first scene as the app
+/// builds it, every process-wide piece of game state reset before and after.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public GameRun(string appVersion = "9.9.9", Action<Engine.Services.SettingsStore>? presetSettings = null)
+    {
+        ResetStatics();
+        Quorvel.Engine.Diagnostics.Log.AddListener(OnLog);
+        string content = RealContent.For(appVersion);
+        AppInfo.Version = appVersion;
+        Host = new HeadlessHost(HeadlessHost.CreateTestOptions(content));
+        Host.Engine.Screen.SetSize(1280, 720);
+        presetSettings?.Invoke(Host.Engine.Settings);
+        Start = GameStart.Begin();
+    }
+
+    private readonly List<string> _log = new();
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>The log lines of this run.</summary>
+    public IReadOnlyList<string> LogLines
+    {
+        get
+        {
+            lock (_log)
+            {
+                return _log.ToList();
+            }
+        }
+    }
+
+    private void OnLog(Quorvel.Engine.Diagnostics.LogLevel level, string line)
+    {
+        lock (_log)
+        {
+            _log.Add(level + " " + line);
+        }
+    }
+
+    public Task<LoadLayer?> Start { get; }
+
+    public Engine.GameEngine Engine => Host.Engine;
+
+    public MainLayer? Menu => LayerManager.normalLayers.TryGetValue(QuorvelConsts.Layer.MainLayer, out LayerBase? m) && m.IsAlive ? (MainLayer)m : null;
+
+    public bool MenuTakesInput => Menu is { SceneObject.ActiveInHierarchy: true } && LoadLayer.s_instance == null;
+
+    public T? Find<T>() where T : class => Engine.Scenes.FindComponent<T>();
+
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 1200)
+    {
+        // Worker threads (file reads, decoding) answer in real time: each frame gives them a moment.
+        bool met = condition();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        for (int i = 0; !met && i < maxFrames && DateTime.UtcNow < deadline; i++)
+        {
+            Host.Step();
+            met = condition();
+            if (!met && Engine.MainThread.Pending == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.True(met, "Timed out waiting for " + what + " (start: " + Start.Status + " " + Start.Exception?.InnerException + "); the log ends:\n" + string.Join("\n", LogLines.TakeLast(25)));
+    }
+
+    /// <summary>Runs until the main menu is up and takes input (no promotion row for the default version).</summary>
+    public MainLayer ToMainMenu()
+    {
+        RunUntil(() => MenuTakesInput, "the main menu");
+        return Menu!;
+    }
+
+    /// <summary>Clicks the centre of a control with the pointer, as a player would.</summary>
+    public void Click(Component target)
+    {
+        RectTransform rect = target.SceneObject.RectTransform ?? throw new InvalidOperationException(target + " has no rectangle");
+        var corners = new System.Numerics.Vector2[4];
+        rect.GetWorldCorners(corners);
+        System.Numerics.Vector2 centre = (corners[0] + corners[2]) / 2;
+        Engine.Input.QueuePointerDown(centre);
+        Host.Step();
+        Engine.Input.QueuePointerUp(centre);
+        Host.Step();
+    }
+
+    /// <summary>The analytics events written so far, by name, in order.</summary>
+    public List<JsonObject> Events()
+    {
+        AnalyticDataHelper.Service.FlushAsync(TimeSpan.Zero).GetAwaiter().GetResult();
+        string path = AnalyticDataHelper.Service.EventsPath;
+        return File.Exists(path)
+            ? File.ReadAllLines(path).Select(l => (JsonObject)JsonNode.Parse(l)!).Where(l => l["type"]?.GetValue<string>() == "track").ToList()
+            : [];
+    }
+
+    public List<string> EventNames() => Events().Select(e => e["name"]!.GetValue<string>()).ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Quorvel.Engine.Diagnostics.Log.RemoveListener(OnLog);
+        ResetStatics();
+    }
+
+    private static void ResetStatics()
+    {
+        AnalyticDataHelper.Shutdown();
+        Quorvel.Game.Resources.QuorvelResmgrNative.ResetInstance();
+        QuorvelGameData.ResetRunFlags();
+        LayerManager.Reset();
+        AddressableUtil.Instance.Reset();
+        AdManager.Instance.Reset();
+        TipWindow.Instance.s_canvas = null;
+        LoadLayer.s_instance = null;
+        GameLoadLayer.s_instance = null;
+        GameSettings.Overrides.Clear();
+        ModListTable.IsNetworkReachable = static () => false;
+        AppInfo.ResetVersion();
+    }
+}

@@ -1,0 +1,215 @@
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Core;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Tests.Screens;
+
+/// <summary>The main menu on the real content: tags, cards, promotion entries, the tag bar's marks, settings and language.</summary>
+public sealed class MainMenuTests
+{
+    private const int PromotionId = 10001;
+
+    [Theory]
+    [InlineData(null, null, 1)]   // the very first start chooses the first tag
+    [InlineData(0, null, 2)]      // a later start without a stored choice: tag 2
+    [InlineData(0, 4, 4)]         // the last chosen tag comes back
+    public void TheChosenTagIsTheStoredOneOrTheStartsDefault(int? isNewUserTag, int? storedTag, int expected)
+    {
+        using var run = new GameRun(presetSettings: s =>
+        {
+            if (isNewUserTag is int n)
+            {
+                s.SetInt("IsNewUserTag", n);
+            }
+
+            if (storedTag is int t)
+            {
+                s.SetInt("MainTag", t);
+            }
+        });
+        MainLayer menu = run.ToMainMenu();
+        TagItem chosen = Assert.Single(menu.TagItems, t => t.choiceToggle!.IsOn);
+        Assert.Equal(expected, chosen.TagId);
+        Assert.True(chosen.choiceObj!.ActiveSelf);
+        Assert.All(menu.TagItems.Where(t => t != chosen), t => Assert.False(t.choiceObj!.ActiveSelf));
+        Assert.Equal(expected, QuorvelGameData.MainTag);
+
+        // Only the cards listing the tag as a whole piece are shown.
+        foreach (SongItem card in menu.SongItems.Where(c => !c.Data!.IsPromotion))
+        {
+            bool listed = card.Data!.tags!.Split(',').Contains(expected.ToString());
+            Assert.Equal(listed, card.SceneObject.ActiveSelf);
+        }
+
+        JsonEvent(run, "click_home_tab", "tab_theme1", TagTable.Instance.GetTagData(expected)!.tags!);
+    }
+
+    [Theory]
+    [InlineData("1,3", 1, true)]
+    [InlineData("1,3", 3, true)]
+    [InlineData("1,3", 2, false)]
+    [InlineData("10", 1, false)]
+    [InlineData("1,10", 10, true)]
+    [InlineData("11,2", 1, false)]
+    [InlineData("", 0, false)]
+    public void ACardMatchesATagOnlyByAWholePieceOfItsTags(string tags, int tagId, bool shown)
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        SongItem card = menu.SongItems.First(c => !c.Data!.IsPromotion);
+        card.QuorvelInitData(new ModListTableData { modID = 77, modName = "Test", tags = tags }, menu, 3);
+        card.OnTagChoice(tagId);
+        Assert.Equal(shown, card.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 0, false)]   // first showing
+    [InlineData(3, 0, false)]   // fourth showing: still hidden
+    [InlineData(4, 0, true)]    // fifth showing: listed
+    [InlineData(4, 1, true)]    // one press so far
+    [InlineData(4, 2, false)]   // pressed twice: hidden for good
+    public void PromotionEntriesWaitFourShowingsAndGoAfterTheSecondPress(int showingsBefore, int presses, bool shown)
+    {
+        using var run = new GameRun(presetSettings: s =>
+        {
+            s.SetInt("ShowMainCnt", showingsBefore);
+            s.SetInt("ClickAdItemCnt", presses);
+        });
+        MainLayer menu = run.ToMainMenu();
+        // A promotion entry is bound after the chosen tag shows it, on every showing of the menu.
+        SongItem promo = menu.SongItems.Single(c => c.Data!.modID == PromotionId);
+        Assert.Equal(shown, promo.SceneObject.ActiveSelf);
+        Assert.True(promo.adRoot!.ActiveSelf);
+        Assert.True(promo.adBtn!.Enabled);
+        Assert.False(promo.btn!.Enabled);
+    }
+
+    [Fact]
+    public void TheSecondPromotionPressOpensItsAddressAndHidesEveryPromotionEntry()
+    {
+        using var run = new GameRun(presetSettings: s => s.SetInt("ShowMainCnt", 4));
+        MainLayer menu = run.ToMainMenu();
+        SongItem promo = menu.SongItems.Single(c => c.Data!.modID == PromotionId);
+        run.Host.Step();
+        run.Click(promo.adBtn!);
+        Assert.Equal(1, QuorvelGameData.ClickAdItemCnt);
+        Assert.True(promo.SceneObject.ActiveSelf);
+        run.Click(promo.adBtn!);
+        Assert.False(promo.SceneObject.ActiveSelf);
+        Assert.Equal(2, QuorvelGameData.ClickAdItemCnt);
+        Assert.Equal(["http://example.com/quorvel-tiles", "http://example.com/quorvel-tiles"], run.Engine.Urls.Opened.Select(u => u.ToString()));
+        JsonEvent(run, "click_cp_modlist", "url", "http://example.com/quorvel-tiles");
+        // Choosing another tag that lists it brings it back for this run.
+        menu.TagItems.First(t => t.TagId == 2).SetTogTure();
+        Assert.True(promo.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheFeaturedModComesFirstWithItsBadgeAndNoOtherCardHasOne()
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        Assert.Equal(5, menu.SongItems[0].Data!.modID);
+        Assert.True(menu.SongItems[0].hotBg!.ActiveSelf);
+        Assert.All(menu.SongItems.Skip(1), c => Assert.False(c.hotBg!.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(0.004f, false, true)]
+    [InlineData(0.006f, true, true)]
+    [InlineData(0.5f, true, true)]
+    [InlineData(0.994f, true, true)]
+    [InlineData(0.996f, true, false)]
+    [InlineData(1, true, false)]
+    public void TheArrowMarksFollowTheTagBarRoundedToHundredths(float value, bool left, bool right)
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        // Wider than the visible area, as with many tags.
+        RectTransform content = menu.tagRect!.Content!;
+        content.SceneObject.GetComponent<ContentSizeFitter>()!.Enabled = false;
+        content.SizeDelta = new System.Numerics.Vector2(3000, content.SizeDelta.Y);
+        menu.OnRectValueChange(value);
+        Assert.Equal((left, right), (menu.leftObj!.ActiveSelf, menu.rightObj!.ActiveSelf));
+    }
+
+    [Fact]
+    public void ATagBarNarrowerThanItsAreaNeverScrollsAndKeepsItsMarks()
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        Assert.True(menu.tagRect!.Content!.Size.X < menu.ViewportWidth);
+        bool left = menu.leftObj!.ActiveSelf, right = menu.rightObj!.ActiveSelf;
+        menu.OnRectValueChange(0.5f);
+        Assert.Null(menu.CheckPos(menu.TagItems[^1].SceneObject.RectTransform));
+        Assert.Equal((left, right), (menu.leftObj.ActiveSelf, menu.rightObj.ActiveSelf));
+        Assert.Equal(1280 - 66, menu.ViewportWidth);
+    }
+
+    [Fact]
+    public void TheSettingsPanelBlinksInOnceThenOpensAtOnceAndClosesOnBackOrATapOutside()
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        Assert.Equal(AppInfo.Version, menu.versionTxt!.Content);
+        var shown = new List<bool>();
+        run.Host.FrameCompleted += _ => shown.Add(menu.setPanel!.ActiveSelf);
+        menu.setBtn!.Press();
+        shown.Add(menu.setPanel!.ActiveSelf);
+        Assert.Equal(0f, menu.canvasGroup!.Alpha);
+        run.Host.RunFrames(5);
+        // The press's frame and four more: shown, hidden, shown, hidden, shown (and opaque from then on).
+        Assert.Equal([true, false, true, false, true, true], shown);
+        Assert.Equal(1f, menu.canvasGroup!.Alpha);
+
+        run.Engine.Input.QueueBack();
+        run.Host.Step();
+        Assert.False(menu.setPanel!.ActiveSelf);
+
+        menu.setBtn.Press();
+        Assert.True(menu.setPanel.ActiveSelf);
+        run.Click(menu.privacyBtn!);   // inside the panel: stays open
+        Assert.True(menu.setPanel.ActiveSelf);
+        run.Click(menu.SongItems[0].btn!.SceneObject.GetComponent<Image>()!); // outside
+        Assert.False(menu.setPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Arabic")]
+    [InlineData("Japanese")]
+    public void ChoosingALanguageStoresItAndSwitchesEveryTextAtOnce(string language)
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        menu.setBtn!.Press();
+        run.Host.RunFrames(6);
+        menu.langBtn!.Press();
+        Assert.True(menu.langPanel!.ActiveSelf);
+        run.Host.Step();
+        LanguagesTable table = LanguagesTable.Instance;
+        Assert.Equal(table.SupportedList().Count, menu.LanguageButtons.Count);
+        int index = table.SupportedList().IndexOf(language);
+        Button choice = menu.LanguageButtons[index];
+        string displayName = table.SupportedListShow()[index];
+        Assert.Equal(displayName, choice.SceneObject.GetComponentInChildren<Text>()!.Content);
+
+        Assert.Equal("Settings", TextOf(menu, "SetPanel/Panel/Title"));
+        string englishTag = menu.TagItems[0].nameText!.Content;
+        run.Click(choice);
+        Assert.Equal(language, run.Engine.Settings.GetString("Language", ""));
+        Assert.Equal(table.QuorvelName("settings"), TextOf(menu, "SetPanel/Panel/Title"));
+        Assert.NotEqual("Settings", TextOf(menu, "SetPanel/Panel/Title"));
+        Assert.NotEqual(englishTag, menu.TagItems[0].nameText!.Content);
+        Assert.Equal(table.QuorvelName("tag_new"), menu.TagItems[0].choiceText!.Content);
+        Assert.Equal(displayName, menu.langTxt!.Content);
+        Assert.False(menu.langPanel.ActiveSelf);
+    }
+
+    private static string TextOf(MainLayer menu, string path) => menu.SceneObject.Find(path)!.GetComponent<Text>()!.Content;
+
+    private static void JsonEvent(GameRun run, string name, string property, string value) =>
+        Assert.Contains(run.Events(), e => e["name"]!.GetValue<string>() == name && e["properties"]?[property]?.GetValue<string>() == value);
+}
