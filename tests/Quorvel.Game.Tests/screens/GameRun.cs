@@ -56,12 +56,13 @@ internal static class RealContent
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(string appVersion = "9.9.9", Action<Engine.Services.SettingsStore>? presetSettings = null)
+    public GameRun(string appVersion = "9.9.9", Action<Engine.Services.SettingsStore>? presetSettings = null, string? contentDirectory = null, Action? beforeStart = null)
     {
         ResetStatics();
         Quorvel.Engine.Diagnostics.Log.AddListener(OnLog);
-        string content = RealContent.For(appVersion);
+        string content = contentDirectory ?? RealContent.For(appVersion);
         AppInfo.Version = appVersion;
+        beforeStart?.Invoke();
         Host = new HeadlessHost(HeadlessHost.CreateTestOptions(content));
         Host.Engine.Screen.SetSize(1280, 720);
         presetSettings?.Invoke(Host.Engine.Settings);
