@@ -1,0 +1,166 @@
+using Quorvel.Engine.UI;
+using Quorvel.Game.Core;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Tests.Screens;
+
+/// <summary>The mod loading screen's bar and way back, the promotion dialog's texts and the rating prompt's choices.</summary>
+public sealed class DialogTests
+{
+    [Theory]
+    [InlineData(1, "loading..0.24%")]
+    [InlineData(60, "loading..14.29%")]
+    [InlineData(300, "loading..71.43%")]
+    public void TheModLoadingBarAdvancesAHundredthOfSevenSecondsPerFrame(int frames, string text)
+    {
+        using var run = new GameRun();
+        run.ToMainMenu();
+        GameLoadLayer loading = OpenLoading(run, new ModListTableData { modID = 99, modName = "Missing" });
+        run.Host.RunFrames(frames);
+        Assert.Equal(frames * 100f / 7f / 60f, loading.CurProgress, 2);
+        Assert.Equal(text, loading.text_progress!.Content);
+        Assert.Equal(loading.CurProgress / 100f * loading.progressBg!.Size.X, loading.progress_front!.SizeDelta.X, 2);
+    }
+
+    [Fact]
+    public void AModWhoseAssetsFailShowsTheNonetTipAfterSevenSecondsAndTheMenuReturns()
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        LayerManager.HideLayer(QuorvelConsts.Layer.MainLayer);
+        GameLoadLayer loading = OpenLoading(run, new ModListTableData { modID = 99, modName = "Missing" });
+        run.Host.RunSeconds(6.9);
+        Assert.True(loading.IsAlive);
+        Assert.Equal(0, TipWindow.Instance.LiveTips);
+        run.RunUntil(() => !loading.IsAlive, "the way back", maxFrames: 30);
+        run.RunUntil(() => menu.SceneObject.ActiveSelf && TipWindow.Instance.LiveTips == 1, "the menu and the tip", maxFrames: 120);
+        Text tip = run.Engine.Scenes.Find("Canvas_High")!.GetComponentsInChildren<Text>().Single(t => t.SceneObject.Name == "Text" && t.Transform.Parent!.SceneObject.Name.StartsWith("TipWindow", StringComparison.Ordinal));
+        Assert.Equal(LanguagesTable.Instance.QuorvelName("nonet"), tip.Content);
+        Assert.Equal(QuorvelConsts.Layer.GameLoadLayer, LayerManager.curLastLayer);
+        Assert.False(run.Engine.Input.MultiTouchEnabled);
+    }
+
+    [Theory]
+    [InlineData(false, "Try Quorvel Tiles!", "Tap the tiles to the beat.\nNew songs every week.")]
+    [InlineData(true, "Quorvel Tiles", "Tap the tiles to the beat!\nNew songs every week.")]
+    public void ThePromotionDialogPrefersTheLanguageTextsOverTheRecord(bool withoutLanguageTexts, string title, string content)
+    {
+        using var run = new GameRun(appVersion: "1.0.0");
+        run.RunUntil(() => run.Find<AdLayer>() != null, "the promotion dialog");
+        if (withoutLanguageTexts)
+        {
+            // A second dialog over a table that lacks both keys shows the record as written.
+            LanguagesTable.Instance.GetAllItem()!.Remove("AdTitle");
+            LanguagesTable.Instance.GetAllItem()!.Remove("AdContent");
+            run.Find<AdLayer>()!.SceneObject.SetActive(false);
+            _ = LayerManager.ShowLayer(QuorvelConsts.Layer.AdLayer);
+            run.RunUntil(() => run.Engine.Scenes.FindComponents<AdLayer>().Count(a => a.SceneObject.ActiveInHierarchy) == 1, "the second dialog");
+        }
+
+        run.Host.Step();
+        AdLayer dialog = run.Engine.Scenes.FindComponents<AdLayer>().Single(a => a.SceneObject.ActiveInHierarchy);
+        Assert.Equal(title, dialog.txt_title!.Content);
+        Assert.Equal(content, dialog.txt_content!.Content);
+    }
+
+    [Fact]
+    public void TheLaterButtonClosesThePromotionAndCountsTheThirdSuccessOnce()
+    {
+        using var run = new GameRun(appVersion: "1.0.0");
+        run.RunUntil(() => run.Find<AdLayer>() != null && LoadLayer.s_instance is { SucceedCount: 2 }, "the promotion dialog");
+        AdLayer dialog = run.Find<AdLayer>()!;
+        run.Host.Step();
+        dialog.btn_later!.Press();
+        dialog.btn_later.Press();
+        Assert.Equal(3, LoadLayer.s_instance!.SucceedCount);
+        Assert.Empty(run.Engine.Urls.Opened);
+        run.ToMainMenu();
+        Assert.Null(run.Find<AdLayer>());
+    }
+
+    public static TheoryData<string, bool, int, string[], bool> RateChoices => new()
+    {
+        // choice, review time in the future, ShowRate after, events, store page opened
+        { "low", false, 1, ["click_rate_btn"], false },
+        { "close", false, 1, ["close_rate_btn"], false },
+        { "five", false, 0, ["click_rate_btn", "initial_rate_flow"], false },
+        { "five", true, 0, ["click_rate_btn"], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RateChoices))]
+    public void EachRatingChoiceStoresWhetherToAskAgainAndReportsIt(string choice, bool reviewedRecently, int showRateAfter, string[] events, bool storeOpened)
+    {
+        long future = DateTime.Now.AddDays(10).Ticks;
+        using var run = new GameRun(presetSettings: s =>
+        {
+            if (reviewedRecently)
+            {
+                s.SetString("ReviewTime", future.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }, beforeStart: () => GameSettings.Overrides[GameSettings.StoreBaseUrl.Key] = "https://store.example");
+        run.ToMainMenu();
+        QuorvelGameData.ShowRateTime = 2;
+        var grants = new GrantingReview();
+        ReviewUtils.Service = grants;
+        try
+        {
+            _ = LayerManager.ShowLayer(QuorvelConsts.Layer.RateLayer);
+            run.RunUntil(() => run.Find<RateLayer>() != null, "the rating prompt");
+            run.Host.RunFrames(2);
+            RateLayer prompt = run.Find<RateLayer>()!;
+            var closes = 0;
+            run.Engine.Messages.Subscribe(EMessageType.RateLayerClose, _ => closes++);
+            long before = DateTime.Now.Ticks;
+            Button button = choice switch { "low" => prompt.lowStarBtn!, "close" => prompt.closeBtn!, _ => prompt.fiveStarBtn! };
+            run.Click(button);
+            run.Host.RunFrames(2);
+
+            Assert.Null(run.Find<RateLayer>());
+            Assert.Equal(1, closes);
+            Assert.Equal(showRateAfter == 1, QuorvelGameData.IsShowRate);
+            var sent = run.Events().Where(e => e["name"]!.GetValue<string>() is "click_rate_btn" or "close_rate_btn" or "initial_rate_flow").ToList();
+            Assert.Equal(events, sent.Select(e => e["name"]!.GetValue<string>()));
+            Assert.All(sent, e => Assert.Equal(2, e["properties"]!["time"]!.GetValue<int>()));
+            Assert.Equal(storeOpened, run.Engine.Urls.Opened.Any(u => u.Host == "store.example"));
+            if (choice == "five" && !reviewedRecently)
+            {
+                Assert.Equal(1, grants.Launches);
+                Assert.InRange(QuorvelGameData.ReviewTime, new DateTime(before).AddMonths(1).Ticks, DateTime.Now.AddMonths(1).Ticks);
+            }
+            else if (reviewedRecently)
+            {
+                Assert.Equal(future, QuorvelGameData.ReviewTime);
+                Assert.Equal(0, grants.Launches);
+            }
+        }
+        finally
+        {
+            ReviewUtils.Service = new DesktopReviewService();
+        }
+    }
+
+    private static GameLoadLayer OpenLoading(GameRun run, ModListTableData data)
+    {
+        Task open = LayerManager.ShowLayer(QuorvelConsts.Layer.GameLoadLayer);
+        run.RunUntil(() => open.IsCompleted && GameLoadLayer.s_instance != null, "the mod loading screen");
+        GameLoadLayer loading = GameLoadLayer.s_instance!;
+        loading.QuorvelInit(data);
+        return loading;
+    }
+
+    /// <summary>A review service that grants every request and counts launches.</summary>
+    private sealed class GrantingReview : IReviewService
+    {
+        public int Launches { get; private set; }
+
+        public Task<object?> RequestReviewFlowAsync() => Task.FromResult<object?>("review");
+
+        public Task LaunchReviewFlowAsync(object reviewInfo)
+        {
+            Launches++;
+            return Task.CompletedTask;
+        }
+    }
+}
