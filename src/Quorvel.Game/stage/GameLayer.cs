@@ -338,6 +338,13 @@ public sealed partial class GameLayer : LayerBase
 
     protected override void OnUpdate()
     {
+        // Going back from the stage is the home button: the same events, the menu comes back.
+        if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy)
+        {
+            OnHomeBtnClick();
+            return;
+        }
+
         float dt = GameEngine.Current.Time.DeltaTime;
         _totalTime += dt;
         if (QuorvelGameData.ShowRateTime == 0 && _totalTime >= FirstVisitRateSeconds

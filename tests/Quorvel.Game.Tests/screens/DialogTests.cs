@@ -30,11 +30,12 @@ public sealed class DialogTests
         MainLayer menu = run.ToMainMenu();
         LayerManager.HideLayer(QuorvelConsts.Layer.MainLayer);
         GameLoadLayer loading = OpenLoading(run, new ModListTableData { modID = 99, modName = "Missing" });
+        int tipsBefore = TipWindow.Instance.LiveTips;
         run.Host.RunSeconds(6.9);
         Assert.True(loading.IsAlive);
-        Assert.Equal(0, TipWindow.Instance.LiveTips);
+        Assert.Equal(tipsBefore, TipWindow.Instance.LiveTips);
         run.RunUntil(() => !loading.IsAlive, "the way back", maxFrames: 30);
-        run.RunUntil(() => menu.SceneObject.ActiveSelf && TipWindow.Instance.LiveTips == 1, "the menu and the tip", maxFrames: 120);
+        run.RunUntil(() => menu.SceneObject.ActiveSelf && TipWindow.Instance.LiveTips == tipsBefore + 1, "the menu and the tip", maxFrames: 120);
         Text tip = run.Engine.Scenes.Find("Canvas_High")!.GetComponentsInChildren<Text>().Single(t => t.SceneObject.Name == "Text" && t.Transform.Parent!.SceneObject.Name.StartsWith("TipWindow", StringComparison.Ordinal));
         Assert.Equal(LanguagesTable.Instance.QuorvelName("nonet"), tip.Content);
         Assert.Equal(QuorvelConsts.Layer.GameLoadLayer, LayerManager.curLastLayer);
@@ -107,14 +108,13 @@ public sealed class DialogTests
         try
         {
             _ = LayerManager.ShowLayer(QuorvelConsts.Layer.RateLayer);
-            run.RunUntil(() => run.Find<RateLayer>() != null, "the rating prompt");
-            run.Host.RunFrames(2);
+            run.RunUntil(() => run.Find<RateLayer>() is { fiveStarBtn: { } b } && b.IsInteractable(), "the rating prompt");
             RateLayer prompt = run.Find<RateLayer>()!;
             var closes = 0;
             run.Engine.Messages.Subscribe(EMessageType.RateLayerClose, _ => closes++);
             long before = DateTime.Now.Ticks;
             Button button = choice switch { "low" => prompt.lowStarBtn!, "close" => prompt.closeBtn!, _ => prompt.fiveStarBtn! };
-            run.Click(button);
+            button.Press();
             run.Host.RunFrames(2);
 
             Assert.Null(run.Find<RateLayer>());

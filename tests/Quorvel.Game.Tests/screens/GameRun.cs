@@ -66,7 +66,7 @@ internal sealed class GameRun : IDisposable
         Host = new HeadlessHost(HeadlessHost.CreateTestOptions(content));
         Host.Engine.Screen.SetSize(1280, 720);
         presetSettings?.Invoke(Host.Engine.Settings);
-        Start = GameStart.Begin();
+        Start = GameStartup.Start(Host.Engine);
     }
 
     private readonly List<string> _log = new();
@@ -93,7 +93,7 @@ internal sealed class GameRun : IDisposable
         }
     }
 
-    public Task<LoadLayer?> Start { get; }
+    public Task Start { get; }
 
     public Engine.GameEngine Engine => Host.Engine;
 
@@ -118,7 +118,7 @@ internal sealed class GameRun : IDisposable
             }
         }
 
-        Assert.True(met, "Timed out waiting for " + what + " (start: " + Start.Status + " " + Start.Exception?.InnerException + "); the log ends:\n" + string.Join("\n", LogLines.TakeLast(25)));
+        Assert.True(met, "Timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", LogLines.TakeLast(25)));
     }
 
     /// <summary>Runs until the main menu is up and takes input (no promotion row for the default version).</summary>

@@ -72,7 +72,7 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public async Task ABrokenInstallationSaysSoOnScreenAndTheLogNamesTheFile()
+    public void ABrokenInstallationSaysSoOnScreenAndTheLogNamesTheFile()
     {
         string dir = Path.Combine(Path.GetTempPath(), "quorvel-tests", "broken-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "assets"));
@@ -82,8 +82,8 @@ public sealed class StartUpTests
         {
             using var run = new GameRun(contentDirectory: dir);
             run.RunUntil(() => run.Start.IsCompleted, "the start");
-            Assert.Null(await run.Start);
-            Text message = run.Engine.Scenes.Find("Canvas/SafeArea/ContentBroken")!.GetComponent<Text>()!;
+            Assert.Null(run.Find<LoadLayer>());
+            Text message = run.Engine.Scenes.Find("Canvas/SafeArea/FatalMessage")!.GetComponent<Text>()!;
             Assert.Contains("missing or damaged", message.Content, StringComparison.Ordinal);
             Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains(catalog, StringComparison.Ordinal));
         }

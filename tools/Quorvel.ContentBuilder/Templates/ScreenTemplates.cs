@@ -33,7 +33,6 @@ internal static class ScreenTemplates
         yield return (Items + "TagItem", TagItem());
         yield return (Items + "ModItem", ModItem());
         yield return (Items + "LangItem", LangItem());
-        yield return (Layers + "LoadLayer", LoadLayer(string.Empty));
     }
 
     private static (string, System.Text.Json.Nodes.JsonNode?) F(string key, System.Text.Json.Nodes.JsonNode? v) => (key, v);
