@@ -3,12 +3,18 @@ namespace Quorvel.Game.Core;
 /// <summary>Base of the plain managers: one instance per type, created when the type is first used.</summary>
 public abstract class QuorvelSingleton<T> where T : QuorvelSingleton<T>, new()
 {
-    private static readonly T ms_instance = new();
+    private static T? ms_instance;
 
-    public static T Instance => ms_instance;
+    public static T Instance => LazyInitializer.EnsureInitialized(ref ms_instance, static () => new T());
 
     /// <summary>Set-up hook of the deriving manager; the base never calls it.</summary>
     public virtual void Init()
     {
     }
+
+    /// <summary>
+    /// Forgets the instance, so the next use makes a new one (a new run in the same process: tests
+    /// that start the game again over other tables).
+    /// </summary>
+    internal static void ResetInstance() => Volatile.Write(ref ms_instance, null);
 }

@@ -164,6 +164,12 @@ internal sealed class GameRun : IDisposable
     {
         AnalyticDataHelper.Shutdown();
         Quorvel.Game.Resources.QuorvelResmgrNative.ResetInstance();
+        // The catalogue tables are read once per run; each run reads them from its own content.
+        QuorvelTableParser.TextSource = null;   // the running engine's content manager
+        ModListTable.ResetInstance();
+        TagTable.ResetInstance();
+        AdTable.ResetInstance();
+        ModTable.ResetInstance();
         QuorvelGameData.ResetRunFlags();
         LayerManager.Reset();
         AddressableUtil.Instance.Reset();

@@ -151,7 +151,8 @@ public sealed class StageEventTests
             }
 
             stage.OnHomeBtnClick();
-            h.Host.RunFrames(2);
+            // The menu releases the asset set when it comes back; the next mod is prepared after that.
+            Assert.True(h.Host.RunUntil(() => LayerManager.normalLayers.TryGetValue(QuorvelConsts.Layer.MainLayer, out LayerBase? menu) && menu.IsAlive && menu.SceneObject.ActiveSelf, 100_000, TimeSpan.FromSeconds(20)), "the menu did not come back");
         }
 
         Assert.Empty(missing);
