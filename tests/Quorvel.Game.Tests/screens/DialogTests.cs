@@ -110,6 +110,7 @@ public sealed class DialogTests
             _ = LayerManager.ShowLayer(QuorvelConsts.Layer.RateLayer);
             run.RunUntil(() => run.Find<RateLayer>() is { fiveStarBtn: { } b } && b.IsInteractable(), "the rating prompt");
             RateLayer prompt = run.Find<RateLayer>()!;
+            run.Host.RunFrames(3);   // the review request made when the prompt opened has come back
             var closes = 0;
             run.Engine.Messages.Subscribe(EMessageType.RateLayerClose, _ => closes++);
             long before = DateTime.Now.Ticks;

@@ -78,7 +78,10 @@ internal static class StageContent
 
         foreach (string old in Directory.GetDirectories(parent))
         {
-            if (old != root && !old.Contains(".building-", StringComparison.Ordinal))
+            // Other worktrees and test runs may be using their own build right now: only builds
+            // untouched for a day go.
+            if (old != root && !old.Contains(".building-", StringComparison.Ordinal)
+                && Directory.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddDays(-1))
             {
                 try
                 {
