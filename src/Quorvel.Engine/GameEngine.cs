@@ -27,6 +27,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<Component> _updating = new();
     private readonly List<object> _destroyQueue = new();
     private long _nextCreationIndex;
+    private volatile int _frameThread;
     private bool _disposed;
 
     public GameEngine(EngineOptions? options = null)
@@ -89,6 +90,7 @@ public sealed partial class GameEngine : IDisposable
         SynchronizationContext? previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         MainThread.ThreadId = Environment.CurrentManagedThreadId;
+        _frameThread = MainThread.ThreadId;
         try
         {
             Time.Advance(deltaSeconds);
@@ -103,6 +105,7 @@ public sealed partial class GameEngine : IDisposable
         }
         finally
         {
+            _frameThread = 0;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
@@ -136,6 +139,15 @@ public sealed partial class GameEngine : IDisposable
 
     internal void Register(Component c)
     {
+        int frameThread = _frameThread;
+        if (frameThread != 0 && frameThread != Environment.CurrentManagedThreadId)
+        {
+            // Another thread building objects while a frame runs would corrupt the update lists.
+            throw new InvalidOperationException(
+                $"{c} was created on thread {Environment.CurrentManagedThreadId} while the engine runs a frame on thread {frameThread}; " +
+                "scene objects belong to the main thread (post the work with GameEngine.Post, or await inside a frame).");
+        }
+
         c.CreationIndex = ++_nextCreationIndex;
         _pendingStart.Add(c);
         if (s_updates.GetOrAdd(c.GetType(), static t => Overrides(t, "OnUpdate")))

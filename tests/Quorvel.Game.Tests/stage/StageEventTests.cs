@@ -18,7 +18,8 @@ public sealed class StageEventTests
         h.Drop(0, 0);
         h.Drop(1, 1);
         h.Seconds(2);
-        stage.OnHomeBtnClick();
+        h.Host.Engine.Post(stage.OnHomeBtnClick);
+        h.Host.Step();
         h.Host.Step();
         Assert.Equal(
             ["nu_enter_ingame", "enter_ingame", "nu_ingame_taptoplay", "ingame_taptoplay", "ingame_taptoplay",
@@ -37,7 +38,8 @@ public sealed class StageEventTests
         h.Events.Clear();
         GameLayer again = h.Open(1);
         h.Drop(2, 0);
-        again.OnHomeBtnClick();
+        h.Host.Engine.Post(again.OnHomeBtnClick);
+        h.Host.Step();
         Assert.Equal(["enter_ingame", "ingame_taptoplay", "click_home", "leave_mod"], h.EventNames);
         Assert.Equal(2, QuorvelGameData.EnterGameCnt);
         Assert.Equal(2, QuorvelGameData.ClickHomeCnt);
@@ -105,7 +107,9 @@ public sealed class StageEventTests
         h.Drop(0, 0);
         h.Seconds(1);
 
-        stage.OnSwitchBtnClick();
+        // A button press happens inside a frame, where the switch's awaits come back to the main thread.
+        h.Host.Engine.Post(stage.OnSwitchBtnClick);
+        h.Host.Step();
         Assert.True(stage.loadPanel!.ActiveSelf);
         Assert.True(h.Host.RunUntil(() => stage.SwitchTask!.IsCompleted, 1_000_000));
         Assert.False(stage.loadPanel.ActiveSelf);
@@ -124,7 +128,9 @@ public sealed class StageEventTests
         Assert.True(h.Slot(6).audioSource!.IsPlaying);
         Assert.StartsWith(h.Slot(6).GetData().TableData!.modName!, h.Slot(6).SetMod!.Name);
 
-        stage.OnSwitchBtnClick();
+        // A button press happens inside a frame, where the switch's awaits come back to the main thread.
+        h.Host.Engine.Post(stage.OnSwitchBtnClick);
+        h.Host.Step();
         Assert.True(h.Host.RunUntil(() => stage.SwitchTask!.IsCompleted, 1_000_000));
         Assert.Equal(5, stage.CurModId);
         Assert.Equal(1, h.EventNames.Count(e => e == "nu_click_swap"));
@@ -150,7 +156,7 @@ public sealed class StageEventTests
                 Assert.NotNull(icon.icon!.Sprite);
             }
 
-            stage.OnHomeBtnClick();
+            h.Host.Engine.Post(stage.OnHomeBtnClick);
             // The menu releases the asset set when it comes back; the next mod is prepared after that.
             Assert.True(h.Host.RunUntil(() => LayerManager.normalLayers.TryGetValue(QuorvelConsts.Layer.MainLayer, out LayerBase? menu) && menu.IsAlive && menu.SceneObject.ActiveSelf, 100_000, TimeSpan.FromSeconds(20)), "the menu did not come back");
         }
@@ -169,7 +175,9 @@ public sealed class StageEventTests
         ModListTable.Instance.Reload();
         int tips = TipWindow.Instance.LiveTips;
 
-        stage.OnSwitchBtnClick();
+        // A button press happens inside a frame, where the switch's awaits come back to the main thread.
+        h.Host.Engine.Post(stage.OnSwitchBtnClick);
+        h.Host.Step();
         Assert.True(h.Host.RunUntil(() => stage.SwitchTask!.IsCompleted && TipWindow.Instance.LiveTips > tips, 600));
         Assert.Equal(5, stage.CurModId);
         Assert.True(stage.loadPanel!.ActiveSelf, "the busy overlay stays until its own time-out");
