@@ -55,7 +55,8 @@ public sealed class DialogTests
             LanguagesTable.Instance.GetAllItem()!.Remove("AdTitle");
             LanguagesTable.Instance.GetAllItem()!.Remove("AdContent");
             run.Find<AdLayer>()!.SceneObject.SetActive(false);
-            _ = LayerManager.ShowLayer(QuorvelConsts.Layer.AdLayer);
+            // Screens open inside frames, where the load's continuation comes back to the main thread.
+            run.Host.Engine.Post(() => _ = LayerManager.ShowLayer(QuorvelConsts.Layer.AdLayer));
             run.RunUntil(() => run.Engine.Scenes.FindComponents<AdLayer>().Count(a => a.SceneObject.ActiveInHierarchy) == 1, "the second dialog");
         }
 
@@ -107,7 +108,7 @@ public sealed class DialogTests
         ReviewUtils.Service = grants;
         try
         {
-            _ = LayerManager.ShowLayer(QuorvelConsts.Layer.RateLayer);
+            run.Host.Engine.Post(() => _ = LayerManager.ShowLayer(QuorvelConsts.Layer.RateLayer));
             run.RunUntil(() => run.Find<RateLayer>() is { fiveStarBtn: { } b } && b.IsInteractable(), "the rating prompt");
             RateLayer prompt = run.Find<RateLayer>()!;
             run.Host.RunFrames(3);   // the review request made when the prompt opened has come back
@@ -144,10 +145,13 @@ public sealed class DialogTests
 
     private static GameLoadLayer OpenLoading(GameRun run, ModListTableData data)
     {
-        Task open = LayerManager.ShowLayer(QuorvelConsts.Layer.GameLoadLayer);
+        Task open = Task.CompletedTask;
+        run.Host.Engine.Post(() => open = LayerManager.ShowLayer(QuorvelConsts.Layer.GameLoadLayer));
+        run.Host.Step();
         run.RunUntil(() => open.IsCompleted && GameLoadLayer.s_instance != null, "the mod loading screen");
         GameLoadLayer loading = GameLoadLayer.s_instance!;
-        loading.QuorvelInit(data);
+        run.Host.Engine.Post(() => loading.QuorvelInit(data));
+        run.Host.Step();
         return loading;
     }
 

@@ -48,7 +48,9 @@ public sealed class LayerManagerTests : IDisposable
 
     private void Show(QuorvelConsts.Layer layer)
     {
-        Task t = LayerManager.ShowLayer(layer);
+        Task t = Task.CompletedTask;
+        _host.Engine.Post(() => t = LayerManager.ShowLayer(layer));
+        _host.Step();
         Assert.True(_host.RunUntil(() => t.IsCompleted, 30));
         t.GetAwaiter().GetResult();
     }
