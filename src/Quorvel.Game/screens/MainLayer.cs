@@ -360,7 +360,7 @@ public sealed class MainLayer : LayerBase
             Text? label = item.GetComponentInChildren<Text>(includeInactive: true);
             if (label != null)
             {
-                label.Content = i < names.Count && names[i].Length > 0 ? names[i] : id;
+                label.Content = Displayable(i < names.Count && names[i].Length > 0 ? names[i] : id);
             }
 
             Button? button = item.GetComponent<Button>() ?? item.GetComponentInChildren<Button>(includeInactive: true);
@@ -396,12 +396,17 @@ public sealed class MainLayer : LayerBase
         }
     }
 
+    // Display names come from the table as written; an Arabic one is shaped like every Arabic text
+    // so it reads right to left whatever the current language.
+    private static string Displayable(string name) =>
+        name.AsSpan().IndexOfAnyInRange('\u0600', '\u06FF') >= 0 ? ArabicShaper.Shape(name) : name;
+
     private void ShowCurrentLanguage()
     {
         if (langTxt != null && LanguagesTable.HasInstance)
         {
             string shown = LanguagesTable.Instance.GetLanguageStr();
-            langTxt.Content = shown.Length > 0 ? shown : QuorvelGameData.Language;
+            langTxt.Content = Displayable(shown.Length > 0 ? shown : QuorvelGameData.Language);
         }
     }
 }

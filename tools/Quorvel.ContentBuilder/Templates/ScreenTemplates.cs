@@ -150,7 +150,7 @@ internal static class ScreenTemplates
     private static Node LangItem()
     {
         return new Node("LangItem").At(0.5f, 0.5f, 0, 0, 174, 44).ButtonImage(M("qv_tag")).Add(
-            new Node("Text").Stretch(6, 0, 6, 0).Label("", 20, Cream));
+            new Node("Text").Stretch(6, 0, 6, 0).Label("", 18, Cream, wrap: false));
     }
 
     private static Node GameLoadLayer()
