@@ -193,7 +193,9 @@ public sealed class MainMenuTests
         Assert.Equal(table.SupportedList().Count, menu.LanguageButtons.Count);
         int index = table.SupportedList().IndexOf(language);
         Button choice = menu.LanguageButtons[index];
-        string displayName = table.SupportedListShow()[index];
+        // Shown as written, an Arabic name shaped to read right to left.
+        string displayName = language == "Arabic" ? ArabicShaper.Shape(table.SupportedListShow()[index]) : table.SupportedListShow()[index];
+        Assert.NotEqual(language == "Arabic", displayName == table.SupportedListShow()[index]);
         Assert.Equal(displayName, choice.SceneObject.GetComponentInChildren<Text>()!.Content);
 
         Assert.Equal("Settings", TextOf(menu, "SetPanel/Panel/Title"));
