@@ -5,6 +5,7 @@ using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Net;
 using Quorvel.Game.Resources;
+using Quorvel.Testing;
 
 namespace Quorvel.Benchmarks.Resources;
 
@@ -24,7 +25,7 @@ public class DownloadBenchmarks
     private const double UnpacedFrameSeconds = 1e-5;
 
     private string _root = "";
-    private LocalNginx _nginx = null!;
+    private NginxServer _nginx = null!;
     private HeadlessHost _host = null!;
     private string _url = "";
 
@@ -47,7 +48,7 @@ public class DownloadBenchmarks
             }
         }
 
-        _nginx = LocalNginx.Start(_root);
+        _nginx = NginxServer.Start(_root);
         _url = _nginx.BaseUrl + "/big.bin";
         QuorvelResmgrNative.ResetInstance();
         _host = new HeadlessHost(HeadlessHost.CreateTestOptions(), UnpacedFrameSeconds);

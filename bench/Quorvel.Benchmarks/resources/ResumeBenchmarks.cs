@@ -6,6 +6,7 @@ using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Net;
 using Quorvel.Game.Resources;
+using Quorvel.Testing;
 
 namespace Quorvel.Benchmarks.Resources;
 
@@ -24,7 +25,7 @@ public class ResumeBenchmarks
 
     private readonly List<(long Partial, ulong Moved)> _runs = new();
     private string _root = "";
-    private LocalNginx _nginx = null!;
+    private NginxServer _nginx = null!;
     private HeadlessHost _host = null!;
     private string _url = "";
     private string _cached = "";
@@ -54,7 +55,7 @@ public class ResumeBenchmarks
             _sourceHash = SHA1.HashData(file);
         }
 
-        _nginx = LocalNginx.Start(_root);
+        _nginx = NginxServer.Start(_root);
         _url = _nginx.BaseUrl + "/big.bin";
         QuorvelResmgrNative.ResetInstance();
         _host = new HeadlessHost(HeadlessHost.CreateTestOptions(), FrameSeconds);

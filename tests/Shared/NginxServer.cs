@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Quorvel.Game.Tests.Resources;
+namespace Quorvel.Testing;
 
 /// <summary>
 /// A real nginx (the Debian package) serving a folder on 127.0.0.1, started as a child of the test
-/// run with a configuration written here, and stopped by its own process id.
+/// or benchmark run with a configuration written here, and stopped by its own process id. The file
+/// is compiled into both the game tests and the benchmarks.
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
@@ -144,40 +145,5 @@ public sealed class NginxServer : IDisposable
         }
 
         process.Dispose();
-    }
-}
-
-/// <summary>A fact that is reported as skipped, with the reason, when nginx is not installed here.</summary>
-public sealed class NginxFactAttribute : FactAttribute
-{
-    public NginxFactAttribute()
-    {
-        if (NginxServer.Locate() == null)
-        {
-            Skip = "nginx is not installed on this machine (apt-get install -y nginx); the nginx tests need it.";
-        }
-    }
-}
-
-/// <summary>One nginx per test class over a root folder the tests write into.</summary>
-public sealed class NginxFixture : IDisposable
-{
-    private readonly Lazy<NginxServer> _server;
-
-    public NginxFixture() => _server = new Lazy<NginxServer>(() => NginxServer.Start(Root.Path));
-
-    internal TempFolder Root { get; } = new();
-
-    /// <summary>Started on first use, so a machine without nginx never tries.</summary>
-    public NginxServer Server => _server.Value;
-
-    public void Dispose()
-    {
-        if (_server.IsValueCreated)
-        {
-            _server.Value.Dispose();
-        }
-
-        Root.Dispose();
     }
 }
