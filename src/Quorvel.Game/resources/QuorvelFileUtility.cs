@@ -64,7 +64,13 @@ public static class QuorvelFileUtility
         }
     }
 
-    public static bool SafeWriteAllBytes(string? outFile, byte[] outBytes)
+    public static bool SafeWriteAllBytes(string? outFile, byte[] outBytes) =>
+        SafeWrite(outFile, nameof(SafeWriteAllBytes), path => File.WriteAllBytes(path, outBytes));
+
+    public static bool SafeWriteAllText(string? outFile, string outText) =>
+        SafeWrite(outFile, nameof(SafeWriteAllText), path => File.WriteAllText(path, outText));
+
+    private static bool SafeWrite(string? outFile, string caller, Action<string> write)
     {
         if (string.IsNullOrEmpty(outFile))
         {
@@ -79,37 +85,12 @@ public static class QuorvelFileUtility
                 File.SetAttributes(outFile, FileAttributes.Normal);
             }
 
-            File.WriteAllBytes(outFile, outBytes);
+            write(outFile);
             return true;
         }
         catch (Exception e)
         {
-            GameLog.Error($"SafeWriteAllBytes failed! path = {outFile} with err = {e.Message}");
-            return false;
-        }
-    }
-
-    public static bool SafeWriteAllText(string? outFile, string outText)
-    {
-        if (string.IsNullOrEmpty(outFile))
-        {
-            return false;
-        }
-
-        try
-        {
-            CheckFileAndCreateDirWhenNeeded(outFile);
-            if (File.Exists(outFile))
-            {
-                File.SetAttributes(outFile, FileAttributes.Normal);
-            }
-
-            File.WriteAllText(outFile, outText);
-            return true;
-        }
-        catch (Exception e)
-        {
-            GameLog.Error($"SafeWriteAllText failed! path = {outFile} with err = {e.Message}");
+            GameLog.Error($"{caller} failed! path = {outFile} with err = {e.Message}");
             return false;
         }
     }
