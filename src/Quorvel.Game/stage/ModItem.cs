@@ -27,9 +27,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
 
     private ModItemData _data = new();
     private GameLayer? _layer;
-    private RectTransform? _layerTr;
-    private float _x = 1f;
-    private float _y = 1f;
+    private readonly StageScale _scale = new();
 
     // Scale while pressed, so the held icon stands out under the finger.
     private float _changeScale = 1.5f;
@@ -43,8 +41,6 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     private float _offsetPosY;
     private Vector3 _pos;
     private bool _isDrag;
-    private int _screenWidth;
-    private int _screenHeight;
 
     /// <summary>A drag is in progress.</summary>
     public bool IsDragging => _isDrag;
@@ -64,8 +60,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     public void InitData(ModTableData data, int arrayIndex, int state, int index, GameLayer layer)
     {
         _layer = layer;
-        _layerTr = layer.SceneObject.RectTransform;
-        ReadScreenScale();
+        _scale.Attach(layer.SceneObject.RectTransform);
         _data.TableData = data;
         _data.Index = index;
         _data.ArrayIndex = arrayIndex;
@@ -120,7 +115,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
         if (_offsetInitPosY == 0)
         {
             Screen screen = GameEngine.Current.Screen;
-            _offsetInitPosY = _y * (screen.Height - screen.SafeArea.Height) - rt.AnchoredPosition.Y;
+            _offsetInitPosY = _scale.Y * (screen.Height - screen.SafeArea.Height) - rt.AnchoredPosition.Y;
         }
 
         _layer.QuorvelItemBeginDrag(this);
@@ -190,10 +185,10 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     public (float X, float Y) ReferencePoint()
     {
         RectTransform rt = Rt;
-        Vector2 stage = _layerTr?.Size ?? Vector2.Zero;
+        Vector2 stage = _scale.StageSize;
         Vector2 p = rt.AnchoredPosition;
         Vector2 a = rt.AnchorMax;
-        return ((p.X + stage.X * a.X) / _x, (p.Y + stage.Y * a.Y) / _y);
+        return ((p.X + stage.X * a.X) / _scale.X, (p.Y + stage.Y * a.Y) / _scale.Y);
     }
 
     /// <summary>Moves the icon to its drag start plus the amplified displacement of the pointer at <paramref name="p"/> (screen pixels).</summary>
@@ -201,8 +196,8 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     {
         _offsetPosX = (p.X - _initEventPos.X) * _factor;
         _offsetPosY = (p.Y - _initEventPos.Y) * _factor;
-        _pos.X = _initPos.X + _offsetPosX * _x;
-        _pos.Y = _initPos.Y + _offsetPosY * _y;
+        _pos.X = _initPos.X + _offsetPosX * _scale.X;
+        _pos.Y = _initPos.Y + _offsetPosY * _scale.Y;
         _pos.Z = ParentZ();
         Rt.AnchoredPosition = new Vector2(_pos.X, _pos.Y);
     }
@@ -216,28 +211,11 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
         maskIcon?.SceneObject.SetActive(used);
     }
 
-    private void ReadScreenScale()
-    {
-        Vector2 stage = _layerTr?.Size ?? Vector2.Zero;
-        Screen screen = GameEngine.Current.Screen;
-        _x = stage.X / screen.Width;
-        _y = stage.Y / screen.Height;
-        _screenWidth = screen.Width;
-        _screenHeight = screen.Height;
-    }
-
     // After a resize of the desktop window the pixel scale changes and the tray lays out anew, so
     // the drag start remembered in the old layout is forgotten and taken again at the next press.
     private void FollowScreenSize()
     {
-        Screen screen = GameEngine.Current.Screen;
-        if (_layerTr == null || (screen.Width == _screenWidth && screen.Height == _screenHeight))
-        {
-            return;
-        }
-
-        ReadScreenScale();
-        if (!_isDrag)
+        if (_scale.FollowScreenSize() && !_isDrag)
         {
             _initPos = Vector3.Zero;
             _offsetInitPosY = 0;

@@ -66,9 +66,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private float _minY;
     private float _maxY;
     private GameLayer? _layer;
-    private RectTransform? _layerTr;
-    private float _x = 1f;
-    private float _y = 1f;
+    private readonly StageScale _scale = new();
     private int _curState;
     private SceneObject? _defaultMod;
     private SceneObject? _setMod;
@@ -87,8 +85,6 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private float _initVolume = 1f;
     private bool _isFirst = true;
     private bool _missingClipLogged;
-    private int _screenWidth;
-    private int _screenHeight;
 
     /// <summary>Drop area in screen pixels (left, right, bottom, top), as computed at the last <see cref="InitData"/>.</summary>
     public (float MinX, float MaxX, float MinY, float MaxY) DropArea => (_minX, _maxX, _minY, _maxY);
@@ -132,8 +128,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         }
 
         _layer = layer;
-        _layerTr = layer.SceneObject.RectTransform;
-        ReadScreenScale();
+        _scale.Attach(layer.SceneObject.RectTransform);
         SetSize();
         _curState = state;
         _data.Index = index;
@@ -148,15 +143,15 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     public void SetSize()
     {
         RectTransform rt = Required(itemRT, nameof(itemRT));
-        Vector2 stage = _layerTr?.Size ?? Vector2.Zero;
+        Vector2 stage = _scale.StageSize;
         Vector2 p = rt.AnchoredPosition;
         Vector2 a = rt.AnchorMax;
         Vector2 s = rt.SizeDelta;
         Vector2 v = rt.Pivot;
-        _minX = (p.X + a.X * stage.X - s.X * v.X) / _x;
-        _maxX = (p.X + a.X * stage.X + s.X * (1 - v.X)) / _x;
-        _minY = (p.Y + a.Y * stage.Y - s.Y * v.Y) / _y;
-        _maxY = (p.Y + a.Y * stage.Y + s.Y * (1 - v.Y)) / _y;
+        _minX = (p.X + a.X * stage.X - s.X * v.X) / _scale.X;
+        _maxX = (p.X + a.X * stage.X + s.X * (1 - v.X)) / _scale.X;
+        _minY = (p.Y + a.Y * stage.Y - s.Y * v.Y) / _scale.Y;
+        _maxY = (p.Y + a.Y * stage.Y + s.Y * (1 - v.Y)) / _scale.Y;
     }
 
     public void CheckInSize(float x, float y) => SetInSize(_minX <= x && x <= _maxX && _minY <= y && y <= _maxY);
@@ -526,28 +521,14 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         }
     }
 
-    private void ReadScreenScale()
-    {
-        Vector2 stage = _layerTr?.Size ?? Vector2.Zero;
-        Screen screen = GameEngine.Current.Screen;
-        _x = stage.X / screen.Width;
-        _y = stage.Y / screen.Height;
-        _screenWidth = screen.Width;
-        _screenHeight = screen.Height;
-    }
-
     // A desktop window can be resized while the stage is open: the drop area, in screen pixels,
     // follows (the canvases have been refitted by the time updates run).
     private void FollowScreenSize()
     {
-        Screen screen = GameEngine.Current.Screen;
-        if (_layerTr == null || (screen.Width == _screenWidth && screen.Height == _screenHeight))
+        if (_scale.FollowScreenSize())
         {
-            return;
+            SetSize();
         }
-
-        ReadScreenScale();
-        SetSize();
     }
 
     private static string IdleName(int r) => r < s_idleNames.Length ? s_idleNames[r] : r.ToString(CultureInfo.InvariantCulture);
