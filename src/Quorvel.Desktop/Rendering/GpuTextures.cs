@@ -1,4 +1,3 @@
-using Quorvel.Engine.Assets;
 using Raylib_cs;
 using EngineTexture = Quorvel.Engine.Assets.Texture;
 

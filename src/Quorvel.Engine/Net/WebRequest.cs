@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Runtime.CompilerServices;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Timing;

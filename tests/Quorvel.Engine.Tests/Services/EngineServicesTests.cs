@@ -1,4 +1,3 @@
-using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Services;
 using Quorvel.Engine.Tests.Support;
 

@@ -1,4 +1,3 @@
-using System.Text;
 using Quorvel.Game.Core;
 using Quorvel.Game.Resources;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorvel.Engine.Animation;
 using Quorvel.Engine.Audio;
 using Quorvel.Game.Stage;

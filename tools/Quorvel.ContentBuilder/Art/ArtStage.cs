@@ -103,7 +103,6 @@ internal static class ArtStage
     private static readonly SKColor s_orange = new(0xFF, 0x9A, 0x3C);
     private static readonly SKColor s_red = new(0xF0, 0x55, 0x6A);
     private static readonly SKColor s_violet = new(0x8E, 0x5C, 0xF0);
-    private static readonly SKColor s_night = new(0x22, 0x1C, 0x3A);
 
     private static List<AtlasSprite> GameUiSprites()
     {

@@ -59,7 +59,7 @@ internal static partial class Synth
                 {
                     if (beat % 4 == 3 || (beat % 4 == 1 && rng.Chance(0.5)))
                     {
-                        Put(buf, ctx, beat + 0.5, Zap(rng, dark), 0.9, rng.Range(-0.6, 0.6), 0, 0.15);
+                        Put(buf, ctx, beat + 0.5, Zap(dark), 0.9, rng.Range(-0.6, 0.6), 0, 0.15);
                     }
                 }
                 break;
@@ -177,7 +177,7 @@ internal static partial class Synth
         return a;
     }
 
-    private static double[] Zap(Rng rng, bool dark)
+    private static double[] Zap(bool dark)
     {
         int n = (int)(0.22 * SampleRate);
         var o = new double[n];
