@@ -6,6 +6,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
+using static Quorvel.Testing.UiRects;
 using Raylib_cs;
 using Color = Quorvel.Engine.UI.Color;
 using Transform = Quorvel.Engine.Scenes.Transform;
@@ -121,17 +122,5 @@ public class StageDrawBenchmarks
             text.FontSize = 24;
             text.Alignment = Alignment.MiddleCenter;
         }
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 min, Vector2 size)
-    {
-        var obj = new SceneObject(name, isRect: true);
-        obj.Transform.SetParent(parent, false);
-        RectTransform rt = obj.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = min;
-        rt.SizeDelta = size;
-        return rt;
     }
 }

@@ -4,6 +4,7 @@ using Quorvel.Engine.Animation;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
+using static Quorvel.Testing.UiRects;
 
 namespace Quorvel.Benchmarks.UI;
 
@@ -125,17 +126,6 @@ public class CanvasFrameBenchmarks
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortOrder = sort;
         return canvas;
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 min, Vector2 size)
-    {
-        var obj = new SceneObject(name, isRect: true);
-        obj.Transform.SetParent(parent, false);
-        RectTransform rt = obj.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = min;
-        rt.SizeDelta = size;
-        return rt;
     }
 
     private static int Count(Transform t)

@@ -84,18 +84,6 @@ internal sealed class TestCanvas
         return image;
     }
 
-    private static RectTransform Rect(string name, Transform parent, Vector2 min, Vector2 size)
-    {
-        var obj = new SceneObject(name, isRect: true);
-        obj.Transform.SetParent(parent, false);
-        RectTransform rt = obj.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = min;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
     private static byte[] Quadrants()
     {
         var rgba = new byte[64 * 64 * 4];

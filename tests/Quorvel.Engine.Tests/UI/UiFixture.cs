@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
+using Quorvel.Testing;
 
 namespace Quorvel.Engine.Tests.UI;
 
@@ -35,17 +36,7 @@ public class UiFixture : IDisposable
     }
 
     /// <summary>A rect under <paramref name="parent"/> with its bottom-left corner at <paramref name="min"/> (canvas units from the parent's bottom-left) and the given size.</summary>
-    public static RectTransform Rect(string name, Transform parent, Vector2 min, Vector2 size)
-    {
-        var obj = new SceneObject(name, isRect: true);
-        obj.Transform.SetParent(parent, false);
-        RectTransform rt = obj.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = min;
-        rt.SizeDelta = size;
-        return rt;
-    }
+    public static RectTransform Rect(string name, Transform parent, Vector2 min, Vector2 size) => UiRects.Rect(name, parent, min, size);
 
     /// <summary>A rect with an image that catches rays.</summary>
     public static Image ImageRect(string name, Transform parent, Vector2 min, Vector2 size)

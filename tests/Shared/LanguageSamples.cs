@@ -1,6 +1,6 @@
-namespace Quorvel.Desktop.Tests.Text;
+namespace Quorvel.Testing;
 
-/// <summary>A line in each language the game ships, as the language table hands them over.</summary>
+/// <summary>A line in each language the game ships, as the language table hands them over (desktop text tests and the font benchmarks).</summary>
 internal static class LanguageSamples
 {
     // Arabic arrives from the language table in presentation forms and display order (left to right):
