@@ -74,21 +74,21 @@ public sealed class ObjectTemplate
             var components = new Component[_nodes.Length][];
             for (int i = 0; i < _nodes.Length; i++)
             {
-                ComponentSpec[] specs = _nodes[i].Components;
-                components[i] = new Component[specs.Length];
-                for (int c = 0; c < specs.Length; c++)
+                ComponentSpec[] parts = _nodes[i].Components;
+                components[i] = new Component[parts.Length];
+                for (int c = 0; c < parts.Length; c++)
                 {
-                    components[i][c] = objects[i].AddComponent(specs[c].Type);
+                    components[i][c] = objects[i].AddComponent(parts[c].Type);
                 }
             }
 
             // Fields are set once every component exists, so references can point anywhere in the tree.
             for (int i = 0; i < _nodes.Length; i++)
             {
-                ComponentSpec[] specs = _nodes[i].Components;
-                for (int c = 0; c < specs.Length; c++)
+                ComponentSpec[] parts = _nodes[i].Components;
+                for (int c = 0; c < parts.Length; c++)
                 {
-                    SetFields(specs[c], components[i][c], context, _nodes[i]);
+                    SetFields(parts[c], components[i][c], context, _nodes[i]);
                 }
             }
         }
@@ -136,9 +136,9 @@ public sealed class ObjectTemplate
 
     public override string ToString() => $"{Address} ({_nodes.Length} objects)";
 
-    private static void SetFields(ComponentSpec spec, Component component, in InstantiateContext context, TemplateNode node)
+    private static void SetFields(ComponentSpec part, Component component, in InstantiateContext context, TemplateNode node)
     {
-        foreach (FieldSpec field in spec.Fields)
+        foreach (FieldSpec field in part.Fields)
         {
             try
             {
@@ -148,7 +148,7 @@ public sealed class ObjectTemplate
             {
                 string where = node.Path.Length == 0 ? "the root object" : $"object \"{node.Path}\"";
                 throw new AssetLoadException(
-                    $"Template \"{context.Template.Address}\", {where}, component {spec.Type.Name}, field \"{field.Member.Name}\": setting it failed: {e.Message}", e);
+                    $"Template \"{context.Template.Address}\", {where}, component {part.Type.Name}, field \"{field.Member.Name}\": setting it failed: {e.Message}", e);
             }
         }
     }

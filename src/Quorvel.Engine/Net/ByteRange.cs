@@ -16,14 +16,14 @@ internal readonly record struct ByteRange(long? First, long? Last)
             return null;
         }
 
-        string spec = header[6..].Trim();
-        int dash = spec.IndexOf('-');
-        if (dash < 0 || spec.Contains(','))
+        string range = header[6..].Trim();
+        int dash = range.IndexOf('-');
+        if (dash < 0 || range.Contains(','))
         {
             return null;
         }
 
-        string a = spec[..dash].Trim(), b = spec[(dash + 1)..].Trim();
+        string a = range[..dash].Trim(), b = range[(dash + 1)..].Trim();
         long? first = null, last = null;
         if (a.Length > 0)
         {
