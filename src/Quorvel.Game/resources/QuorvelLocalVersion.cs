@@ -122,29 +122,12 @@ public sealed class QuorvelLocalVersion
     /// <summary>Reads the packaged index text: the header sets <see cref="ver"/>, each group line a record.</summary>
     public void InitGroups(string txt)
     {
-        foreach (string line in VersionManifest.SplitLines(txt))
+        List<ManifestGroup> read = VersionManifest.ReadIndex(txt, ref ver,
+            name => GameLog.Error($"(ver)Refused the group name '{name}' of the packaged index: it is not a plain folder name."),
+            e => GameLog.Error($"(ver)Skipped a line of the packaged index {QuorvelConsts.FILE_VERSION}: {e.Message}"));
+        foreach (ManifestGroup g in read)
         {
-            try
-            {
-                if (VersionManifest.IsHeader(line))
-                {
-                    ver = VersionManifest.ParseIndexHeader(line);
-                    continue;
-                }
-
-                ManifestGroup g = VersionManifest.ParseGroupLine(line);
-                if (!ManifestPath.IsSafeGroupName(g.Group))
-                {
-                    GameLog.Error($"(ver)Refused the group name '{g.Group}' of the packaged index: it is not a plain folder name.");
-                    continue;
-                }
-
-                groups[g.Group] = new QuorvelVerInfo(g.Group, g.Hash, g.FileCount);
-            }
-            catch (FormatException e)
-            {
-                GameLog.Error($"(ver)Skipped a line of the packaged index {QuorvelConsts.FILE_VERSION}: {e.Message}");
-            }
+            groups[g.Group] = new QuorvelVerInfo(g.Group, g.Hash, g.FileCount);
         }
     }
 

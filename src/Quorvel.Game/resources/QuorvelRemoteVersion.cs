@@ -171,29 +171,12 @@ public sealed class QuorvelRemoteVersion
     /// <summary>Reads the server's index text: the header sets <see cref="ver"/>, each group line a group.</summary>
     public void ReadVerAll(string txt)
     {
-        foreach (string line in VersionManifest.SplitLines(txt))
+        List<ManifestGroup> read = VersionManifest.ReadIndex(txt, ref ver,
+            name => GameLog.Error($"[ResourceManager] Refused the group name '{name}' of the server's index: it is not a plain folder name."),
+            e => GameLog.Error($"[ResourceManager] Skipped a line of the server's index: {e.Message}"));
+        foreach (ManifestGroup g in read)
         {
-            try
-            {
-                if (VersionManifest.IsHeader(line))
-                {
-                    ver = VersionManifest.ParseIndexHeader(line);
-                    continue;
-                }
-
-                ManifestGroup g = VersionManifest.ParseGroupLine(line);
-                if (!ManifestPath.IsSafeGroupName(g.Group))
-                {
-                    GameLog.Error($"[ResourceManager] Refused the group name '{g.Group}' of the server's index: it is not a plain folder name.");
-                    continue;
-                }
-
-                groups[g.Group] = new Group(g.Group, g.Hash, g.FileCount);
-            }
-            catch (FormatException e)
-            {
-                GameLog.Error($"[ResourceManager] Skipped a line of the server's index: {e.Message}");
-            }
+            groups[g.Group] = new Group(g.Group, g.Hash, g.FileCount);
         }
 
         foreach (Group g in groups.Values)

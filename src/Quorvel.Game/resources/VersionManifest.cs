@@ -108,6 +108,43 @@ public static class VersionManifest
         return new ManifestFile(name.ToString(), hash.ToString(), Number(size, line));
     }
 
+    /// <summary>
+    /// The groups of an index text in their order; a header line sets <paramref name="ver"/>. A group
+    /// whose name is not a plain folder name goes to <paramref name="refused"/> and a line that does
+    /// not parse to <paramref name="skipped"/>; neither stops the reading.
+    /// </summary>
+    public static List<ManifestGroup> ReadIndex(string text, ref int ver, Action<string> refused, Action<FormatException> skipped)
+    {
+        var groups = new List<ManifestGroup>();
+        foreach (string line in SplitLines(text))
+        {
+            try
+            {
+                if (IsHeader(line))
+                {
+                    ver = ParseIndexHeader(line);
+                    continue;
+                }
+
+                ManifestGroup g = ParseGroupLine(line);
+                if (ManifestPath.IsSafeGroupName(g.Group))
+                {
+                    groups.Add(g);
+                }
+                else
+                {
+                    refused(g.Group);
+                }
+            }
+            catch (FormatException e)
+            {
+                skipped(e);
+            }
+        }
+
+        return groups;
+    }
+
     /// <summary>The text of an index.</summary>
     public static string WriteIndex(int ver, IEnumerable<ManifestGroup> groups)
     {
