@@ -14,8 +14,9 @@ namespace Quorvel.Benchmarks.Game;
 /// <summary>
 /// The player's road on the headless host with the real content, in wall-clock time: from a new
 /// engine to the main menu taking input (content built for a version without a promotion row), and
-/// from a card press of the 20-sound mod to its stage taking input. Frames run back to back, so the
-/// figures are what loading, reading and building cost, not frame pacing.
+/// from a card press of the 20-sound mod to its stage taking input. Frames run back to back with the
+/// real time that passed as their duration, so the figures are loading, reading and building, not
+/// frame pacing.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 1, iterationCount: 8)]
 public class RoadBenchmarks
@@ -71,7 +72,8 @@ public class RoadBenchmarks
     {
         var watch = Stopwatch.StartNew();
         MainLayer menu = Menu()!;
-        menu.SongItems.Single(c => c.Data!.modID == TwentySoundMod).btn!.Press();
+        // Pressed inside a frame, as the pointer does, so the press's awaits come back on the main thread.
+        _host!.Engine.Post(() => menu.SongItems.Single(c => c.Data!.modID == TwentySoundMod).btn!.Press());
         double ready = -1;
         int frames = Until(() =>
         {
@@ -119,6 +121,8 @@ public class RoadBenchmarks
     private int Until(Func<bool> condition)
     {
         int frames = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
@@ -127,7 +131,11 @@ public class RoadBenchmarks
                 throw new TimeoutException("The road did not get there within a minute.");
             }
 
-            _host!.Step();
+            // Frames carry the real time that passed, as in the window: the screens' bars run on
+            // it while files load on worker threads.
+            double now = clock.Elapsed.TotalSeconds;
+            _host!.Engine.RunFrame(now - last);
+            last = now;
             frames++;
         }
 
