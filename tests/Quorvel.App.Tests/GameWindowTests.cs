@@ -94,6 +94,8 @@ public sealed class GameWindowTests : IDisposable
         parec.Kill();
         parec.WaitForExit();
         AssertLoopsRepeat(ReadFloats(raw), loop);
+        string peak = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal)) ?? "VmHWM: unknown";
+        _output.WriteLine($"peak memory of the test process with the window, playing three performers: {peak}");
 
         // One performer muted through its panel.
         ModPlayerItem muted = stage.GamePlayerItems[slots[0]];
