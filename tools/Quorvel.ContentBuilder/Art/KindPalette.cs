@@ -18,8 +18,6 @@ internal static class KindPalette
         [SoundKind.Voice] = (110, 40),
     };
 
-    public static float BaseHue(SoundKind kind) => s_family[kind].Hue;
-
     public static SKColor Body(SoundKind kind, int indexInKind, int countInKind, bool horror)
     {
         var (hue, spread) = s_family[kind];

@@ -44,7 +44,6 @@ internal sealed class MusicContext
     public int TotalBeats { get; }
     public double ChordBeats { get; }
     public bool Horror => Mod.Horror;
-    public double StepSamples => BeatSamples / 4;
     public int Bars => TotalBeats / 4;
 
     public static int ParseKey(string key)

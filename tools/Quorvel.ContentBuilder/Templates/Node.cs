@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -163,9 +162,4 @@ internal sealed class Node
     }
 
     public static JsonObject TemplateRef(string address) => new() { ["template"] = address };
-
-    public static JsonObject AssetRef(string address) => new() { ["asset"] = address };
-
-    public static string Colour(byte r, byte g, byte b, byte a = 255) =>
-        string.Create(CultureInfo.InvariantCulture, $"#{r:X2}{g:X2}{b:X2}{a:X2}");
 }
