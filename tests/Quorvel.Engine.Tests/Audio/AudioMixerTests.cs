@@ -7,6 +7,17 @@ public sealed class AudioMixerTests
     private const int Rate = 48000;
 
     /// <summary>Renders <paramref name="frames"/> in chunks of <paramref name="chunk"/>, as a device would.</summary>
+    // Two voices whose samples are their clip positions, one on each channel, so the output shows
+    // where each voice stands at every sample.
+    private static (AudioVoice Left, AudioVoice Right) RampPair(AudioMixer mixer, int clipFrames)
+    {
+        AudioVoice left = mixer.CreateVoice();
+        AudioVoice right = mixer.CreateVoice();
+        left.Clip = TestClips.Ramp(clipFrames, 0);
+        right.Clip = TestClips.Ramp(clipFrames, 1);
+        return (left, right);
+    }
+
     private static void RenderChunks(AudioCapture capture, int frames, int chunk)
     {
         for (int done = 0; done < frames; done += chunk)
@@ -36,10 +47,7 @@ public sealed class AudioMixerTests
         const int clipFrames = 2000;
         using var mixer = new AudioMixer(Rate);
         var capture = new AudioCapture(mixer);
-        AudioVoice left = mixer.CreateVoice();
-        AudioVoice right = mixer.CreateVoice();
-        left.Clip = TestClips.Ramp(clipFrames, 0);
-        right.Clip = TestClips.Ramp(clipFrames, 1);
+        (AudioVoice left, AudioVoice right) = RampPair(mixer, clipFrames);
         mixer.EndFrame();
         RenderChunks(capture, leadIn, chunk);
 
@@ -72,10 +80,7 @@ public sealed class AudioMixerTests
         const int clipFrames = 2000;
         using var mixer = new AudioMixer(Rate);
         var capture = new AudioCapture(mixer);
-        AudioVoice left = mixer.CreateVoice();
-        AudioVoice right = mixer.CreateVoice();
-        left.Clip = TestClips.Ramp(clipFrames, 0);
-        right.Clip = TestClips.Ramp(clipFrames, 1);
+        (AudioVoice left, AudioVoice right) = RampPair(mixer, clipFrames);
         left.Loop = right.Loop = true;
         left.Play();
         right.Play();
@@ -230,10 +235,7 @@ public sealed class AudioMixerTests
     {
         const int clipFrames = 4000;
         using var mixer = new AudioMixer(Rate);
-        AudioVoice left = mixer.CreateVoice();
-        AudioVoice right = mixer.CreateVoice();
-        left.Clip = TestClips.Ramp(clipFrames, 0);
-        right.Clip = TestClips.Ramp(clipFrames, 1);
+        (AudioVoice left, AudioVoice right) = RampPair(mixer, clipFrames);
         left.Loop = right.Loop = true;
         left.Play();
         right.Play();
