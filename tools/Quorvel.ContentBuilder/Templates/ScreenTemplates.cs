@@ -80,22 +80,26 @@ internal static class ScreenTemplates
                         .Image(G("qv_white"), "#FFFFFF30").With("Scrollbar", F("direction", "LeftToRight"), F("value", 0)),
                     new Node("Left").At(0, 0.5f, 12, 0, 28, 28).Image(M("qv_arrow_left")).Inactive(),
                     new Node("Right").At(1, 0.5f, -12, 0, 28, 28).Image(M("qv_arrow_right")).Inactive()),
-            new Node("Songs").Stretch(40, 20, 40, 180)
+            // 24 units of margin: five columns of cards fit the 1280-unit canvas with the grid's padding
+            // left for the badges that stand out of a card's corner.
+            new Node("Songs").Stretch(24, 20, 24, 180)
                 .With("ScrollRect", F("content", Ref("Songs/Viewport/Content")), F("viewport", Ref("Songs/Viewport")), F("horizontal", false), F("vertical", true))
                 .Add(new Node("Viewport").Stretch().With("RectMask2D", F("enabled", true)).Image(G("qv_white"), "#FFFFFF00", raycast: true).Add(
                     new Node("Content").Rect([0, 1], [1, 1], [0.5f, 1], [0, 0], [0, 0])
                         .With("GridLayoutGroup", F("cellSize", Vec(220, 270)), F("spacing", Vec(24, 24)), F("padding", Vec(12, 12, 12, 12)),
-                            F("childAlignment", "UpperCenter"), F("constraint", "FixedColumnCount"), F("constraintCount", 5))
+                            F("childAlignment", "UpperCenter"), F("constraint", "Flexible"))
                         .With("ContentSizeFitter", F("horizontalFit", "Unconstrained"), F("verticalFit", "PreferredSize")))),
             // Shown by the settings button; transparent until first shown (the menu fades it in).
             new Node("SetPanel").Stretch().With("CanvasGroup", F("alpha", 0), F("interactable", true), F("blocksRaycasts", true)).Inactive().Add(
                 new Node("Panel").At(1, 1, -40, -90, 420, 400, 1, 1).Image(M("qv_set_panel"), raycast: true).With("Blocker").Add(
                     new Node("Title").At(0.5f, 1, 0, -40, 380, 50).Localized("settings", 32, InkText),
-                    new Node("PrivacyBtn").At(0.5f, 1, 0, -110, 320, 64).ButtonImage(M("qv_btn_link")).Add(
-                        new Node("Text").Stretch().Localized("privacy", 26, Cream)),
-                    new Node("TermsBtn").At(0.5f, 1, 0, -186, 320, 64).ButtonImage(M("qv_btn_link")).Add(
-                        new Node("Text").Stretch().Localized("terms", 26, Cream)),
-                    new Node("LangBtn").At(0.5f, 1, 0, -262, 320, 64).ButtonImage(M("qv_btn_link")).Add(
+                    // Link buttons span the panel less its rim: the longest titles ("Политика конфиденциальности")
+                    // need about 330 units at 22 px; the text keeps clear of the rounded ends.
+                    new Node("PrivacyBtn").At(0.5f, 1, 0, -110, 372, 64).ButtonImage(M("qv_btn_link")).Add(
+                        new Node("Text").Stretch(14, 0, 14, 0).Localized("privacy", 22, Cream)),
+                    new Node("TermsBtn").At(0.5f, 1, 0, -186, 372, 64).ButtonImage(M("qv_btn_link")).Add(
+                        new Node("Text").Stretch(14, 0, 14, 0).Localized("terms", 22, Cream)),
+                    new Node("LangBtn").At(0.5f, 1, 0, -262, 372, 64).ButtonImage(M("qv_btn_link")).Add(
                         new Node("Label").At(0, 0.5f, 18, 0, 120, 50, 0, 0.5f).Localized("language", 22, Cream, "MiddleLeft"),
                         new Node("Value").At(1, 0.5f, -18, 0, 170, 50, 1, 0.5f).Label("English", 22, Cream, "MiddleRight")),
                     // The language list opens beside the panel, inside the panel's blocker area.
@@ -122,8 +126,11 @@ internal static class ScreenTemplates
                 new Node("Cover").At(0.5f, 1, 0, -10, 200, 200, 0.5f, 1).Image(null),
                 new Node("Name").At(0.5f, 0, 0, 32, 200, 44).Label("", 24, Cream),
                 new Node("Hot").At(0, 1, 14, -14, 44, 44).Image(M("qv_hot")).Inactive(),
+                // The label sits on a pill left of the badge, inside the card: below the badge it ran over
+                // the card's rim into the gap, and longer words ("Ausprobieren") broke in two.
                 new Node("AdRoot").At(1, 1, -14, -14, 44, 44).Image(M("qv_ad_badge")).Inactive().Add(
-                    new Node("Text").At(0.5f, 0, 0, -14, 90, 24).Localized("ad_tag", 16, Cream)),
+                    new Node("Pill").At(0, 0.5f, -2, 0, 116, 30, 1, 0.5f).Image(M("qv_tag")).Add(
+                        new Node("Text").Stretch(6, 0, 6, 0).Localized("ad_tag", 16, Cream))),
                 new Node("PlayBtn").Stretch().Image(G("qv_white"), "#FFFFFF00", raycast: true).Button().Add(
                     new Node("Icon").At(1, 0, -30, 86, 48, 48).Image(M("qv_btn_play"))),
                 new Node("AdBtn").Stretch().Image(G("qv_white"), "#FFFFFF00", raycast: true).Button());
