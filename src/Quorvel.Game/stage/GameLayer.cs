@@ -429,7 +429,29 @@ public sealed partial class GameLayer : LayerBase
         _btnPanelRT.SetParent(item.Transform, keepWorldPosition: true);
         _btnPanelRT.AnchoredPosition = Vector2.Zero;
         _btnPanelRT.SetParent(Transform, keepWorldPosition: true);
+        KeepInsideParentWidth(_btnPanelRT);
         btnPanel.SetActive(true);
+    }
+
+    // The end performers stand closer to the stage's edge than half the panel's width: the panel slides
+    // inward just enough to keep all its buttons on screen, still hanging over the performer's head.
+    private static void KeepInsideParentWidth(RectTransform rt)
+    {
+        RectF parent = rt.ParentRect;
+        RectF own = rt.Rect;
+        float lowest = parent.XMin - own.XMin;
+        float highest = parent.XMax - own.XMax;
+        Vector3 pivot = rt.LocalPosition;
+        if (lowest > highest)
+        {
+            return;
+        }
+
+        float x = Math.Clamp(pivot.X, lowest, highest);
+        if (x != pivot.X)
+        {
+            rt.LocalPosition = new Vector3(x, pivot.Y, pivot.Z);
+        }
     }
 
     private void BlockerCallBack()

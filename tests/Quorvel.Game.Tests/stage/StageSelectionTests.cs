@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine.Scenes;
 using Quorvel.Game.Stage;
 
 namespace Quorvel.Game.Tests.Stage;
@@ -49,6 +50,23 @@ public sealed class StageSelectionTests
         Assert.False(h.Slot(2).GetData().IsSetData);
         Assert.False(h.Icon(2).GetData().IsSet, "the removed sound's icon is available again");
         Assert.True(h.Icon(1).GetData().IsSet);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void ThePanelOfAnEndPerformerStaysOnTheStage(int slot)
+    {
+        using StageHarness h = WithSounds(8, out GameLayer stage);
+        stage.SelectPlayerMod(h.Slot(slot));
+        RectF panel = stage.btnPanel!.RectTransform!.WorldRect;
+        RectF screen = ((RectTransform)stage.Transform).WorldRect;
+        Assert.InRange(panel.XMin, screen.XMin, screen.XMax);
+        Assert.InRange(panel.XMax, screen.XMin, screen.XMax);
+        // Still over the performer: the performer's centre lies under the panel, at the same height as before.
+        Vector2 anchor = h.Slot(slot).itemRT!.WorldRect.Center;
+        Assert.InRange(anchor.X, panel.XMin, panel.XMax);
+        Assert.Equal(anchor.Y, stage.btnPanel.Transform.Position.Y, 0.01f);
     }
 
     [Fact]
