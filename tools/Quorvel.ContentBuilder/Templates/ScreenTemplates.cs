@@ -210,10 +210,11 @@ internal static class ScreenTemplates
         root.Add(
             new Node("BgRoot").Stretch(),
             players,
-            new Node("ClickMask").At(0.5f, 0.5f, 0, 170, 700, 90).Add(
+            // On a dark pill: the cream hint was lost against the light skies of some mods.
+            new Node("ClickMask").At(0.5f, 0.5f, 0, 170, 700, 90).Image(G("qv_btn_panel")).Add(
                 new Node("Hand").At(0, 0.5f, 40, 0, 64, 64).Image(G("qv_tap_hint"))
                     .Animator(Anim.State("tap", 1.2, true, Anim.Vec2Track("", "position", (0, 0, 0), (0.3, 0, -12), (0.6, 0, 0), (1.2, 0, 0)))),
-                new Node("Text").Stretch(90, 0, 0, 0).Localized("tap_hint", 28, Cream, "MiddleLeft")),
+                new Node("Text").Stretch(96, 0, 24, 0).Localized("tap_hint", 28, Cream)),
             new Node("Top").Rect([0, 1], [1, 1], [0.5f, 1], [0, 0], [0, 90]).Add(
                 new Node("HomeBtn").At(0, 0.5f, 56, 0, 64, 64).ButtonImage(G("qv_btn_home")),
                 new Node("ClearBtn").At(0, 0.5f, 136, 0, 64, 64).ButtonImage(G("qv_btn_clear")),
