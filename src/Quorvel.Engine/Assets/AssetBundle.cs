@@ -57,24 +57,9 @@ public sealed class AssetBundle
     public static AssetOperation<AssetBundle> LoadFromMemoryAsync(byte[] data, string name = "bundle") =>
         LoadFromMemoryAsync(data, name, GameEngine.Current.Post);
 
-    internal static AssetOperation<AssetBundle> LoadFromMemoryAsync(byte[] data, string name, Action<Action> post)
-    {
-        var op = new AssetOperation<AssetBundle>($"making the asset bundle \"{name}\"");
-        Task.Run(() => LoadFromMemory(data, name)).ContinueWith(t => post(() =>
-        {
-            if (t.IsCompletedSuccessfully)
-            {
-                op.Succeed(t.Result);
-                return;
-            }
-
-            Exception e = t.Exception!.InnerException!;
-            string message = e is AssetLoadException ? e.Message : $"Asset bundle \"{name}\" cannot be read: {e.Message}";
-            Log.Error(message);
-            op.Fail(message);
-        }), TaskScheduler.Default);
-        return op;
-    }
+    internal static AssetOperation<AssetBundle> LoadFromMemoryAsync(byte[] data, string name, Action<Action> post) =>
+        AssetOperation<AssetBundle>.RunOnWorker($"making the asset bundle \"{name}\"", () => LoadFromMemory(data, name), post,
+            e => $"Asset bundle \"{name}\" cannot be read: {e.Message}");
 
     /// <summary>Whether the bundle holds an asset of that name.</summary>
     public bool Contains(string name) => _assets.ContainsKey(name);

@@ -62,6 +62,30 @@ public sealed class AssetOperation<T> : IAsyncOperation
 
     public override string ToString() => IsDone ? $"{Description}: {(Succeeded ? "done" : Error)}" : $"{Description}: running";
 
+    /// <summary>
+    /// An operation whose work runs on a worker thread and which completes through
+    /// <paramref name="post"/> (on the main thread). A failure writes one error line: an
+    /// <see cref="AssetLoadException"/>'s own message, else what <paramref name="describeFailure"/> makes of it.
+    /// </summary>
+    internal static AssetOperation<T> RunOnWorker(string description, Func<T> work, Action<Action> post, Func<Exception, string> describeFailure)
+    {
+        var op = new AssetOperation<T>(description);
+        System.Threading.Tasks.Task.Run(work).ContinueWith(t => post(() =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                op.Succeed(t.Result);
+                return;
+            }
+
+            Exception e = t.Exception!.InnerException!;
+            string message = e is AssetLoadException ? e.Message : describeFailure(e);
+            Log.Error(message);
+            op.Fail(message);
+        }), TaskScheduler.Default);
+        return op;
+    }
+
     internal void Succeed(T result)
     {
         if (IsDone)

@@ -98,22 +98,6 @@ public sealed partial class BuiltinResources
 
     private AssetLoadException Missing(string name) => new($"No built-in resource \"{name}\" in \"{Folder}\".");
 
-    private AssetOperation<T> RunAsync<T>(string description, Func<T> read)
-    {
-        var op = new AssetOperation<T>(description);
-        Task.Run(read).ContinueWith(t => _post(() =>
-        {
-            if (t.IsCompletedSuccessfully)
-            {
-                op.Succeed(t.Result);
-                return;
-            }
-
-            Exception e = t.Exception!.InnerException!;
-            string message = e is AssetLoadException ? e.Message : $"{description} failed: {e.Message}";
-            Log.Error(message);
-            op.Fail(message);
-        }), TaskScheduler.Default);
-        return op;
-    }
+    private AssetOperation<T> RunAsync<T>(string description, Func<T> read) =>
+        AssetOperation<T>.RunOnWorker(description, read, _post, e => $"{description} failed: {e.Message}");
 }
