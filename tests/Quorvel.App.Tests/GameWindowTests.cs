@@ -39,6 +39,7 @@ public sealed class GameWindowTests : IDisposable
     private readonly string _data = Path.Combine(Path.GetTempPath(), "quorvel-app-window", Guid.NewGuid().ToString("N"));
     private GameEngine? _engine;
     private DesktopHost? _host;
+    private Quorvel.Tests.Shared.WindowTestLock? _lock;
     private string _window = string.Empty;
 
     public GameWindowTests(ITestOutputHelper output) => _output = output;
@@ -148,6 +149,7 @@ public sealed class GameWindowTests : IDisposable
     {
         _host?.Dispose();
         _engine?.Dispose();
+        _lock?.Dispose();
         LayerManager.Reset();
         try
         {
@@ -164,6 +166,7 @@ public sealed class GameWindowTests : IDisposable
     private void Start()
     {
         Assert.True(Succeeds("pactl", "info"), "PulseAudio is not running (CI starts it with a null sink).");
+        _lock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
         ModListTable.IsNetworkReachable = static () => false;
         _engine = new GameEngine(new EngineOptions
         {

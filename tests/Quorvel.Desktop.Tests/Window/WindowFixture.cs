@@ -13,6 +13,8 @@ public sealed class WindowFixture : IDisposable
     public const int Height = 576;
     public const float Scale = Width / 1280f;
 
+    private readonly Quorvel.Tests.Shared.WindowTestLock? _lock;
+
     public WindowFixture()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -20,6 +22,7 @@ public sealed class WindowFixture : IDisposable
             return;
         }
 
+        _lock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
         DataDirectory = Path.Combine(Path.GetTempPath(), "quorvel-window-tests", Guid.NewGuid().ToString("N"));
         Engine = new GameEngine(new EngineOptions { DataDirectory = DataDirectory, LogToFile = false, RandomSeed = 1 });
         Canvas = new TestCanvas();
@@ -75,6 +78,7 @@ public sealed class WindowFixture : IDisposable
     {
         Host?.Dispose();
         Engine?.Dispose();
+        _lock?.Dispose();
         if (DataDirectory.Length > 0)
         {
             try
