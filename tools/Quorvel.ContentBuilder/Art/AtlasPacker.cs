@@ -16,7 +16,10 @@ internal sealed record PackedAtlas(string TextureName, byte[] Png, byte[] Json, 
 /// </summary>
 internal static class AtlasPacker
 {
-    // Two transparent pixels between sprites keep linear filtering from bleeding a neighbour in.
+    // Two pixels between sprites, each sprite's own edge copied into the one beside it: linear filtering
+    // at a sprite's border then blends with that edge instead of a neighbour or transparency, which
+    // showed as a dark seam on pictures stretched far past their size (a 32-pixel gradient over a
+    // whole window fades out over its last 30 screen pixels).
     private const int Padding = 2;
     private const int MaxSize = 4096;
 
@@ -95,6 +98,10 @@ internal static class AtlasPacker
                 canvas.DrawBitmap(s.Bitmap, r.Left, r.Top, new SKSamplingOptions(SKFilterMode.Nearest), null);
             }
         }
+        foreach (AtlasSprite s in sprites)
+        {
+            Extrude(sheet, s.Bitmap, rects[s.Name]);
+        }
         byte[] png = EncodePng(sheet);
 
         using var ms = new MemoryStream();
@@ -128,6 +135,31 @@ internal static class AtlasPacker
         }
         ms.WriteByte((byte)'\n');
         return new PackedAtlas(textureName, png, ms.ToArray(), rects);
+    }
+
+    /// <summary>Copies the sprite's outermost pixels one pixel outwards, into the padding, where the sheet has room.</summary>
+    private static void Extrude(SKBitmap sheet, SKBitmap sprite, SKRectI r)
+    {
+        int w = sprite.Width, h = sprite.Height;
+        for (int dy = -1; dy <= h; dy++)
+        {
+            for (int dx = -1; dx <= w; dx++)
+            {
+                if (dx >= 0 && dx < w && dy >= 0 && dy < h)
+                {
+                    dx = w - 1; // inside: jump to the right edge
+                    continue;
+                }
+
+                int x = r.Left + dx, y = r.Top + dy;
+                if (x < 0 || y < 0 || x >= sheet.Width || y >= sheet.Height)
+                {
+                    continue;
+                }
+
+                sheet.SetPixel(x, y, sprite.GetPixel(Math.Clamp(dx, 0, w - 1), Math.Clamp(dy, 0, h - 1)));
+            }
+        }
     }
 
     /// <summary>PNG with fixed filter and zlib settings: the same pixels always give the same bytes.</summary>
