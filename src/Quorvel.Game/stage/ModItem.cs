@@ -25,15 +25,15 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     public CanvasGroup? canvasGroup;
     public SceneObject? bgObj;
 
-    private ModItemData _data = new();
+    private readonly ModItemData _data = new();
     private GameLayer? _layer;
     private readonly StageScale _scale = new();
 
     // Scale while pressed, so the held icon stands out under the finger.
-    private float _changeScale = 1.5f;
+    private const float PressedScale = 1.5f;
 
     // The icon travels this many times the finger's displacement, so a short drag reaches the stage.
-    private float _factor = 1.4f;
+    private const float DragFactor = 1.4f;
     private Vector3 _initPos;
     private Vector3 _initEventPos;
     private float _offsetInitPosY;
@@ -119,7 +119,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
         }
 
         _layer.QuorvelItemBeginDrag(this);
-        rt.LocalScale = new Vector3(_changeScale, _changeScale, _changeScale);
+        rt.LocalScale = new Vector3(PressedScale, PressedScale, PressedScale);
         rt.SetAsLastSibling();
         if (_initPos.LengthSquared() < ZeroPositionEpsilonSquared)
         {
@@ -194,8 +194,8 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     /// <summary>Moves the icon to its drag start plus the amplified displacement of the pointer at <paramref name="p"/> (screen pixels).</summary>
     public void SetPos(Vector2 p)
     {
-        _offsetPosX = (p.X - _initEventPos.X) * _factor;
-        _offsetPosY = (p.Y - _initEventPos.Y) * _factor;
+        _offsetPosX = (p.X - _initEventPos.X) * DragFactor;
+        _offsetPosY = (p.Y - _initEventPos.Y) * DragFactor;
         _pos.X = _initPos.X + _offsetPosX * _scale.X;
         _pos.Y = _initPos.Y + _offsetPosY * _scale.Y;
         _pos.Z = ParentZ();

@@ -77,12 +77,10 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private RectMask2D? _mask;
 
     // Idle period (seconds): an idle animation starts every second period.
-    private float _timeTimer = 2f;
+    private const float IdlePeriodSeconds = 2f;
     private float _time;
-    private bool _isStartTimer = true;
     private bool _isPlay;
     private bool _isAniPlaying;
-    private float _initVolume = 1f;
     private bool _isFirst = true;
     private bool _missingClipLogged;
 
@@ -109,7 +107,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     protected override void OnCreate()
     {
         setRoot?.SceneObject.SetActive(true);
-        _time = GameEngine.Current.Random.NextSingle() * 2f * _timeTimer;
+        _time = GameEngine.Current.Random.NextSingle() * 2f * IdlePeriodSeconds;
     }
 
     protected override void OnDestroy()
@@ -208,7 +206,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         _data.IsMute = false;
         if (audioSource != null)
         {
-            audioSource.Volume = _initVolume;
+            audioSource.Volume = 1f; // full level again: muting sets 0 so the loop stays in step
         }
 
         isFirstPlay = true;
@@ -333,12 +331,12 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     protected override void OnUpdate()
     {
         FollowScreenSize();
-        if (_data.IsSetData || !_isStartTimer)
+        if (_data.IsSetData)
         {
             return;
         }
 
-        if (_time >= _timeTimer)
+        if (_time >= IdlePeriodSeconds)
         {
             _time = 0;
             RandomPlayDefaultAni();
