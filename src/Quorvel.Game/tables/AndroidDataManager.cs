@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quorvel.Engine;
 using Quorvel.Engine.Platform;
 using Quorvel.Game.Core;
 using Quorvel.Game.Resources;

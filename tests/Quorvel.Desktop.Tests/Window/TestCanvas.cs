@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvel.Desktop.Tests.Text;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;

@@ -52,7 +52,7 @@ public sealed class LayoutTests : IDisposable
     [Fact]
     public void OrderInactiveChildrenAndIgnoredChildrenAreFollowedEveryFrame()
     {
-        var group = Panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        Panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
         Children(60, 80, 40);
         _ui.Host.Step();
         Assert.Equal("0,160 60,160 140,160", Corners());
