@@ -1,5 +1,4 @@
 using Quorvel.Engine.Services;
-using Quorvel.Engine.Tests.Support;
 
 namespace Quorvel.Engine.Tests.Services;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Quorvel.Engine.Services;
 using Quorvel.Engine.TestChild;
-using Quorvel.Engine.Tests.Support;
 
 namespace Quorvel.Engine.Tests.Services;
 

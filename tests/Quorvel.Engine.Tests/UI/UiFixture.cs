@@ -2,7 +2,6 @@ using System.Numerics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
-using Quorvel.Testing;
 
 namespace Quorvel.Engine.Tests.UI;
 

@@ -1,5 +1,3 @@
-using Quorvel.Testing;
-
 namespace Quorvel.Game.Tests.Resources;
 
 /// <summary>A fact that is reported as skipped, with the reason, when nginx is not installed here.</summary>
