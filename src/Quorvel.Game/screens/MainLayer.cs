@@ -86,7 +86,7 @@ public sealed class MainLayer : LayerBase
 
         blocker?.RegisterEvent(HideSetPanel);
         tagRect?.HorizontalScrollbar?.OnValueChanged.AddListener(OnRectValueChange);
-        _viewportWidth = LayerManager.width - TagBarMargin;
+        _viewportWidth = CanvasWidth() - TagBarMargin;
         CreateTags();
         CreateLanguageChoice();
 
@@ -164,6 +164,7 @@ public sealed class MainLayer : LayerBase
             return null;
         }
 
+        _viewportWidth = CanvasWidth() - TagBarMargin;
         float contentWidth = content.Size.X;
         if (contentWidth < _viewportWidth)
         {
@@ -183,7 +184,7 @@ public sealed class MainLayer : LayerBase
         }
         else
         {
-            float w = LayerManager.width;
+            float w = CanvasWidth();
             float right = contentX + tagX + 0.5f * tagW + TagPadding;
             if (right <= w - RightEdge)
             {
@@ -198,10 +199,20 @@ public sealed class MainLayer : LayerBase
         return value;
     }
 
+    // The canvas is as wide as the reference only at 16:9; on narrower windows the scaler makes it
+    // narrower, and measuring against the reference width left tags cut off at the right edge with no
+    // mark and no scrolling to a chosen one. The canvas's own width is the width the bar really has.
+    private static float CanvasWidth()
+    {
+        float actual = LayerManager.canvas?.SceneObject.RectTransform?.Size.X ?? 0;
+        return actual > 0 ? actual : LayerManager.width;
+    }
+
     /// <summary>Shows the arrow marks for tags beyond the left or right edge of the bar.</summary>
     public void OnRectValueChange(float value)
     {
         RectTransform? content = tagRect?.Content;
+        _viewportWidth = CanvasWidth() - TagBarMargin;
         if (content == null || content.Size.X < _viewportWidth)
         {
             return;

@@ -150,6 +150,26 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void OnANarrowWindowTheTagBarMarksTheTagsBeyondItsEdges()
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        // A tall window: the canvas is narrower than the 1280-unit reference and the five tags overflow the bar.
+        run.Host.Engine.Screen.SetSize(720, 1000);
+        run.Host.RunFrames(2);
+        RectTransform content = menu.tagRect!.Content!;
+        float viewport = menu.tagRect.Viewport!.Size.X;
+        Assert.True(content.Size.X > viewport, $"the tags ({content.Size.X}) fit the {viewport}-unit bar: the fixture shows nothing");
+
+        menu.OnRectValueChange(0);
+        Assert.True(menu.rightObj!.ActiveSelf, "the tags beyond the right edge are marked");
+        Assert.False(menu.leftObj!.ActiveSelf);
+        menu.OnRectValueChange(1);
+        Assert.True(menu.leftObj.ActiveSelf, "scrolled to the end, the tags beyond the left edge are marked");
+        Assert.False(menu.rightObj.ActiveSelf);
+    }
+
+    [Fact]
     public void TheSettingsPanelBlinksInOnceThenOpensAtOnceAndClosesOnBackOrATapOutside()
     {
         using var run = new GameRun();

@@ -71,7 +71,9 @@ internal static class ScreenTemplates
                 .With("ScrollRect", F("content", Ref("TagBar/Viewport/Content")), F("viewport", Ref("TagBar/Viewport")),
                     F("horizontal", true), F("vertical", false), F("horizontalScrollbar", Ref("TagBar/Scrollbar", "Scrollbar")))
                 .Add(
-                    new Node("Viewport").Stretch(30, 0, 30, 0).With("RectMask2D", F("enabled", true)).Image(G("qv_white"), "#FFFFFF00", raycast: true).Add(
+                    // Pivot on the left edge: the menu measures tag positions from the bar's left end
+                    // (the content's x is 0 at rest), so a chosen tag beyond the right edge scrolls into view.
+                    new Node("Viewport").Rect([0, 0], [1, 1], [0, 0.5f], [30, 0], [-60, 0]).With("RectMask2D", F("enabled", true)).Image(G("qv_white"), "#FFFFFF00", raycast: true).Add(
                         new Node("Content").Rect([0, 0], [0, 1], [0, 0.5f], [0, 0], [0, 0])
                             .With("HorizontalLayoutGroup", F("spacing", 12), F("padding", Vec(8, 8, 6, 6)), F("childAlignment", "MiddleLeft"))
                             .With("ContentSizeFitter", F("horizontalFit", "PreferredSize"), F("verticalFit", "Unconstrained"))
