@@ -25,8 +25,17 @@ internal sealed unsafe class GpuTextures : IDisposable
             return gpu;
         }
 
+        if (texture.PixelsDiscarded)
+        {
+            // Another host uploaded and dropped the bytes; there is nothing left to draw from.
+            Quorvel.Engine.Diagnostics.Log.Error($"Texture {texture} has no pixels left to upload.");
+            return default;
+        }
+
         gpu = Upload(texture.Pixels, texture.Width, texture.Height);
         texture.HostHandle = gpu;
+        // The GPU copy is the one that is drawn; keeping the bytes as well doubled every atlas in memory.
+        texture.DiscardPixels();
         texture.Released += OnReleased;
         _live.Add(texture);
         Uploads++;

@@ -30,8 +30,17 @@ public sealed class Texture
 
     public int Height { get; }
 
-    /// <summary>RGBA bytes, row 0 at the top.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA bytes, row 0 at the top; empty once a host has discarded them after its upload.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Whether <see cref="DiscardPixels"/> has dropped the bytes.</summary>
+    public bool PixelsDiscarded => Pixels.Length == 0;
+
+    /// <summary>
+    /// Drops the bytes once a host holds its own copy (a GPU texture), so a drawn picture is not kept
+    /// twice in memory. Width, height and the host's copy stay.
+    /// </summary>
+    public void DiscardPixels() => Pixels = Array.Empty<byte>();
 
     /// <summary>The host's own object for this texture (for example a GPU texture); null until the host makes one.</summary>
     public object? HostHandle { get; set; }
