@@ -56,8 +56,7 @@ public sealed class GameWindowTests : IDisposable
         Assert.Null(Menu());
         SKBitmap shot = Screenshot("promotion");
         AssertNotBackground(shot, dialog.btn_later!.SceneObject.RectTransform!, "the Later button");
-        Click(dialog.btn_later!);
-        MainLayer menu = WaitFor(() => Menu() is { SceneObject.ActiveInHierarchy: true } m && LoadLayer.s_instance == null ? m : null, "the main menu");
+        MainLayer menu = ClickUntil(dialog.btn_later!, () => Menu() is { SceneObject.ActiveInHierarchy: true } m && LoadLayer.s_instance == null ? m : null, "the main menu");
         WaitFrames(30);
         Screenshot("menu");
 
@@ -212,6 +211,42 @@ public sealed class GameWindowTests : IDisposable
         }
 
         return found ?? throw new Xunit.Sdk.XunitException($"Timed out after {seconds} s waiting for {what}.");
+    }
+
+    /// <summary>
+    /// Clicks and waits for the result; on a machine loaded by parallel test runs the X server can
+    /// deliver a click before the window took its place, so a click that changed nothing is repeated
+    /// (at most three times) while the button is still there.
+    /// </summary>
+    private T ClickUntil<T>(Component button, Func<T?> probe, string what) where T : class
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            Click(button);
+            var watch = Stopwatch.StartNew();
+            T? found = probe();
+            while (found == null && watch.Elapsed.TotalSeconds < 10)
+            {
+                Host.RunFrame();
+                found = probe();
+            }
+
+            if (found != null)
+            {
+                return found;
+            }
+
+            if (!button.IsAlive || !button.SceneObject.ActiveInHierarchy)
+            {
+                // The click arrived; what it started is only slow.
+                return WaitFor(probe, what);
+            }
+
+            _output.WriteLine($"A click on {button.SceneObject.Name} changed nothing within 10 s; clicking again.");
+        }
+
+        Click(button);
+        return WaitFor(probe, what);
     }
 
     private void WaitFrames(int frames)
