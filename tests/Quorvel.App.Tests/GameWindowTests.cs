@@ -177,7 +177,7 @@ public sealed class GameWindowTests : IDisposable
         _host = new DesktopHost(_engine, new DesktopOptions { Width = Width, Height = Height });
         _ = GameStartup.Start(_engine);
         WaitFrames(3);
-        _window = RunToEnd("xdotool", "search", "--name", "^Quorvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        _window = RunToEnd("xdotool", "search", "--pid", Environment.ProcessId.ToString(), "--name", "^Quorvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
     }
 
     // The app's build leaves the packaged content in content/build of the repository.

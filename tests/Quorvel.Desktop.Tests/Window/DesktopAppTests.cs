@@ -16,6 +16,7 @@ public sealed class DesktopAppTests
     [WindowFact]
     public void ClosingTheWindowSavesTheSettingsFlushesTheLogAndExitsWithZero()
     {
+        using var windowLock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
         string dir = Path.Combine(Path.GetTempPath(), "quorvel-app-tests", Guid.NewGuid().ToString("N"));
         (int, int) size = default;
         int code = DesktopApp.Run(

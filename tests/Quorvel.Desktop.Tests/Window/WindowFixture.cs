@@ -29,7 +29,7 @@ public sealed class WindowFixture : IDisposable
         Host = new DesktopHost(Engine, new DesktopOptions { Width = Width, Height = Height });
         Host.Fonts.StartLoading().Wait();
         RunWhile(() => Host.FramesRun < 5 || Host.Renderer.LastTextsPending > 0, TimeSpan.FromSeconds(20));
-        WindowId = Processes.Run("xdotool", "search", "--name", "^Quorvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        WindowId = Processes.Run("xdotool", "search", "--pid", Environment.ProcessId.ToString(), "--name", "^Quorvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
     }
 
     internal DesktopHost Host { get; } = null!;
