@@ -180,38 +180,18 @@ public sealed class SceneObject
     /// <summary>Destroys the object (and its children) at the end of the current frame.</summary>
     public static void Destroy(SceneObject? target)
     {
-        if (target == null || target.IsDestroyed)
+        if (target is { IsDestroyed: false })
         {
-            return;
-        }
-
-        GameEngine? engine = GameEngine.CurrentOrNull;
-        if (engine == null)
-        {
-            DestroyImmediate(target);
-        }
-        else
-        {
-            engine.QueueDestroy(target);
+            DestroyAtFrameEnd(target);
         }
     }
 
     /// <summary>Removes a component at the end of the current frame.</summary>
     public static void Destroy(Component? target)
     {
-        if (target == null || target.Destroyed)
+        if (target is { Destroyed: false })
         {
-            return;
-        }
-
-        GameEngine? engine = GameEngine.CurrentOrNull;
-        if (engine == null)
-        {
-            DestroyImmediate(target);
-        }
-        else
-        {
-            engine.QueueDestroy(target);
+            DestroyAtFrameEnd(target);
         }
     }
 
@@ -262,6 +242,27 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+
+    /// <summary>Queues the target for the end of the frame; without a running engine it goes at once.</summary>
+    private static void DestroyAtFrameEnd(object target)
+    {
+        GameEngine? engine = GameEngine.CurrentOrNull;
+        if (engine != null)
+        {
+            engine.QueueDestroy(target);
+            return;
+        }
+
+        switch (target)
+        {
+            case SceneObject obj:
+                DestroyImmediate(obj);
+                break;
+            case Component component:
+                DestroyImmediate(component);
+                break;
+        }
+    }
 
     internal void SetScene(Scene? scene) => _scene = scene;
 
