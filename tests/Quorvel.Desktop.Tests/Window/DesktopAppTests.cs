@@ -14,9 +14,11 @@ public sealed class DesktopAppCollection
 public sealed class DesktopAppTests
 {
     [WindowFact]
+    [Trait("Category", "Window")]
     public void ClosingTheWindowSavesTheSettingsFlushesTheLogAndExitsWithZero()
     {
         using var windowLock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
+        _ = Quorvel.Tests.Shared.PrivateSink.Open();
         string dir = Path.Combine(Path.GetTempPath(), "quorvel-app-tests", Guid.NewGuid().ToString("N"));
         (int, int) size = default;
         int code = DesktopApp.Run(
@@ -42,6 +44,7 @@ public sealed class DesktopAppTests
         string log = File.ReadAllText(Directory.GetFiles(Path.Combine(dir, "logs")).Single());
         Assert.Contains("Window closed after 11 frames", log);
         Directory.Delete(dir, recursive: true);
+        WindowFixture.MarkPassed(nameof(ClosingTheWindowSavesTheSettingsFlushesTheLogAndExitsWithZero));
     }
 
     [Theory]
