@@ -9,35 +9,41 @@ using Quorvel.Game.Tables;
 namespace Quorvel.App;
 
 /// <summary>
-/// Starts Quorvel in a desktop window: the settings (appsettings.json, QUORVEL_ environment
-/// variables, --Key=value), the data folder (--data-dir), the engine, then the game's first scene.
+/// Starts Quorvel in a desktop window: the command line, the settings (appsettings.json,
+/// QUORVEL_ environment variables, --Section:Key=value), the data folder (--data-dir), the
+/// engine, then the game's first scene.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Every setting key the game reads.</summary>
+    internal static IEnumerable<string> KnownSettings =>
+        GameSettings.All.Select(s => s.Key).Append(GameEngine.DeviceLocaleSetting);
+
+    public static int Main(string[] args) => new GameCommandLine(KnownSettings, AppInfo.Version).Invoke(args, Play);
+
+    private static int Play(GameLaunch launch)
     {
-        string dataDirectory;
         IReadOnlyDictionary<string, string?> settings;
         try
         {
-            dataDirectory = EnginePaths.DataDirectoryFromArgs(args);
-            settings = AppConfiguration.Build(args);
+            settings = AppConfiguration.Build(launch.SettingArgs.ToArray());
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or InvalidDataException or IOException)
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
             Console.Error.WriteLine("Quorvel: " + e.Message);
             return DesktopApp.BadArguments;
         }
 
+        ReportUnknownSettings(settings);
         var options = new EngineOptions
         {
-            DataDirectory = dataDirectory,
+            DataDirectory = launch.DataDirectory ?? EnginePaths.DefaultDataDirectory,
             ContentDirectory = EnginePaths.ContentDirectory,
             Configuration = settings,
         };
 
         return DesktopApp.Run(
-            args,
+            launch.Window,
             () => new GameEngine(options),
             (engine, host) =>
             {
@@ -45,6 +51,16 @@ public static class Program
                 FollowLanguage(host);
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => AnalyticDataHelper.Shutdown();
             });
+    }
+
+    // appsettings.json and the environment may carry keys of other versions: they are named, not fatal.
+    private static void ReportUnknownSettings(IReadOnlyDictionary<string, string?> settings)
+    {
+        var known = new HashSet<string>(KnownSettings, StringComparer.OrdinalIgnoreCase);
+        foreach (string key in settings.Keys.Where(k => k.Contains(':') && !known.Contains(k)).Order(StringComparer.Ordinal))
+        {
+            Console.Error.WriteLine($"Quorvel: the setting \"{key}\" (from appsettings.json or a {AppConfiguration.EnvironmentPrefix} variable) is not one the game reads; it is ignored.");
+        }
     }
 
     // Chinese, Japanese and Korean share characters drawn differently in each: texts use the faces

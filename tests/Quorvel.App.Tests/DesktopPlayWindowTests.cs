@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Quorvel.App.Tests;
 
 /// <summary>The game played as a desktop game in its window: the mouse on the stage.</summary>
+[Trait("Category", "Window")]
 public sealed class DesktopPlayWindowTests : IDisposable
 {
     private readonly ITestOutputHelper _output;

@@ -41,6 +41,7 @@ internal sealed class GameWindow : IDisposable
         _output = output;
         Assert.True(Succeeds("pactl", "info"), "PulseAudio is not running (CI starts it with a null sink).");
         _lock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
+        Sink = Quorvel.Tests.Shared.PrivateSink.Open();
         ModListTable.IsNetworkReachable = static () => false;
         _engine = new GameEngine(new EngineOptions
         {
@@ -63,6 +64,9 @@ internal sealed class GameWindow : IDisposable
     public DesktopHost Host => _host!;
 
     public string WindowId { get; }
+
+    /// <summary>The null sink the game plays into; record its <c>Monitor</c>.</summary>
+    public Quorvel.Tests.Shared.PrivateSink Sink { get; }
 
     public T? Find<T>() where T : class => Engine.Scenes.FindComponent<T>();
 
@@ -148,13 +152,22 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    public void WaitSeconds(double seconds)
+    /// <summary>
+    /// Runs frames until the recording has grown by <paramref name="seconds"/> of sound: on a busy
+    /// machine the wall clock runs ahead of what reached the sink, so time alone is no measure.
+    /// </summary>
+    public void WaitRecorded(string raw, double seconds)
     {
+        const int bytesPerSecond = 48_000 * 2 * sizeof(float);
+        long Size() => File.Exists(raw) ? new FileInfo(raw).Length : 0;
+        long wanted = Size() + (long)(seconds * bytesPerSecond);
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
+        while (Size() < wanted && watch.Elapsed < TimeSpan.FromSeconds(seconds * 10 + 30))
         {
             Host.RunFrame();
         }
+
+        Assert.True(Size() >= wanted, $"the recording grew only to {Size() / (double)bytesPerSecond:F1} s in {watch.Elapsed.TotalSeconds:F0} s");
     }
 
     public static Vector2 Centre(RectTransform rect) => rect.WorldRect.Center;

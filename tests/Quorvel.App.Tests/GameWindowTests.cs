@@ -18,6 +18,7 @@ namespace Quorvel.App.Tests;
 /// start-up, the promotion dialog, a tag, a card, three sounds dragged onto performers and heard,
 /// one muted, home again, and the language switched to Arabic and Japanese.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class GameWindowTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
@@ -58,7 +59,7 @@ public sealed class GameWindowTests : IDisposable
 
         // Three icons dragged onto three performers, heard through the null sink.
         string raw = Path.Combine(w.DataFolder, "stage.raw");
-        using Process parec = GameWindow.Run("parec", "-d", "null.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", raw);
+        using Process parec = GameWindow.Run("parec", "-d", w.Sink.Monitor, "--format=float32le", "--rate=48000", "--channels=2", "--raw", raw);
         int[] slots = [1, 3, 5];
         int[] icons = stage.GameItems.Keys.Take(3).ToArray();
         for (int i = 0; i < 3; i++)
@@ -68,7 +69,7 @@ public sealed class GameWindowTests : IDisposable
         }
 
         float loop = stage.timeTimer;
-        w.WaitSeconds(loop * 2.6);
+        w.WaitRecorded(raw, loop * 2.6);
         w.Screenshot("playing");
         parec.Kill();
         parec.WaitForExit();
