@@ -1,8 +1,10 @@
 using Quorvel.Desktop;
 using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Platform;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Core;
+using Quorvel.Game.Resources;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
@@ -15,6 +17,12 @@ namespace Quorvel.App;
 /// </summary>
 public static class Program
 {
+    /// <summary>Exit code when another program holds the data folder.</summary>
+    public const int AlreadyRunning = 4;
+
+    /// <summary>Exit code when the data folder cannot be made or opened.</summary>
+    public const int DataFolderUnusable = 5;
+
     /// <summary>Every setting key the game reads.</summary>
     internal static IEnumerable<string> KnownSettings =>
         GameSettings.All.Select(s => s.Key).Append(GameEngine.DeviceLocaleSetting);
@@ -35,9 +43,35 @@ public static class Program
         }
 
         ReportUnknownSettings(settings);
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine("Quorvel: " + noDisplay);
+            return DesktopApp.NoDisplay;
+        }
+
+        // --data-dir keeps everything together; otherwise each kind of file goes where the platform expects it.
+        PlatformFolders folders = launch.DataDirectory is string dir ? new PlatformFolders(dir, dir, dir) : EnginePaths.DefaultFolders;
+        using DataFolderLock? folderLock = TryLock(folders.Data, out int lockFailure);
+        if (folderLock == null)
+        {
+            return lockFailure;
+        }
+
+        if (launch.DataDirectory == null)
+        {
+            DataFolderMigration.Run(
+                folders,
+                EnginePaths.LegacyDataDirectory,
+                [GameEngine.AssetCacheFolderName, VersionManifest.CacheFolderName],
+                [Log.FolderName],
+                line => Console.Error.WriteLine("Quorvel: " + line));
+        }
+
         var options = new EngineOptions
         {
-            DataDirectory = launch.DataDirectory ?? EnginePaths.DefaultDataDirectory,
+            DataDirectory = folders.Data,
+            CacheDirectory = folders.Cache,
+            StateDirectory = folders.State,
             ContentDirectory = EnginePaths.ContentDirectory,
             Configuration = settings,
         };
@@ -51,6 +85,28 @@ public static class Program
                 FollowLanguage(host);
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => AnalyticDataHelper.Shutdown();
             });
+    }
+
+    private static DataFolderLock? TryLock(string dataFolder, out int failure)
+    {
+        failure = 0;
+        try
+        {
+            if (DataFolderLock.TryAcquire(dataFolder) is { } held)
+            {
+                return held;
+            }
+
+            Console.Error.WriteLine($"Quorvel is already running with the data folder {dataFolder}. Switch to that window, or give this one its own folder with --data-dir.");
+            failure = AlreadyRunning;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quorvel: the data folder {dataFolder} cannot be used: {e.Message}");
+            failure = DataFolderUnusable;
+        }
+
+        return null;
     }
 
     // appsettings.json and the environment may carry keys of other versions: they are named, not fatal.

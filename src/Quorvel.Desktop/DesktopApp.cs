@@ -31,7 +31,8 @@ public static class DesktopApp
 
     /// <summary>
     /// Checks that a window can be opened, makes the engine, lets <paramref name="start"/> load the
-    /// game, and runs frames until the window closes. Closing saves the settings store, disposes
+    /// game, and runs frames until the window closes (or SIGINT, SIGTERM or SIGHUP asks it to, which
+    /// closes the same way as the window's close button). Closing saves the settings store, disposes
     /// the engine and flushes the log; the result is the exit code (0, or <see cref="NoDisplay"/>
     /// with a message on the console before anything is made).
     /// </summary>
@@ -47,8 +48,15 @@ public static class DesktopApp
         try
         {
             using var host = new DesktopHost(engine, options);
+            using SignalClose signals = SignalClose.Install(host);
             start?.Invoke(engine, host);
-            return host.Run();
+            int code = host.Run();
+            if (signals.Received is { } signal)
+            {
+                Log.Info($"Closed by {signal}");
+            }
+
+            return code;
         }
         finally
         {
