@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using Quorvel.Desktop;
 using Quorvel.Engine.Platform;
+using Quorvel.Game.Mixes;
 
 namespace Quorvel.App;
 
@@ -46,6 +47,14 @@ internal sealed class GameCommandLine
         Root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(version);
         _window.AddTo(Root);
         Root.Options.Add(_dataDir);
+        // Only a mix is opened this way: any other word stays the mistake it probably is.
+        _openFile.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } file && !file.EndsWith(MixFile.Extension, StringComparison.OrdinalIgnoreCase))
+            {
+                r.AddError($"'{file}' is not a mix file (*{MixFile.Extension}).");
+            }
+        });
         Root.Arguments.Add(_openFile);
     }
 
