@@ -45,6 +45,9 @@ public sealed class WebClient : IDisposable
         }
     }
 
+    /// <summary>Limits of every request sent through this client that sets none of its own.</summary>
+    public RequestLimits Limits { get; set; } = RequestLimits.Default;
+
     internal HttpClient Http { get; }
 
     /// <summary>A GET request for <paramref name="url"/> (http, https, file:// or a plain path), not yet sent.</summary>
