@@ -88,3 +88,26 @@ public sealed class DesktopAppTests
         Assert.Equal((width, height, fullscreen, fps, "Quorvel"), (o.Width, o.Height, o.Fullscreen, o.TargetFrameRate, o.Title));
     }
 }
+
+public sealed class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, "DISPLAY is not set")]
+    [InlineData(" ", null, "DISPLAY is not set")]
+    [InlineData(":7", false, "\":7\" cannot be opened")]
+    [InlineData(":7", null, "libX11.so.6")]
+    [InlineData(":7", true, null)]
+    public void AWindowIsOnlyOpenedWhereTheXServerAnswers(string? display, bool? answers, string? problem)
+    {
+        string? said = DisplayCheck.X11Problem(display, _ => answers);
+
+        if (problem == null)
+        {
+            Assert.Null(said);
+        }
+        else
+        {
+            Assert.Contains(problem, said);
+        }
+    }
+}
