@@ -30,6 +30,7 @@ public sealed class WindowFactAttribute : FactAttribute
 /// start-up, the promotion dialog, a tag, a card, three sounds dragged onto performers and heard,
 /// one muted, home again, and the language switched to Arabic and Japanese.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class GameWindowTests : IDisposable
 {
     private const int Width = 1280;
@@ -40,6 +41,7 @@ public sealed class GameWindowTests : IDisposable
     private GameEngine? _engine;
     private DesktopHost? _host;
     private Quorvel.Tests.Shared.WindowTestLock? _lock;
+    private Quorvel.Tests.Shared.PrivateSink? _sink;
     private string _window = string.Empty;
 
     public GameWindowTests(ITestOutputHelper output) => _output = output;
@@ -79,7 +81,7 @@ public sealed class GameWindowTests : IDisposable
 
         // Three icons dragged onto three performers, heard through the null sink.
         string raw = Path.Combine(_data, "stage.raw");
-        using Process parec = Run("parec", "-d", "null.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", raw);
+        using Process parec = Run("parec", "-d", _sink!.Monitor, "--format=float32le", "--rate=48000", "--channels=2", "--raw", raw);
         int[] slots = [1, 3, 5];
         int[] icons = stage.GameItems.Keys.Take(3).ToArray();
         for (int i = 0; i < 3; i++)
@@ -89,7 +91,7 @@ public sealed class GameWindowTests : IDisposable
         }
 
         float loop = stage.timeTimer;
-        WaitSeconds(loop * 2.6);
+        WaitRecorded(raw, loop * 2.6);
         Screenshot("playing");
         parec.Kill();
         parec.WaitForExit();
@@ -166,6 +168,7 @@ public sealed class GameWindowTests : IDisposable
     {
         Assert.True(Succeeds("pactl", "info"), "PulseAudio is not running (CI starts it with a null sink).");
         _lock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
+        _sink = Quorvel.Tests.Shared.PrivateSink.Open();
         ModListTable.IsNetworkReachable = static () => false;
         _engine = new GameEngine(new EngineOptions
         {
@@ -257,13 +260,22 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
-    private void WaitSeconds(double seconds)
+    /// <summary>
+    /// Runs frames until the recording has grown by <paramref name="seconds"/> of sound: on a busy
+    /// machine the wall clock runs ahead of what reached the sink, so time alone is no measure.
+    /// </summary>
+    private void WaitRecorded(string raw, double seconds)
     {
+        const int bytesPerSecond = 48_000 * 2 * sizeof(float);
+        long Size() => File.Exists(raw) ? new FileInfo(raw).Length : 0;
+        long wanted = Size() + (long)(seconds * bytesPerSecond);
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
+        while (Size() < wanted && watch.Elapsed < TimeSpan.FromSeconds(seconds * 10 + 30))
         {
             Host.RunFrame();
         }
+
+        Assert.True(Size() >= wanted, $"the recording grew only to {Size() / (double)bytesPerSecond:F1} s in {watch.Elapsed.TotalSeconds:F0} s");
     }
 
     private static Vector2 Centre(RectTransform rect) => rect.WorldRect.Center;

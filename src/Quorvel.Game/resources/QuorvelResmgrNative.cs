@@ -31,7 +31,7 @@ public sealed partial class QuorvelResmgrNative
     /// <summary>URL template of the content server with one placeholder {0}.</summary>
     public string remoteurl = "";
 
-    /// <summary>The cache folder: "vercache" in the persistent data folder.</summary>
+    /// <summary>The cache folder: "vercache" in the engine's cache folder (the data folder unless the platform has its own).</summary>
     public string cacheurl;
 
     public int taskMaxCount = 5;
@@ -72,7 +72,7 @@ public sealed partial class QuorvelResmgrNative
             {
                 g_this = new QuorvelResmgrNative(
                     QuorvelFileUtility.StreamingAssetsPath,
-                    Path.Combine(QuorvelFileUtility.PersistentDataPath, VersionManifest.CacheFolderName));
+                    Path.Combine(QuorvelFileUtility.CacheDataPath, VersionManifest.CacheFolderName));
                 s_engine = engine;
             }
 
