@@ -163,6 +163,11 @@ public sealed class LoadLayer : LayerBase
             GameLog.Info("All tables are loaded.");
             CheckSucceed();
             AdManager.Instance.StartAds();
+            if (manager.RemoteChecksEnabled)
+            {
+                // After the tables are in use, so the check and its downloads never hold up the start.
+                manager.InitRemote(null);
+            }
         })));
     }
 

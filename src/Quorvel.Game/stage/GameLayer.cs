@@ -9,6 +9,7 @@ using Quorvel.Engine.UI;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
+using Quorvel.Game.Mixes;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
@@ -131,6 +132,20 @@ public sealed partial class GameLayer : LayerBase
 
     /// <summary>Raised once each loop boundary is heard, after every performer has restarted with it (<see cref="CurrentLoop"/> is the new loop).</summary>
     public event Action? LoopRestarted;
+
+    /// <summary>Raised at each loop boundary just before the performers restart: the new loop begins.</summary>
+    public event Action? LoopBoundary;
+
+    /// <summary>Raised when the loop clock starts running after standing idle.</summary>
+    public event Action? ClockStarted;
+
+    /// <summary>
+    /// Raised for each change of the mix on this stage (a recording keeps them): sounds placed and
+    /// removed, performers joining, muted and unmuted, solo, clear, switch.
+    /// </summary>
+    public event Action<StageEvent>? StageChanged;
+
+    internal void Report(in StageEvent e) => StageChanged?.Invoke(e);
 
     protected override void OnCreate()
     {
@@ -407,6 +422,7 @@ public sealed partial class GameLayer : LayerBase
             _isStartTime = true;
             clickBtnMask?.SetActive(false);
             progerssImg?.SceneObject.SetActive(true);
+            ClockStarted?.Invoke();
         }
 
         ScheduleNextBoundary(clock);
@@ -455,6 +471,7 @@ public sealed partial class GameLayer : LayerBase
     /// <summary>The heard loop boundary: every performer restarts its dance, the waiting ones join.</summary>
     private void PlayAll()
     {
+        LoopBoundary?.Invoke();
         foreach (ModPlayerItem slot in _gamePlayerItems.Values)
         {
             slot.PlayAudio(true);
@@ -578,6 +595,7 @@ public sealed partial class GameLayer : LayerBase
 
     private void ClearAll()
     {
+        Report(new StageEvent(MixEventKind.Clear));
         StopClock();
         btnPanel?.SetActive(false);
         foreach (ModPlayerItem slot in _gamePlayerItems.Values)

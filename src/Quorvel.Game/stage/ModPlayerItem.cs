@@ -12,6 +12,7 @@ using Quorvel.Engine.UI;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
+using Quorvel.Game.Mixes;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
@@ -94,6 +95,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private long _firstLoop = -1;
     private long _joinLoop = -1;
     private AudioClip? _startedClip;
+    private bool _joined;
 
     /// <summary>Drop area in screen pixels (left, right, bottom, top), as computed at the last <see cref="InitData"/>.</summary>
     public (float MinX, float MaxX, float MinY, float MaxY) DropArea => (_minX, _maxX, _minY, _maxY);
@@ -182,6 +184,11 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             return true;
         }
 
+        if (!clear && _data.IsSetData)
+        {
+            Report(MixEventKind.Remove);
+        }
+
         _data.TableData = null;
         _data.IsSetData = false;
         if (_setMod == null)
@@ -226,14 +233,20 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
                 if (audioSource != null && !AudioStarted && stage != null)
                 {
                     StartInStep(stage.AudioNow, audioSource.Volume);
+                    ReportJoin();
                 }
 
                 return;
             }
         }
 
-        bool wasPlaying = audioSource?.IsPlaying ?? false;
+        bool joins = !_joined && audioSource?.Clip != null;
         bool startNow = audioSource != null && (!AudioStarted || (!isSet && !isFirstPlay));
+        if (_data.IsMute)
+        {
+            Report(MixEventKind.Unmute);
+        }
+
         _data.IsMute = false;
         if (audioSource != null)
         {
@@ -260,11 +273,30 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             StartInStep(stage.AudioNow, 1f);
         }
 
-        if (!isSet && !wasPlaying)
+        if (!isSet && (joins || startNow))
         {
             SyncDance(stage.HeardNow);
         }
+
+        if (joins || startNow)
+        {
+            ReportJoin();
+        }
     }
+
+    // The performer is heard from now on, its clip at this clip frame.
+    private void ReportJoin()
+    {
+        if (audioSource?.Clip == null)
+        {
+            return;
+        }
+
+        _joined = true;
+        _layer?.Report(new StageEvent(MixEventKind.Join, _data.Index, Position: audioSource.TimeSamples));
+    }
+
+    private void Report(MixEventKind kind) => _layer?.Report(new StageEvent(kind, _data.Index));
 
     /// <summary>Silences the performer; its loop plays on at volume 0 so that it stays in step.</summary>
     public void MuteAudio()
@@ -272,6 +304,11 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         if (!_data.IsSetData)
         {
             return;
+        }
+
+        if (!_data.IsMute)
+        {
+            Report(MixEventKind.Mute);
         }
 
         _data.IsMute = true;
@@ -477,6 +514,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private void SetTableData(ModTableData sound)
     {
         _data.TableData = sound;
+        _layer?.Report(new StageEvent(MixEventKind.Place, _data.Index, sound.modName));
         _data.IsMute = false;
         _data.IsOnlyListen = false;
         _data.IsSetData = true;
@@ -484,6 +522,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         _isFirst = true;
         _firstLoop = -1;
         _joinLoop = -1;
+        _joined = false;
         if (QuorvelGameData.SetModCnt == 0)
         {
             AnalyticDataHelper.Track("nu_ingame_taptoplay");
@@ -638,6 +677,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
 
         _startedClip = null;
         _joinLoop = -1;
+        _joined = false;
     }
 
     // A desktop window can be resized while the stage is open: the drop area, in screen pixels,
