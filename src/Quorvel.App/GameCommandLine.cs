@@ -70,7 +70,12 @@ internal sealed class GameCommandLine
     {
         output ??= Console.Out;
         error ??= Console.Error;
-        (ParseResult result, List<string> settings, List<string> errors) = Parse(args);
+        // The action goes on before parsing: a root with sub-commands and no action of its own
+        // would make a sub-command required.
+        var settings = new List<string>();
+        Root.SetAction(r => play(new GameLaunch(_window.Read(r), DataDirectoryOf(r), settings, OpenFileOf(r))));
+        (ParseResult result, List<string> parsedSettings, List<string> errors) = Parse(args);
+        settings.AddRange(parsedSettings);
         if (errors.Count > 0)
         {
             foreach (string message in errors)
@@ -82,7 +87,6 @@ internal sealed class GameCommandLine
             return DesktopApp.BadArguments;
         }
 
-        Root.SetAction(r => play(new GameLaunch(_window.Read(r), DataDirectoryOf(r), settings, OpenFileOf(r))));
         // Exceptions of the game are not command-line errors: they travel on to the process's own handling.
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
