@@ -8,6 +8,9 @@ namespace Quorvel.Engine.Assets;
 // catalogue that lists the same bytes.
 public sealed partial class AssetCatalog
 {
+    // A catalogue lists a few hundred entries in well under a megabyte; a larger answer is no catalogue.
+    private const long MaxCatalogBytes = 16L << 20;
+
     private readonly Dictionary<string, Catalog> _pending = new(StringComparer.Ordinal);
 
     /// <summary>The catalogue a successful update left behind; <see cref="InitializeAsync"/> prefers it.</summary>
@@ -20,6 +23,7 @@ public sealed partial class AssetCatalog
     /// catalogues that have updates: that URL when its "custom_version" differs from the main
     /// catalogue's, otherwise none. A download or parse failure fails the operation.
     /// </summary>
+<<<<<<< HEAD
     public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl) =>
         CheckForCatalogUpdates(remoteCatalogUrl, () => DownloadCatalog(remoteCatalogUrl));
 
@@ -34,6 +38,12 @@ public sealed partial class AssetCatalog
     {
         var op = new AssetOperation<IReadOnlyList<string>>($"checking the catalogue \"{remoteCatalogUrl}\" for updates");
         RunOnWorker(op, fetch, remote =>
+=======
+    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl, CancellationToken cancellationToken = default)
+    {
+        var op = new AssetOperation<IReadOnlyList<string>>($"checking the catalogue \"{remoteCatalogUrl}\" for updates");
+        RunOnWorker(op, () => DownloadCatalog(remoteCatalogUrl, cancellationToken), remote =>
+>>>>>>> main
         {
             if (!IsInitialized)
             {
@@ -57,9 +67,9 @@ public sealed partial class AssetCatalog
     /// reported): downloads the catalogue and every asset it lists that neither the packaged
     /// assets nor the cache hold with the same SHA-1, checks each download against its SHA-1, and
     /// only then makes the new catalogue the main one. Any failure leaves the catalogue that was
-    /// in force before.
+    /// in force before, and so does cancelling <paramref name="cancellationToken"/>.
     /// </summary>
-    public AssetOperation<bool> UpdateCatalogs(IEnumerable<string>? catalogUrls = null)
+    public AssetOperation<bool> UpdateCatalogs(IEnumerable<string>? catalogUrls = null, CancellationToken cancellationToken = default)
     {
         string[] urls = (catalogUrls ?? _pending.Keys).ToArray();
         var op = new AssetOperation<bool>($"updating the catalogues {string.Join(", ", urls.Select(u => $"\"{u}\""))}");
@@ -69,8 +79,8 @@ public sealed partial class AssetCatalog
             Catalog? last = null;
             foreach (string url in urls)
             {
-                Catalog remote = known[url] ?? await DownloadCatalog(url).ConfigureAwait(false);
-                last = await StoreUpdate(url, remote).ConfigureAwait(false);
+                Catalog remote = known[url] ?? await DownloadCatalog(url, cancellationToken).ConfigureAwait(false);
+                last = await StoreUpdate(url, remote, cancellationToken).ConfigureAwait(false);
             }
 
             return last;
@@ -101,20 +111,24 @@ public sealed partial class AssetCatalog
         return op;
     }
 
-    private async Task<Catalog> DownloadCatalog(string url)
+    private async Task<Catalog> DownloadCatalog(string url, CancellationToken cancellationToken)
     {
+<<<<<<< HEAD
         byte[] bytes = await _downloader.DownloadAsync(url).ConfigureAwait(false);
         return ParseRemote(url, bytes);
     }
 
     private static Catalog ParseRemote(string url, byte[] bytes)
     {
+=======
+        byte[] bytes = await _downloader.DownloadAsync(url, MaxCatalogBytes, cancellationToken).ConfigureAwait(false);
+>>>>>>> main
         Catalog remote = Catalog.Parse(url, bytes);
         return new Catalog(url, remote.CustomVersion, remote.Entries, bytes);
     }
 
     /// <summary>Puts every asset of the remote catalogue on disk and writes the catalogue to the cache (worker thread).</summary>
-    private async Task<Catalog> StoreUpdate(string url, Catalog remote)
+    private async Task<Catalog> StoreUpdate(string url, Catalog remote, CancellationToken cancellationToken)
     {
         Catalog? packaged = TryReadPackaged();
         var entries = new Dictionary<string, CatalogEntry>(StringComparer.Ordinal);
@@ -124,6 +138,21 @@ public sealed partial class AssetCatalog
             if (local == null)
             {
                 string assetUrl = new Uri(new Uri(url), entry.File).ToString();
+<<<<<<< HEAD
+=======
+                byte[] bytes = await _downloader.DownloadAsync(assetUrl, entry.Size, cancellationToken).ConfigureAwait(false);
+                if (entry.Size is long size && bytes.Length != size)
+                {
+                    throw new AssetLoadException($"Update: \"{assetUrl}\" has {bytes.Length} bytes, the catalogue says {size}.");
+                }
+
+                string actual = Sha1Hex(bytes);
+                if (actual != entry.Sha1)
+                {
+                    throw new AssetLoadException($"Update: \"{assetUrl}\" does not match its SHA-1 (catalogue {entry.Sha1}, download {actual}).");
+                }
+
+>>>>>>> main
                 string path = CachedFilePath(entry);
                 await DownloadChecked(assetUrl, entry, path).ConfigureAwait(false);
                 local = entry with { Location = path, Verify = true };

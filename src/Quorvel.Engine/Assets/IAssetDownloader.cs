@@ -3,6 +3,7 @@ namespace Quorvel.Engine.Assets;
 /// <summary>Fetches the bytes at a URL for catalogue updates; failures throw with a clear message.</summary>
 public interface IAssetDownloader
 {
+<<<<<<< HEAD
     /// <summary>The whole body of a successful GET; throws <see cref="AssetLoadException"/> otherwise.</summary>
     Task<byte[]> DownloadAsync(string url, CancellationToken cancellationToken = default);
 
@@ -18,4 +19,12 @@ public interface IAssetDownloader
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partialPath))!);
         await File.WriteAllBytesAsync(partialPath, bytes, cancellationToken).ConfigureAwait(false);
     }
+=======
+    /// <summary>
+    /// The whole body of a successful GET; throws <see cref="AssetLoadException"/> otherwise, also
+    /// when the body is longer than <paramref name="expectedLength"/> (an asset's size in its
+    /// catalogue), which stops the download there instead of taking more.
+    /// </summary>
+    Task<byte[]> DownloadAsync(string url, long? expectedLength = null, CancellationToken cancellationToken = default);
+>>>>>>> main
 }

@@ -25,10 +25,13 @@ public static class SharedHttp
             // way in (ContentDecoding), so a byte-range download always gets the file's own bytes.
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            ConnectTimeout = TimeSpan.FromSeconds(10),
+            ConnectTimeout = RequestLimits.ConnectTimeout,
+            // Web requests follow redirects themselves, checking each target (see RequestLimits).
+            AllowAutoRedirect = false,
         };
 
-        // Per-request time limits are set by the callers; the client itself never gives up on a long download.
+        // Each request bounds its own answer, stall and body (RequestLimits); the client itself never
+        // gives up on a long download that keeps flowing.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 }

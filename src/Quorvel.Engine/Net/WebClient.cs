@@ -45,6 +45,9 @@ public sealed class WebClient : IDisposable
         }
     }
 
+    /// <summary>Limits of every request sent through this client that sets none of its own.</summary>
+    public RequestLimits Limits { get; set; } = RequestLimits.Default;
+
     internal HttpClient Http { get; }
 
     /// <summary>Raised (on the sending thread) for every request as it is sent, local files included; for tools and tests that watch traffic.</summary>

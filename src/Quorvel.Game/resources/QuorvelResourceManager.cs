@@ -19,6 +19,9 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
     /// <summary>At most this many requests run at once; five keeps start-up reads parallel without flooding the disk.</summary>
     public const int MaxConcurrentRequests = 5;
 
+    /// <summary>Largest text taken by <see cref="urlDownload"/>; the texts it fetches are lists of a few kilobytes.</summary>
+    public const long MaxTextBytes = 16L << 20;
+
     /// <summary>Deciphered texts keyed by hashed relative path ("Tables/" + 32 hex digits for a table).</summary>
     public readonly Dictionary<string, string> loadedTexts = new(StringComparer.Ordinal);
 
@@ -243,17 +246,25 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
         }, onProgress);
     }
 
-    /// <summary>Fetches a text by plain GET; <paramref name="onload"/> gets null on any error. <paramref name="timeout"/> is not applied.</summary>
+    /// <summary>
+    /// Fetches a text by plain GET within <paramref name="timeout"/> seconds (0: the request limits
+    /// alone bound it); <paramref name="onload"/> gets null on any error, which is logged.
+    /// </summary>
     public void urlDownload(string url, Action<string?>? onload, int timeout)
     {
-        StartRoutine(DownloadText(url, onload));
+        StartRoutine(DownloadText(url, onload, timeout));
     }
 
-    private static IEnumerator DownloadText(string url, Action<string?>? onload)
+    private static IEnumerator DownloadText(string url, Action<string?>? onload, int timeout)
     {
-        using var request = new WebRequest(url);
+        using var request = new WebRequest(url) { Timeout = timeout, ExpectedLength = MaxTextBytes };
         request.SendWebRequest();
         yield return Wait.For(request);
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            GameLog.Warn($"GET {url} failed: {request.Error}");
+        }
+
         onload?.Invoke(string.IsNullOrEmpty(request.Error) ? request.Text() : null);
     }
 

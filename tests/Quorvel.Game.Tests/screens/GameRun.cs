@@ -112,11 +112,11 @@ internal sealed class GameRun : IDisposable
 
     public T? Find<T>() where T : class => Engine.Scenes.FindComponent<T>();
 
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 1200)
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 1200, double seconds = 60)
     {
         // Worker threads (file reads, decoding) answer in real time: each frame gives them a moment.
         bool met = condition();
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
         for (int i = 0; !met && i < maxFrames && DateTime.UtcNow < deadline; i++)
         {
             Host.Step();
