@@ -23,13 +23,12 @@ public sealed partial class AssetCatalog
     /// catalogues that have updates: that URL when its "custom_version" differs from the main
     /// catalogue's, otherwise none. A download or parse failure fails the operation.
     /// </summary>
-<<<<<<< HEAD
-    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl) =>
-        CheckForCatalogUpdates(remoteCatalogUrl, () => DownloadCatalog(remoteCatalogUrl));
+    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl, CancellationToken cancellationToken = default) =>
+        CheckForCatalogUpdates(remoteCatalogUrl, () => DownloadCatalog(remoteCatalogUrl, cancellationToken));
 
     /// <summary>
-    /// As <see cref="CheckForCatalogUpdates(string)"/>, for a remote catalogue whose bytes the caller
-    /// already fetched, so the catalogue crosses the network once per start.
+    /// As <see cref="CheckForCatalogUpdates(string, CancellationToken)"/>, for a remote catalogue whose
+    /// bytes the caller already fetched, so the catalogue crosses the network once per start.
     /// </summary>
     public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl, byte[] catalogBytes) =>
         CheckForCatalogUpdates(remoteCatalogUrl, () => Task.FromResult(ParseRemote(remoteCatalogUrl, catalogBytes)));
@@ -38,12 +37,6 @@ public sealed partial class AssetCatalog
     {
         var op = new AssetOperation<IReadOnlyList<string>>($"checking the catalogue \"{remoteCatalogUrl}\" for updates");
         RunOnWorker(op, fetch, remote =>
-=======
-    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl, CancellationToken cancellationToken = default)
-    {
-        var op = new AssetOperation<IReadOnlyList<string>>($"checking the catalogue \"{remoteCatalogUrl}\" for updates");
-        RunOnWorker(op, () => DownloadCatalog(remoteCatalogUrl, cancellationToken), remote =>
->>>>>>> main
         {
             if (!IsInitialized)
             {
@@ -113,16 +106,12 @@ public sealed partial class AssetCatalog
 
     private async Task<Catalog> DownloadCatalog(string url, CancellationToken cancellationToken)
     {
-<<<<<<< HEAD
-        byte[] bytes = await _downloader.DownloadAsync(url).ConfigureAwait(false);
+        byte[] bytes = await _downloader.DownloadAsync(url, MaxCatalogBytes, cancellationToken).ConfigureAwait(false);
         return ParseRemote(url, bytes);
     }
 
     private static Catalog ParseRemote(string url, byte[] bytes)
     {
-=======
-        byte[] bytes = await _downloader.DownloadAsync(url, MaxCatalogBytes, cancellationToken).ConfigureAwait(false);
->>>>>>> main
         Catalog remote = Catalog.Parse(url, bytes);
         return new Catalog(url, remote.CustomVersion, remote.Entries, bytes);
     }
@@ -138,23 +127,8 @@ public sealed partial class AssetCatalog
             if (local == null)
             {
                 string assetUrl = new Uri(new Uri(url), entry.File).ToString();
-<<<<<<< HEAD
-=======
-                byte[] bytes = await _downloader.DownloadAsync(assetUrl, entry.Size, cancellationToken).ConfigureAwait(false);
-                if (entry.Size is long size && bytes.Length != size)
-                {
-                    throw new AssetLoadException($"Update: \"{assetUrl}\" has {bytes.Length} bytes, the catalogue says {size}.");
-                }
-
-                string actual = Sha1Hex(bytes);
-                if (actual != entry.Sha1)
-                {
-                    throw new AssetLoadException($"Update: \"{assetUrl}\" does not match its SHA-1 (catalogue {entry.Sha1}, download {actual}).");
-                }
-
->>>>>>> main
                 string path = CachedFilePath(entry);
-                await DownloadChecked(assetUrl, entry, path).ConfigureAwait(false);
+                await DownloadChecked(assetUrl, entry, path, cancellationToken).ConfigureAwait(false);
                 local = entry with { Location = path, Verify = true };
             }
 
@@ -173,10 +147,10 @@ public sealed partial class AssetCatalog
     /// download left there), checks its size and SHA-1, and only then moves it to
     /// <paramref name="path"/>. A file that does not check out is deleted, so the next try starts clean.
     /// </summary>
-    private async Task DownloadChecked(string assetUrl, CatalogEntry entry, string path)
+    private async Task DownloadChecked(string assetUrl, CatalogEntry entry, string path, CancellationToken cancellationToken)
     {
         string partial = path + PartialSuffix;
-        await _downloader.DownloadToFileAsync(assetUrl, partial).ConfigureAwait(false);
+        await _downloader.DownloadToFileAsync(assetUrl, partial, entry.Size, cancellationToken).ConfigureAwait(false);
         long length;
         string actual;
         try

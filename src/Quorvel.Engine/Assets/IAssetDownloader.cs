@@ -3,9 +3,12 @@ namespace Quorvel.Engine.Assets;
 /// <summary>Fetches the bytes at a URL for catalogue updates; failures throw with a clear message.</summary>
 public interface IAssetDownloader
 {
-<<<<<<< HEAD
-    /// <summary>The whole body of a successful GET; throws <see cref="AssetLoadException"/> otherwise.</summary>
-    Task<byte[]> DownloadAsync(string url, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// The whole body of a successful GET; throws <see cref="AssetLoadException"/> otherwise, also
+    /// when the body is longer than <paramref name="expectedLength"/> (an asset's size in its
+    /// catalogue), which stops the download there instead of taking more.
+    /// </summary>
+    Task<byte[]> DownloadAsync(string url, long? expectedLength = null, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Brings the body of <paramref name="url"/> into <paramref name="partialPath"/>. A file already
@@ -13,18 +16,10 @@ public interface IAssetDownloader
     /// byte range instead of starting again. On failure the bytes received so far stay for the next
     /// try. The caller checks the finished file. This default downloads the whole body again.
     /// </summary>
-    async Task DownloadToFileAsync(string url, string partialPath, CancellationToken cancellationToken = default)
+    async Task DownloadToFileAsync(string url, string partialPath, long? expectedLength = null, CancellationToken cancellationToken = default)
     {
-        byte[] bytes = await DownloadAsync(url, cancellationToken).ConfigureAwait(false);
+        byte[] bytes = await DownloadAsync(url, expectedLength, cancellationToken).ConfigureAwait(false);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partialPath))!);
         await File.WriteAllBytesAsync(partialPath, bytes, cancellationToken).ConfigureAwait(false);
     }
-=======
-    /// <summary>
-    /// The whole body of a successful GET; throws <see cref="AssetLoadException"/> otherwise, also
-    /// when the body is longer than <paramref name="expectedLength"/> (an asset's size in its
-    /// catalogue), which stops the download there instead of taking more.
-    /// </summary>
-    Task<byte[]> DownloadAsync(string url, long? expectedLength = null, CancellationToken cancellationToken = default);
->>>>>>> main
 }

@@ -25,9 +25,9 @@ internal sealed class WebRequestDownloader(WebClient client) : IAssetDownloader
     /// Streams the body into the partial file, asking for "Range: bytes=N-" when N bytes are already
     /// there. A server that answers the range with the whole file (200) has the partial file
     /// started again; one that finds the range past the file's end (416) has it dropped and the
-    /// download asked again from byte 0.
+    /// download asked again from byte 0. No answer may be longer than <paramref name="expectedLength"/>.
     /// </summary>
-    public async Task DownloadToFileAsync(string url, string partialPath, CancellationToken cancellationToken = default)
+    public async Task DownloadToFileAsync(string url, string partialPath, long? expectedLength = null, CancellationToken cancellationToken = default)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(partialPath))!);
         for (int attempt = 0; ; attempt++)
@@ -38,7 +38,8 @@ internal sealed class WebRequestDownloader(WebClient client) : IAssetDownloader
             {
                 have = file.Length;
                 file.Seek(0, SeekOrigin.End);
-                request = new WebRequest(url, client);
+                // The whole file may come back instead of the range, so the bound is the asset's size.
+                request = new WebRequest(url, client) { ExpectedLength = expectedLength };
                 if (have > 0)
                 {
                     request.SetRequestHeader("Range", "bytes=" + have.ToString(CultureInfo.InvariantCulture) + "-");

@@ -191,15 +191,11 @@ public sealed class LoadLayer : LayerBase
         {
             string? local = await ReadVersion(catalog.PackagedCatalogPath);
             string? remoteUrl = RemoteCatalogUrl();
-<<<<<<< HEAD
 
             // Fetched once per start, and asked with the validators of the copy kept from last time,
             // so an unchanged catalogue costs a 304 and no body.
-            byte[]? remoteBytes = remoteUrl == null ? null : await FetchCatalog(remoteUrl, new ValidatorCache(Path.Combine(catalog.CacheFolder, RemoteCopiesFolderName)));
+            byte[]? remoteBytes = remoteUrl == null ? null : await FetchCatalog(remoteUrl, new ValidatorCache(Path.Combine(catalog.CacheFolder, RemoteCopiesFolderName)), budget.Token);
             string? remote = remoteBytes == null ? null : VersionOf(remoteUrl!, remoteBytes);
-=======
-            string? remote = remoteUrl == null ? null : await ReadVersion(remoteUrl, budget.Token);
->>>>>>> main
             bool update = remote != null && remote != local;
             if (update)
             {
@@ -220,11 +216,7 @@ public sealed class LoadLayer : LayerBase
                 return;
             }
 
-<<<<<<< HEAD
             AssetOperation<IReadOnlyList<string>> check = catalog.CheckForCatalogUpdates(remoteUrl!, remoteBytes!);
-=======
-            AssetOperation<IReadOnlyList<string>> check = catalog.CheckForCatalogUpdates(remoteUrl!, budget.Token);
->>>>>>> main
             await Finish(check);
             if (!check.Succeeded)
             {
@@ -306,7 +298,7 @@ public sealed class LoadLayer : LayerBase
     /// <summary>Reads "custom_version" of a catalogue file or address; null when it cannot be had within the time limit.</summary>
     internal static async Task<string?> ReadVersion(string url, CancellationToken cancellationToken = default)
     {
-        byte[]? bytes = await FetchCatalog(url, null);
+        byte[]? bytes = await FetchCatalog(url, null, cancellationToken);
         return bytes == null ? null : VersionOf(url, bytes);
     }
 
@@ -314,22 +306,19 @@ public sealed class LoadLayer : LayerBase
     /// A catalogue's bytes, within the time limit; null when they cannot be had. With
     /// <paramref name="copies"/> the request is conditional and accepts a compressed answer.
     /// </summary>
-    private static async Task<byte[]?> FetchCatalog(string url, ValidatorCache? copies)
+    private static async Task<byte[]?> FetchCatalog(string url, ValidatorCache? copies, CancellationToken cancellationToken)
     {
         using var request = WebRequest.Get(url);
         request.DownloadHandler = new BufferDownloadHandler();
         request.Timeout = VersionRequestTimeoutSeconds;
-<<<<<<< HEAD
+        request.ExpectedLength = SmallAnswerBytes;
+        using CancellationTokenRegistration abort = cancellationToken.Register(request.Abort);
         if (copies != null)
         {
             copies.Prepare(request);
             request.SetRequestHeader("Accept-Encoding", ContentDecoding.AcceptCompressed);
         }
 
-=======
-        request.ExpectedLength = SmallAnswerBytes;
-        using CancellationTokenRegistration abort = cancellationToken.Register(request.Abort);
->>>>>>> main
         await request.SendWebRequest();
         if (request.Result != WebRequestResult.Success)
         {
