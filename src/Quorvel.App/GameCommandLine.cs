@@ -56,6 +56,9 @@ internal sealed class GameCommandLine
             }
         });
         Root.Arguments.Add(_openFile);
+        // The root must have an action while parsing, or once a sub-command exists a bare start
+        // parses as "Required command was not provided". Invoke replaces it with the game itself.
+        Root.SetAction(_ => DesktopApp.BadArguments);
     }
 
     /// <summary>The root command: sub-commands and further options go here.</summary>
