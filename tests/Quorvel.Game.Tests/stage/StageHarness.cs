@@ -132,7 +132,11 @@ internal sealed class StageHarness : IDisposable
 {
     private readonly ITableTextSource? _previousTables = QuorvelTableParser.TextSource;
 
-    public StageHarness(int width = 1280, int height = 720)
+    /// <param name="renderEachFrame">
+    /// True: the capture renders each frame's length of audio after the frame (800 samples per
+    /// 1/60 s). False: nothing renders until a device (<see cref="SimulatedAudioDevice"/>) is attached.
+    /// </param>
+    public StageHarness(int width = 1280, int height = 720, bool renderEachFrame = true)
     {
         FirstScene.RegisterGameComponents();
         Host = new HeadlessHost(HeadlessHost.CreateTestOptions(StageContent.Root));
@@ -147,7 +151,7 @@ internal sealed class StageHarness : IDisposable
         var init = Host.Engine.Assets.InitializeAsync();
         Assert.True(Host.RunUntil(() => init.IsDone, 1_000_000), "the packaged catalogue did not initialise");
         FirstScene.BuildCanvases();
-        Capture = new AudioCapture(Host);
+        Capture = renderEachFrame ? new AudioCapture(Host) : new AudioCapture(Host.Engine.Audio);
     }
 
     public HeadlessHost Host { get; }
@@ -206,25 +210,20 @@ internal sealed class StageHarness : IDisposable
         return r.Center;
     }
 
-    /// <summary>
-    /// Drags an icon with the mouse so that its reference point ends on <paramref name="target"/>
-    /// and releases it there. The icon moves 1.4 times the mouse, from its lifted position.
-    /// </summary>
+    /// <summary>Drags an icon with the mouse from its centre to <paramref name="target"/> and releases it there.</summary>
     public void DragIconTo(int iconKey, Vector2 target, int steps = 6)
     {
         Vector2 press = IconOnScreen(iconKey);
         var input = Host.Engine.Input;
         input.QueuePointerDown(press);
         Host.Step();
-        var (x, y) = Icon(iconKey).ReferencePoint();
-        Vector2 end = press + (target - new Vector2(x, y)) / 1.4f;
         for (int i = 1; i <= steps; i++)
         {
-            input.QueuePointerMove(Vector2.Lerp(press, end, i / (float)steps));
+            input.QueuePointerMove(Vector2.Lerp(press, target, i / (float)steps));
             Host.Step();
         }
 
-        input.QueuePointerUp(end);
+        input.QueuePointerUp(target);
         Host.Step();
     }
 
