@@ -47,6 +47,9 @@ internal sealed class GameCommandLine
         Root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(version);
         _window.AddTo(Root);
         Root.Options.Add(_dataDir);
+        // With sub-commands beside it, a root without an action would demand one of them; the real
+        // action is set by Invoke.
+        Root.SetAction(_ => 0);
         // Only a mix is opened this way: any other word stays the mistake it probably is.
         _openFile.Validators.Add(r =>
         {

@@ -9,7 +9,9 @@ public sealed class GameCommandLineTests
         var output = new StringWriter();
         var error = new StringWriter();
         GameLaunch? launch = null;
-        int code = new GameCommandLine(Program.KnownSettings, Quorvel.Game.Core.AppInfo.Version).Invoke(args, l =>
+        var commandLine = new GameCommandLine(Program.KnownSettings, Quorvel.Game.Core.AppInfo.Version);
+        ExportCommandLine.AddTo(commandLine.Root, () => new Dictionary<string, string?>());
+        int code = commandLine.Invoke(args, l =>
         {
             launch = l;
             return 0;
@@ -27,6 +29,9 @@ public sealed class GameCommandLineTests
     [InlineData("--fps 30 --fps 60", "--fps")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("@args.txt", "'@args.txt'")]
+    [InlineData("export mix.qmix", "--out")]
+    [InlineData("export --out a.wav", "'export'")]
+    [InlineData("export mix.qmix --out a.wav --bits 8", "8")]
     public void ABadCommandLineIsReportedByNameAndNothingStarts(string commandLine, string named)
     {
         (int code, GameLaunch? launch, _, string error) = Invoke(commandLine.Split(' '));
