@@ -29,6 +29,7 @@ internal sealed class GameCommandLine
     };
 
     private readonly DesktopCommandLine _window = new();
+    private Func<GameLaunch, int> _play = static _ => throw new InvalidOperationException("The game is started through Invoke.");
 
     private readonly Argument<string?> _openFile = new("FILE")
     {
@@ -47,9 +48,6 @@ internal sealed class GameCommandLine
         Root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(version);
         _window.AddTo(Root);
         Root.Options.Add(_dataDir);
-        // With sub-commands beside it, a root without an action would demand one of them; the real
-        // action is set by Invoke.
-        Root.SetAction(_ => 0);
         // Only a mix is opened this way: any other word stays the mistake it probably is.
         _openFile.Validators.Add(r =>
         {
@@ -59,6 +57,9 @@ internal sealed class GameCommandLine
             }
         });
         Root.Arguments.Add(_openFile);
+        // Set before any parse: a command with sub-commands and no action of its own makes the
+        // parser demand a sub-command.
+        Root.SetAction(r => _play(new GameLaunch(_window.Read(r), DataDirectoryOf(r), [], OpenFileOf(r))));
     }
 
     /// <summary>The root command: sub-commands and further options go here.</summary>
@@ -85,7 +86,7 @@ internal sealed class GameCommandLine
             return DesktopApp.BadArguments;
         }
 
-        Root.SetAction(r => play(new GameLaunch(_window.Read(r), DataDirectoryOf(r), settings, OpenFileOf(r))));
+        _play = launch => play(launch with { SettingArgs = settings });
         // Exceptions of the game are not command-line errors: they travel on to the process's own handling.
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }

@@ -9,9 +9,7 @@ public sealed class GameCommandLineTests
         var output = new StringWriter();
         var error = new StringWriter();
         GameLaunch? launch = null;
-        var commandLine = new GameCommandLine(Program.KnownSettings, Quorvel.Game.Core.AppInfo.Version);
-        ExportCommandLine.AddTo(commandLine.Root, () => new Dictionary<string, string?>());
-        int code = commandLine.Invoke(args, l =>
+        int code = Program.CreateCommandLine().Invoke(args, l =>
         {
             launch = l;
             return 0;
