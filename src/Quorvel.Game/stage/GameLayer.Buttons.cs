@@ -144,6 +144,7 @@ public sealed partial class GameLayer
 
             loadPanel?.SetActive(false);
             Init(record);
+            MemoryCompaction.Compact();
         }
         catch (Exception e)
         {
