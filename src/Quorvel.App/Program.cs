@@ -1,43 +1,83 @@
 using Quorvel.Desktop;
 using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Platform;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Core;
+using Quorvel.Game.Resources;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.App;
 
 /// <summary>
-/// Starts Quorvel in a desktop window: the settings (appsettings.json, QUORVEL_ environment
-/// variables, --Key=value), the data folder (--data-dir), the engine, then the game's first scene.
+/// Starts Quorvel in a desktop window: the command line, the settings (appsettings.json,
+/// QUORVEL_ environment variables, --Section:Key=value), the data folder (--data-dir), the
+/// engine, then the game's first scene.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Exit code when another program holds the data folder.</summary>
+    public const int AlreadyRunning = 4;
+
+    /// <summary>Exit code when the data folder cannot be made or opened.</summary>
+    public const int DataFolderUnusable = 5;
+
+    /// <summary>Every setting key the game reads.</summary>
+    internal static IEnumerable<string> KnownSettings =>
+        GameSettings.All.Select(s => s.Key).Append(GameEngine.DeviceLocaleSetting);
+
+    public static int Main(string[] args) => new GameCommandLine(KnownSettings, AppInfo.Version).Invoke(args, Play);
+
+    private static int Play(GameLaunch launch)
     {
-        string dataDirectory;
         IReadOnlyDictionary<string, string?> settings;
         try
         {
-            dataDirectory = EnginePaths.DataDirectoryFromArgs(args);
-            settings = AppConfiguration.Build(args);
+            settings = AppConfiguration.Build(launch.SettingArgs.ToArray());
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or InvalidDataException or IOException)
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
             Console.Error.WriteLine("Quorvel: " + e.Message);
             return DesktopApp.BadArguments;
         }
 
+        ReportUnknownSettings(settings);
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            Console.Error.WriteLine("Quorvel: " + noDisplay);
+            return DesktopApp.NoDisplay;
+        }
+
+        // --data-dir keeps everything together; otherwise each kind of file goes where the platform expects it.
+        PlatformFolders folders = launch.DataDirectory is string dir ? new PlatformFolders(dir, dir, dir) : EnginePaths.DefaultFolders;
+        using DataFolderLock? folderLock = TryLock(folders.Data, out int lockFailure);
+        if (folderLock == null)
+        {
+            return lockFailure;
+        }
+
+        if (launch.DataDirectory == null)
+        {
+            DataFolderMigration.Run(
+                folders,
+                EnginePaths.LegacyDataDirectory,
+                [GameEngine.AssetCacheFolderName, VersionManifest.CacheFolderName],
+                [Log.FolderName],
+                line => Console.Error.WriteLine("Quorvel: " + line));
+        }
+
         var options = new EngineOptions
         {
-            DataDirectory = dataDirectory,
+            DataDirectory = folders.Data,
+            CacheDirectory = folders.Cache,
+            StateDirectory = folders.State,
             ContentDirectory = EnginePaths.ContentDirectory,
             Configuration = settings,
         };
 
         return DesktopApp.Run(
-            args,
+            launch.Window,
             () => new GameEngine(options),
             (engine, host) =>
             {
@@ -45,6 +85,38 @@ public static class Program
                 FollowLanguage(host);
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => AnalyticDataHelper.Shutdown();
             });
+    }
+
+    private static DataFolderLock? TryLock(string dataFolder, out int failure)
+    {
+        failure = 0;
+        try
+        {
+            if (DataFolderLock.TryAcquire(dataFolder) is { } held)
+            {
+                return held;
+            }
+
+            Console.Error.WriteLine($"Quorvel is already running with the data folder {dataFolder}. Switch to that window, or give this one its own folder with --data-dir.");
+            failure = AlreadyRunning;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quorvel: the data folder {dataFolder} cannot be used: {e.Message}");
+            failure = DataFolderUnusable;
+        }
+
+        return null;
+    }
+
+    // appsettings.json and the environment may carry keys of other versions: they are named, not fatal.
+    private static void ReportUnknownSettings(IReadOnlyDictionary<string, string?> settings)
+    {
+        var known = new HashSet<string>(KnownSettings, StringComparer.OrdinalIgnoreCase);
+        foreach (string key in settings.Keys.Where(k => k.Contains(':') && !known.Contains(k)).Order(StringComparer.Ordinal))
+        {
+            Console.Error.WriteLine($"Quorvel: the setting \"{key}\" (from appsettings.json or a {AppConfiguration.EnvironmentPrefix} variable) is not one the game reads; it is ignored.");
+        }
     }
 
     // Chinese, Japanese and Korean share characters drawn differently in each: texts use the faces

@@ -27,7 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<ButtonEvent> _buttonEvents = new();
     private readonly AudioOutput _audio;
     private int _appliedFrameRate = -1;
-    private bool _closeRequested;
+    private volatile bool _closeRequested;
     private bool _disposed;
 
     public DesktopHost(GameEngine engine, DesktopOptions? options = null)
@@ -84,7 +84,7 @@ public sealed class DesktopHost : IDisposable
 
     internal AudioOutput Audio => _audio;
 
-    /// <summary>Asks the loop to end after the current frame.</summary>
+    /// <summary>Asks the loop to end after the current frame; safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
 
     /// <summary>Runs frames until the window is closed; returns the exit code (0).</summary>

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using Quorvel.Desktop.Audio;
 
 namespace Quorvel.Desktop;
@@ -27,69 +27,27 @@ public sealed class DesktopOptions
     internal AudioStreamMode AudioMode { get; init; } = AudioStreamMode.Callback;
 
     /// <summary>
-    /// Reads <c>--windowed WxH</c>, <c>--fullscreen</c>, <c>--fps N</c>, <c>--no-sound</c> and
-    /// <c>--audio-push</c> (the last one of each wins); other arguments are left to the game.
+    /// Whether the command line chose the window's shape (<c>--windowed</c> or <c>--fullscreen</c>);
+    /// otherwise the window the player left last time is restored.
     /// </summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>
+    /// Reads the options of <see cref="DesktopCommandLine"/> from <paramref name="args"/>; other
+    /// arguments are left to the game.
+    /// </summary>
+    /// <exception cref="ArgumentException">An option has a bad or missing value.</exception>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
-        int width = 1280;
-        int height = 720;
-        bool fullscreen = false;
-        int fps = 60;
-        bool sound = true;
-        AudioStreamMode mode = AudioStreamMode.Callback;
-        for (int i = 0; i < args.Count; i++)
+        var options = new DesktopCommandLine();
+        var command = new RootCommand { TreatUnmatchedTokensAsErrors = false };
+        options.AddTo(command);
+        ParseResult result = command.Parse(args.ToArray());
+        if (result.Errors.Count > 0)
         {
-            switch (args[i])
-            {
-                case "--windowed":
-                    (width, height) = ParseSize(Next(args, ref i));
-                    fullscreen = false;
-                    break;
-                case "--fullscreen":
-                    fullscreen = true;
-                    break;
-                case "--fps":
-                    string f = Next(args, ref i);
-                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out fps) || fps is < 1 or > 1000)
-                    {
-                        throw new ArgumentException($"--fps \"{f}\" must be a whole number from 1 to 1000.");
-                    }
-
-                    break;
-                case "--no-sound":
-                    sound = false;
-                    break;
-                case "--audio-push":
-                    mode = AudioStreamMode.Push;
-                    break;
-            }
+            throw new ArgumentException(string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
         }
 
-        return new DesktopOptions { Width = width, Height = height, Fullscreen = fullscreen, TargetFrameRate = fps, Sound = sound, AudioMode = mode };
-    }
-
-    private static string Next(IReadOnlyList<string> args, ref int i)
-    {
-        if (i + 1 >= args.Count)
-        {
-            throw new ArgumentException($"{args[i]} needs a value.");
-        }
-
-        return args[++i];
-    }
-
-    private static (int, int) ParseSize(string text)
-    {
-        string[] parts = text.Split('x', 'X');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
-        {
-            return (w, h);
-        }
-
-        throw new ArgumentException($"--windowed \"{text}\" must be WIDTHxHEIGHT in pixels, for example 1280x720 (at least 160x120).");
+        return options.Read(result);
     }
 }

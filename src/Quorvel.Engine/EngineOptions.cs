@@ -6,6 +6,18 @@ public sealed class EngineOptions
     /// <summary>The persistent data folder (settings store, caches, logs).</summary>
     public string DataDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "quorvel");
 
+    /// <summary>Where downloaded content that can be fetched again is kept; null keeps it in <see cref="DataDirectory"/>.</summary>
+    public string? CacheDirectory { get; init; }
+
+    /// <summary>Where the <c>logs</c> folder lives; null keeps it in <see cref="DataDirectory"/>.</summary>
+    public string? StateDirectory { get; init; }
+
+    /// <summary>The folder downloaded caches go to: <see cref="CacheDirectory"/>, else <see cref="DataDirectory"/>.</summary>
+    public string CacheFolder => CacheDirectory ?? DataDirectory;
+
+    /// <summary>The folder holding <c>logs</c>: <see cref="StateDirectory"/>, else <see cref="DataDirectory"/>.</summary>
+    public string StateFolder => StateDirectory ?? DataDirectory;
+
     /// <summary>The packaged content folder holding <c>data/</c>, <c>assets/</c> and <c>resources/</c>.</summary>
     public string ContentDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 

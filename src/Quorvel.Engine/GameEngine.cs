@@ -42,7 +42,7 @@ public sealed partial class GameEngine : IDisposable
         Directory.CreateDirectory(Options.DataDirectory);
         if (Options.LogToFile)
         {
-            Log.OpenFile(Options.DataDirectory);
+            Log.OpenFile(Options.StateFolder);
         }
 
         Random = Options.RandomSeed is int seed ? new Random(seed) : new Random();

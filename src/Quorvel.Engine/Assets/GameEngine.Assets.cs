@@ -5,6 +5,9 @@ namespace Quorvel.Engine;
 
 public sealed partial class GameEngine
 {
+    /// <summary>The folder of downloaded assets, in <see cref="EngineOptions.CacheFolder"/>.</summary>
+    public const string AssetCacheFolderName = "assetcache";
+
     /// <summary>The packaged-asset catalogue: templates, atlases, textures, clips and texts by address.</summary>
     public AssetCatalog Assets { get; private set; } = null!;
 
@@ -15,7 +18,7 @@ public sealed partial class GameEngine
     {
         Assets = new AssetCatalog(
             Path.Combine(Options.ContentDirectory, "assets"),
-            Path.Combine(Options.DataDirectory, "assetcache"),
+            Path.Combine(Options.CacheFolder, AssetCacheFolderName),
             Post,
             new WebRequestDownloader(Web));
         Resources = new BuiltinResources(Path.Combine(Options.ContentDirectory, "resources"), Post);

@@ -17,6 +17,9 @@ public enum LogLevel
 /// </summary>
 public static class Log
 {
+    /// <summary>The log's folder under the folder given to <see cref="OpenFile"/>.</summary>
+    public const string FolderName = "logs";
+
     private static readonly object s_gate = new();
     private static StreamWriter? s_file;
     private static readonly List<Action<LogLevel, string>> s_listeners = new();
@@ -30,7 +33,7 @@ public static class Log
     /// <summary>Opens (appending) <c>logs/quorvel.log</c> under the given data folder.</summary>
     public static void OpenFile(string dataDirectory)
     {
-        string folder = Path.Combine(dataDirectory, "logs");
+        string folder = Path.Combine(dataDirectory, FolderName);
         string path = Path.Combine(folder, "quorvel.log");
         lock (s_gate)
         {

@@ -33,10 +33,26 @@ public static class EnginePaths
 
     /// <summary>
     /// The persistent data folder of this machine's user: <c>%LOCALAPPDATA%\Quorvel</c> on Windows,
-    /// otherwise <c>$XDG_DATA_HOME/quorvel</c>, falling back to <c>~/.local/share/quorvel</c>.
+    /// <c>~/Library/Application Support/Quorvel</c> on macOS, otherwise <c>$XDG_DATA_HOME/quorvel</c>,
+    /// falling back to <c>~/.local/share/quorvel</c>.
     /// </summary>
-    public static string DefaultDataDirectory =>
-        ResolveDataDirectory(OperatingSystem.IsWindows(), Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+    public static string DefaultDataDirectory => DefaultFolders.Data;
+
+    /// <summary>This user's data, cache and state folders as this platform expects them.</summary>
+    public static PlatformFolders DefaultFolders =>
+        ResolveFolders(CurrentPlatform, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+
+    /// <summary>
+    /// Where earlier versions kept the data folder when it differs from today's (the XDG folder on
+    /// macOS), else null: its contents are moved over once by <see cref="DataFolderMigration"/>.
+    /// </summary>
+    public static string? LegacyDataDirectory =>
+        ResolveLegacyDataDirectory(CurrentPlatform, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+
+    private static DesktopPlatform CurrentPlatform =>
+        OperatingSystem.IsWindows() ? DesktopPlatform.Windows
+        : OperatingSystem.IsMacOS() ? DesktopPlatform.MacOS
+        : DesktopPlatform.Unix;
 
     /// <summary>
     /// The data folder named by <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> in <paramref name="args"/>
@@ -79,35 +95,71 @@ public static class EnginePaths
     }
 
     // The environment is passed in so that every platform's rule can be checked on any machine.
-    internal static string ResolveDataDirectory(
-        bool windows,
+    internal static PlatformFolders ResolveFolders(
+        DesktopPlatform platform,
         Func<string, string?> getEnvironment,
         Func<Environment.SpecialFolder, string> getFolder)
     {
-        if (windows)
+        switch (platform)
         {
-            string? local = getEnvironment("LOCALAPPDATA");
-            if (string.IsNullOrEmpty(local))
-            {
-                local = getFolder(Environment.SpecialFolder.LocalApplicationData);
-            }
+            case DesktopPlatform.Windows:
+                string? local = getEnvironment("LOCALAPPDATA");
+                if (string.IsNullOrEmpty(local))
+                {
+                    local = getFolder(Environment.SpecialFolder.LocalApplicationData);
+                }
 
-            return Path.Combine(local, "Quorvel");
+                // Local application data is already the machine's own, unroamed place: one folder holds all.
+                string all = Path.Combine(local, "Quorvel");
+                return new PlatformFolders(all, all, all);
+            case DesktopPlatform.MacOS:
+                string library = Path.Combine(Home(getEnvironment, getFolder), "Library");
+                return new PlatformFolders(
+                    Path.Combine(library, "Application Support", "Quorvel"),
+                    Path.Combine(library, "Caches", "Quorvel"),
+                    Path.Combine(library, "Logs", "Quorvel"));
+            default:
+                return new PlatformFolders(
+                    XdgFolder("XDG_DATA_HOME", ".local/share", getEnvironment, getFolder),
+                    XdgFolder("XDG_CACHE_HOME", ".cache", getEnvironment, getFolder),
+                    XdgFolder("XDG_STATE_HOME", ".local/state", getEnvironment, getFolder));
         }
+    }
 
-        // The XDG rule: an unset, empty or relative XDG_DATA_HOME is ignored.
-        string? xdg = getEnvironment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "quorvel");
-        }
+    internal static string? ResolveLegacyDataDirectory(
+        DesktopPlatform platform,
+        Func<string, string?> getEnvironment,
+        Func<Environment.SpecialFolder, string> getFolder) =>
+        platform == DesktopPlatform.MacOS ? XdgFolder("XDG_DATA_HOME", ".local/share", getEnvironment, getFolder) : null;
 
+    // The XDG rule: an unset, empty or relative variable is ignored in favour of the folder under home.
+    private static string XdgFolder(string variable, string underHome, Func<string, string?> getEnvironment, Func<Environment.SpecialFolder, string> getFolder)
+    {
+        string? xdg = getEnvironment(variable);
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Home(getEnvironment, getFolder), underHome);
+        return Path.Combine(root, "quorvel");
+    }
+
+    private static string Home(Func<string, string?> getEnvironment, Func<Environment.SpecialFolder, string> getFolder)
+    {
         string? home = getEnvironment("HOME");
-        if (string.IsNullOrEmpty(home))
-        {
-            home = getFolder(Environment.SpecialFolder.UserProfile);
-        }
-
-        return Path.Combine(home, ".local", "share", "quorvel");
+        return string.IsNullOrEmpty(home) ? getFolder(Environment.SpecialFolder.UserProfile) : home;
     }
 }
+
+/// <summary>The desktop systems whose folder conventions differ.</summary>
+public enum DesktopPlatform
+{
+    /// <summary>Linux and other freedesktop systems: the XDG base directories.</summary>
+    Unix,
+    MacOS,
+    Windows,
+}
+
+/// <summary>A user's folders for the game.</summary>
+/// <param name="Data">What the player would lose: saved state, the installation's id, events not yet sent.</param>
+/// <param name="Cache">Downloaded content that can be fetched again.</param>
+/// <param name="State">Logs.</param>
+public sealed record PlatformFolders(string Data, string Cache, string State);

@@ -15,6 +15,9 @@ public static class QuorvelFileUtility
     /// <summary>The persistent data folder.</summary>
     public static string PersistentDataPath => CurrentOptions.DataDirectory;
 
+    /// <summary>The folder of downloaded content, which can be fetched again.</summary>
+    public static string CacheDataPath => CurrentOptions.CacheFolder;
+
     private static EngineOptions CurrentOptions => GameEngine.CurrentOrNull?.Options ?? throw new InvalidOperationException("The pipeline's folders come from the running engine, and none is running.");
 
     public static string GetStreamingAssetsFilePath(string? assetPath) =>

@@ -10,6 +10,7 @@ using Quorvel.Engine.UI;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
+using Quorvel.Game.Mixes;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
@@ -102,6 +103,20 @@ public sealed partial class GameLayer : LayerBase
 
     /// <summary>Raised after each loop-boundary restart of every performer.</summary>
     public event Action? LoopRestarted;
+
+    /// <summary>Raised at each loop boundary just before the performers restart: the new loop begins.</summary>
+    public event Action? LoopBoundary;
+
+    /// <summary>Raised when the loop clock starts running after standing idle.</summary>
+    public event Action? ClockStarted;
+
+    /// <summary>
+    /// Raised for each change of the mix on this stage (a recording keeps them): sounds placed and
+    /// removed, performers joining, muted and unmuted, solo, clear, switch.
+    /// </summary>
+    public event Action<StageEvent>? StageChanged;
+
+    internal void Report(in StageEvent e) => StageChanged?.Invoke(e);
 
     protected override void OnCreate()
     {
@@ -334,6 +349,7 @@ public sealed partial class GameLayer : LayerBase
         _isStartTime = true;
         clickBtnMask?.SetActive(false);
         progerssImg?.SceneObject.SetActive(true);
+        ClockStarted?.Invoke();
     }
 
     protected override void OnUpdate()
@@ -396,6 +412,7 @@ public sealed partial class GameLayer : LayerBase
     /// <summary>The loop boundary: re-seeks every playing loop and starts the waiting performers, all in this frame's audio batch.</summary>
     private void PlayAll()
     {
+        LoopBoundary?.Invoke();
         foreach (ModPlayerItem slot in _gamePlayerItems.Values)
         {
             slot.PlayAudio(true);
@@ -519,6 +536,7 @@ public sealed partial class GameLayer : LayerBase
 
     private void ClearAll()
     {
+        Report(new StageEvent(MixEventKind.Clear));
         StopClock();
         btnPanel?.SetActive(false);
         foreach (ModPlayerItem slot in _gamePlayerItems.Values)

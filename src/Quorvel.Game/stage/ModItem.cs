@@ -10,9 +10,11 @@ using Quorvel.Game.Tables;
 namespace Quorvel.Game.Stage;
 
 /// <summary>
-/// One sound of the mod in the stage's tray. Pressed, it lifts out of the tray; dragged, it follows
-/// the first touch (the held mouse on the desktop) with an amplified motion and reports its reference
-/// point to the stage every frame; released, it asks the stage to drop it.
+/// One sound of the mod in the stage's tray. Pressed, it leaves the tray for the stage; dragged, it
+/// reports a point to the stage every frame for the hover test; released, it asks the stage to drop
+/// it. A finger lifts the icon and moves it 1.4 times as far as the finger, so a short drag on a
+/// phone reaches the stage; the mouse holds the icon where it was grabbed, under the pointer from
+/// press to release, and the drop goes to the performer under the pointer.
 /// </summary>
 public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -42,8 +44,16 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     private Vector3 _pos;
     private bool _isDrag;
 
+    // Held by the mouse: the icon keeps the offset from the pointer that it had at the press (in
+    // stage units), and the hover test uses the pointer itself.
+    private bool _heldByMouse;
+    private Vector2 _grabOffset;
+
     /// <summary>A drag is in progress.</summary>
     public bool IsDragging => _isDrag;
+
+    /// <summary>The mouse holds the icon (it stays under the pointer, unamplified).</summary>
+    public bool IsHeldByMouse => _heldByMouse;
 
     /// <summary>The drag start position in the stage, remembered from the first press.</summary>
     public Vector3 InitPos => _initPos;
@@ -111,6 +121,12 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
             return;
         }
 
+        if (eventData.PointerId == InputState.MousePointerId)
+        {
+            GrabWithMouse(eventData.Position);
+            return;
+        }
+
         RectTransform rt = Rt;
         if (_offsetInitPosY == 0)
         {
@@ -138,14 +154,49 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
             return;
         }
 
+        if (_heldByMouse)
+        {
+            // The drop goes where the button was let go, even if the pointer moved in the same frame.
+            FollowMouse(eventData.Position);
+            _heldByMouse = false;
+            _isDrag = false;
+        }
+
         Rt.LocalScale = Vector3.One;
         _initEventPos = Vector3.Zero;
         _layer.QuorvelItemEndDrag(this);
     }
 
+    // The mouse picks the icon up where it lies: no lift, and the icon scales about its centre, so
+    // the point under the pointer stays inside it. It follows from the press on, not only once the
+    // pointer has passed the drag threshold.
+    private void GrabWithMouse(Vector2 pointer)
+    {
+        RectTransform rt = Rt;
+        _layer!.QuorvelItemBeginDrag(this);
+        rt.LocalScale = new Vector3(PressedScale, PressedScale, PressedScale);
+        rt.SetAsLastSibling();
+        _grabOffset = rt.AnchoredPosition - StagePoint(pointer);
+        _heldByMouse = _data.TableData != null;
+        _isDrag = _heldByMouse;
+        if (_heldByMouse)
+        {
+            _layer.QuorvelItemDrag(this, pointer.X, pointer.Y);
+        }
+    }
+
+    private void FollowMouse(Vector2 pointer)
+    {
+        Rt.AnchoredPosition = StagePoint(pointer) + _grabOffset;
+        _layer!.QuorvelItemDrag(this, pointer.X, pointer.Y);
+    }
+
+    // A screen point in the units of the icon's anchored position while it is held on the stage.
+    private Vector2 StagePoint(Vector2 screen) => new(screen.X * _scale.X, screen.Y * _scale.Y);
+
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (_data.TableData != null)
+        if (_data.TableData != null && !_heldByMouse)
         {
             _isDrag = true;
         }
@@ -157,7 +208,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (_data.TableData != null)
+        if (_data.TableData != null && !_heldByMouse)
         {
             _isDrag = false;
         }
@@ -172,6 +223,12 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
         }
 
         InputState input = GameEngine.Current.Input;
+        if (_heldByMouse)
+        {
+            FollowMouse(input.PointerPosition);
+            return;
+        }
+
         if (input.TouchCount > 0)
         {
             SetPos(input.GetTouch(0).Position);

@@ -12,6 +12,7 @@ using Quorvel.Engine.UI;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
+using Quorvel.Game.Mixes;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
@@ -171,6 +172,11 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             return true;
         }
 
+        if (!clear && _data.IsSetData)
+        {
+            Report(MixEventKind.Remove);
+        }
+
         _data.TableData = null;
         _data.IsSetData = false;
         StartRoutine(PlayAni(false, clear));
@@ -198,9 +204,14 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
                     return;
                 }
 
-                audioSource.Play();
+                StartLoop();
                 return;
             }
+        }
+
+        if (_data.IsMute)
+        {
+            Report(MixEventKind.Unmute);
         }
 
         _data.IsMute = false;
@@ -223,9 +234,17 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
                 SetAudioTime();
             }
 
-            audioSource.Play();
+            StartLoop();
         }
     }
+
+    private void StartLoop()
+    {
+        audioSource!.Play();
+        _layer?.Report(new StageEvent(MixEventKind.Join, _data.Index, Position: audioSource.TimeSamples));
+    }
+
+    private void Report(MixEventKind kind) => _layer?.Report(new StageEvent(kind, _data.Index));
 
     /// <summary>Silences the performer; its loop plays on at volume 0 so that it stays in step.</summary>
     public void MuteAudio()
@@ -233,6 +252,11 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         if (!_data.IsSetData)
         {
             return;
+        }
+
+        if (!_data.IsMute)
+        {
+            Report(MixEventKind.Mute);
         }
 
         _data.IsMute = true;
@@ -362,6 +386,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private void SetTableData(ModTableData sound)
     {
         _data.TableData = sound;
+        _layer?.Report(new StageEvent(MixEventKind.Place, _data.Index, sound.modName));
         _data.IsMute = false;
         _data.IsOnlyListen = false;
         _data.IsSetData = true;

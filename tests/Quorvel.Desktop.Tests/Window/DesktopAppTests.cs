@@ -14,9 +14,11 @@ public sealed class DesktopAppCollection
 public sealed class DesktopAppTests
 {
     [WindowFact]
+    [Trait("Category", "Window")]
     public void ClosingTheWindowSavesTheSettingsFlushesTheLogAndExitsWithZero()
     {
         using var windowLock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
+        _ = Quorvel.Tests.Shared.PrivateSink.Open();
         string dir = Path.Combine(Path.GetTempPath(), "quorvel-app-tests", Guid.NewGuid().ToString("N"));
         (int, int) size = default;
         int code = DesktopApp.Run(
@@ -42,6 +44,7 @@ public sealed class DesktopAppTests
         string log = File.ReadAllText(Directory.GetFiles(Path.Combine(dir, "logs")).Single());
         Assert.Contains("Window closed after 11 frames", log);
         Directory.Delete(dir, recursive: true);
+        WindowFixture.MarkPassed(nameof(ClosingTheWindowSavesTheSettingsFlushesTheLogAndExitsWithZero));
     }
 
     [Theory]
@@ -83,5 +86,28 @@ public sealed class DesktopAppTests
         DesktopOptions o = DesktopOptions.Parse(args);
 
         Assert.Equal((width, height, fullscreen, fps, "Quorvel"), (o.Width, o.Height, o.Fullscreen, o.TargetFrameRate, o.Title));
+    }
+}
+
+public sealed class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, "DISPLAY is not set")]
+    [InlineData(" ", null, "DISPLAY is not set")]
+    [InlineData(":7", false, "\":7\" cannot be opened")]
+    [InlineData(":7", null, "libX11.so.6")]
+    [InlineData(":7", true, null)]
+    public void AWindowIsOnlyOpenedWhereTheXServerAnswers(string? display, bool? answers, string? problem)
+    {
+        string? said = DisplayCheck.X11Problem(display, _ => answers);
+
+        if (problem == null)
+        {
+            Assert.Null(said);
+        }
+        else
+        {
+            Assert.Contains(problem, said);
+        }
     }
 }

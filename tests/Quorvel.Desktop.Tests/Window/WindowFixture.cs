@@ -23,6 +23,7 @@ public sealed class WindowFixture : IDisposable
         }
 
         _lock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
+        Sink = Quorvel.Tests.Shared.PrivateSink.Open();
         DataDirectory = Path.Combine(Path.GetTempPath(), "quorvel-window-tests", Guid.NewGuid().ToString("N"));
         Engine = new GameEngine(new EngineOptions { DataDirectory = DataDirectory, LogToFile = false, RandomSeed = 1 });
         Canvas = new TestCanvas();
@@ -33,6 +34,9 @@ public sealed class WindowFixture : IDisposable
     }
 
     internal DesktopHost Host { get; } = null!;
+
+    /// <summary>The null sink this process plays into; null without a display.</summary>
+    internal Quorvel.Tests.Shared.PrivateSink? Sink { get; }
 
     internal GameEngine Engine { get; } = null!;
 

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Quorvel.Desktop.Tests.Window;
 
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
 public sealed class WindowTests
 {
     private readonly WindowFixture _fx;
@@ -158,11 +159,14 @@ public sealed class WindowTests
     private (List<(long Frame, float Level)> Clicks, double LatencyMs, long Frames) RecordClicks(Quorvel.Engine.Audio.AudioVoice voice, int clickFrames, int attempt)
     {
         string raw = Path.Combine(_fx.DataDirectory, $"clicks{attempt}.raw");
-        using Process parec = Processes.Start("parec", "-d", "null.monitor", "--format=float32le", "--rate=48000", "--channels=2", "--raw", raw);
+        using Process parec = Processes.Start("parec", "-d", _fx.Sink!.Monitor, "--format=float32le", "--rate=48000", "--channels=2", "--raw", raw);
         _fx.RunFrames(15);
+        // Four seconds of recorded sound, however long the busy machine takes to deliver them.
+        const long bytesPerSecond = 48_000 * 2 * sizeof(float);
+        long Recorded() => File.Exists(raw) ? new FileInfo(raw).Length : 0;
+        long wanted = Recorded() + 4 * bytesPerSecond;
         voice.Play();
-        var watch = Stopwatch.StartNew();
-        _fx.RunWhile(() => watch.Elapsed < TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(10));
+        _fx.RunWhile(() => Recorded() < wanted, TimeSpan.FromSeconds(60));
         double latencyMs = OutputLatencyMilliseconds();
         voice.Stop();
         _fx.RunFrames(5);
@@ -171,7 +175,8 @@ public sealed class WindowTests
 
         float[] samples = ReadFloats(raw);
         var clicks = new List<(long Frame, float Level)>();
-        for (long f = 0; f < samples.Length / 2; f++)
+        // A click cut off by the end of the recording is not measured.
+        for (long f = 0; f + clickFrames < samples.Length / 2; f++)
         {
             if (Math.Abs(samples[f * 2]) > 0.2f && (clicks.Count == 0 || f - clicks[^1].Frame > 1000))
             {

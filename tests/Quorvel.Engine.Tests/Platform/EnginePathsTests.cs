@@ -5,23 +5,28 @@ namespace Quorvel.Engine.Tests.Platform;
 public sealed class EnginePathsTests
 {
     [Theory]
-    [InlineData(false, "/home/ann/.xdg", "/home/ann", "/home/ann/.xdg/quorvel")]
-    [InlineData(false, null, "/home/ann", "/home/ann/.local/share/quorvel")]
-    [InlineData(false, "", "/home/ann", "/home/ann/.local/share/quorvel")]
-    [InlineData(false, "relative/xdg", "/home/ann", "/home/ann/.local/share/quorvel")] // the XDG rule ignores relative paths
-    [InlineData(true, "/ignored", "/ignored", "C:/Users/ann/AppData/Local/Quorvel")]
-    public void TheDataFolderFollowsThePlatformsConvention(bool windows, string? xdg, string? home, string expected)
+    [InlineData(DesktopPlatform.Unix, "/home/ann/.xdg", "/home/ann/.xdg/quorvel", "/home/ann/.c/quorvel", "/home/ann/.local/state/quorvel")]
+    [InlineData(DesktopPlatform.Unix, null, "/home/ann/.local/share/quorvel", "/home/ann/.c/quorvel", "/home/ann/.local/state/quorvel")]
+    [InlineData(DesktopPlatform.Unix, "", "/home/ann/.local/share/quorvel", "/home/ann/.c/quorvel", "/home/ann/.local/state/quorvel")]
+    [InlineData(DesktopPlatform.Unix, "relative/xdg", "/home/ann/.local/share/quorvel", "/home/ann/.c/quorvel", "/home/ann/.local/state/quorvel")] // the XDG rule ignores relative paths
+    [InlineData(DesktopPlatform.MacOS, "/home/ann/.xdg", "/home/ann/Library/Application Support/Quorvel", "/home/ann/Library/Caches/Quorvel", "/home/ann/Library/Logs/Quorvel")]
+    [InlineData(DesktopPlatform.Windows, "/ignored", "C:/Users/ann/AppData/Local/Quorvel", "C:/Users/ann/AppData/Local/Quorvel", "C:/Users/ann/AppData/Local/Quorvel")]
+    public void TheFoldersFollowThePlatformsConvention(DesktopPlatform platform, string? xdgData, string data, string cache, string state)
     {
         var env = new Dictionary<string, string?>
         {
-            ["XDG_DATA_HOME"] = xdg,
-            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = xdgData,
+            ["XDG_CACHE_HOME"] = "/home/ann/.c",
+            ["XDG_STATE_HOME"] = "relative",
+            ["HOME"] = "/home/ann",
             ["LOCALAPPDATA"] = "C:/Users/ann/AppData/Local",
         };
 
-        string actual = EnginePaths.ResolveDataDirectory(windows, n => env.GetValueOrDefault(n), _ => "/from-special-folder");
+        PlatformFolders folders = EnginePaths.ResolveFolders(platform, n => env.GetValueOrDefault(n), _ => "/from-special-folder");
 
-        Assert.Equal(expected, actual.Replace('\\', '/'));
+        Assert.Equal((data, cache, state), (folders.Data.Replace('\\', '/'), folders.Cache.Replace('\\', '/'), folders.State.Replace('\\', '/')));
+        string? legacy = EnginePaths.ResolveLegacyDataDirectory(platform, n => env.GetValueOrDefault(n), _ => "/from-special-folder");
+        Assert.Equal(platform == DesktopPlatform.MacOS ? "/home/ann/.xdg/quorvel" : null, legacy);
     }
 
     [Theory]

@@ -251,9 +251,12 @@ public sealed class LifecycleTests : IDisposable
         int? resumedOn = null;
         int resumedFrame = 0;
 
+        // The worker finishes only after the frame that started it has ended, however slow that frame is.
+        using var frameEnded = new ManualResetEventSlim();
+
         async Task GameCode()
         {
-            await Task.Run(() => Thread.Sleep(20));
+            await Task.Run(() => frameEnded.Wait(TimeSpan.FromSeconds(10)));
             resumedOn = Environment.CurrentManagedThreadId;
             resumedFrame = _host.Engine.Time.FrameCount;
         }
@@ -261,10 +264,12 @@ public sealed class LifecycleTests : IDisposable
         Task? pending = null;
         _host.Engine.Post(() => pending = GameCode());
         _host.Step();
+        int startedIn = _host.Engine.Time.FrameCount;
+        frameEnded.Set();
         Assert.NotNull(pending);
         Assert.True(_host.RunUntil(() => pending!.IsCompleted, int.MaxValue, TimeSpan.FromSeconds(10)));
         Assert.Equal(mainThread, resumedOn);
-        Assert.True(resumedFrame > 1);
+        Assert.True(resumedFrame > startedIn, $"resumed in frame {resumedFrame}, the frame that awaited was {startedIn}");
         await pending!;
     }
 }

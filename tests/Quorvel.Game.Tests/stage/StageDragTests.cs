@@ -55,14 +55,14 @@ public sealed class StageDragTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
-    public void TheHeldIconFollowsTheMouseAtOnePointFourTimesAndDropsWhereTheIconIs(int width, int height)
+    public void AFingerMovesTheLiftedIconOnePointFourTimesAndDropsWhereTheIconIs(int width, int height)
     {
         using var h = new StageHarness(width, height);
         GameLayer stage = h.Open(1);
         ModItem icon = h.Icon(3);
         var input = h.Host.Engine.Input;
         Vector2 press = h.IconOnScreen(3);
-        input.QueuePointerDown(press);
+        input.QueueTouchDown(0, press);
         h.Host.Step();
         Assert.Equal(new Vector3(1.5f, 1.5f, 1.5f), icon.Transform.LocalScale);
         Assert.Same(stage.Transform, icon.Transform.Parent);
@@ -70,27 +70,83 @@ public sealed class StageDragTests
         Vector2 lifted = h.IconOnScreen(3);
 
         var move = new Vector2(60, 90);
-        input.QueuePointerMove(press + move / 2);
+        input.QueueTouchMove(0, press + move / 2);
         h.Host.Step();
-        input.QueuePointerMove(press + move);
+        input.QueueTouchMove(0, press + move);
         h.Host.Step();
         Vector2 moved = h.IconOnScreen(3) - lifted;
         Assert.Equal(1.4f * move.X, moved.X, 0.5f);
         Assert.Equal(1.4f * move.Y, moved.Y, 0.5f);
 
-        // Move on so that the icon's reference point is over slot 5 while the mouse is not.
+        // Move on so that the icon's reference point is over slot 5 while the finger is not.
         var (x, y) = icon.ReferencePoint();
         Vector2 end = press + move + (h.SlotCentre(5) - new Vector2(x, y)) / 1.4f;
-        input.QueuePointerMove(end);
+        input.QueueTouchMove(0, end);
         h.Host.Step();
         Assert.True(h.Slot(5).isInSize);
-        var area = h.Slot(5).DropArea;
-        Assert.False(end.X >= area.MinX && end.X <= area.MaxX && end.Y >= area.MinY && end.Y <= area.MaxY, "the mouse itself is not over the slot");
-        input.QueuePointerUp(end);
+        Assert.False(Inside(h.Slot(5).DropArea, end), "the finger itself is not over the slot");
+        input.QueueTouchUp(0, end);
         h.Host.Step();
         Assert.Same(icon.GetData().TableData, h.Slot(5).GetData().TableData);
         Assert.True(icon.GetData().IsSet);
         AssertTrayInKeyOrder(h);
+    }
+
+    /// <summary>
+    /// With the mouse the icon stays under the pointer from the press on (no lift, no
+    /// amplification), and the performer under the pointer at the release takes the sound, also
+    /// when the release comes in the same frame as the last move. Icons from both tray rows, to the
+    /// nearest, the farthest and the end performers.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 0, 0)]
+    [InlineData(1280, 720, 2, 7)]
+    [InlineData(1280, 720, 12, 0)]
+    [InlineData(1280, 720, 15, 4)]
+    [InlineData(1024, 768, 11, 7)]
+    [InlineData(2560, 1080, 9, 0)]
+    public void TheMouseHoldsTheIconUnderThePointerAndDropsOnThePerformerUnderIt(int width, int height, int iconKey, int slotKey)
+    {
+        using var h = new StageHarness(width, height);
+        GameLayer stage = h.Open(1);
+        Assert.True(stage.GameItems.Count > 10, "the mod fills two tray rows");
+        ModItem icon = h.Icon(iconKey);
+        var input = h.Host.Engine.Input;
+        // Grabbed off its centre: the grabbed point, not the centre, follows the pointer.
+        Vector2 press = h.IconOnScreen(iconKey) + new Vector2(-20, 15);
+        Vector2 grab = press - h.IconOnScreen(iconKey);
+        input.QueuePointerDown(press);
+        h.Host.Step();
+        Assert.Equal(1.5f, icon.Transform.LocalScale.X);
+        Assert.Equal(press - grab, h.IconOnScreen(iconKey), new Vector2Comparer(0.5f));
+
+        Vector2 target = h.SlotCentre(slotKey) + new Vector2(17, -40);
+        Vector2 last = press;
+        for (int i = 1; i <= 5; i++)
+        {
+            last = Vector2.Lerp(press, target, i / 6f);
+            input.QueuePointerMove(last);
+            h.Host.Step();
+            Assert.Equal(last - grab, h.IconOnScreen(iconKey), new Vector2Comparer(0.5f));
+        }
+
+        Assert.True(icon.SceneObject.RectTransform!.WorldRect.Contains(last), "the pointer is over the held icon");
+        input.QueuePointerMove(target);
+        input.QueuePointerUp(target);
+        h.Host.RunFrames(2);
+        Assert.Same(icon.GetData().TableData, h.Slot(slotKey).GetData().TableData);
+        Assert.Single(stage.GamePlayerItems.Values, s => s.GetData().IsSetData);
+        AssertTrayInKeyOrder(h);
+    }
+
+    private static bool Inside((float MinX, float MaxX, float MinY, float MaxY) a, Vector2 p) =>
+        p.X >= a.MinX && p.X <= a.MaxX && p.Y >= a.MinY && p.Y <= a.MaxY;
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector2 v) => 0;
     }
 
     [Fact]

@@ -206,25 +206,20 @@ internal sealed class StageHarness : IDisposable
         return r.Center;
     }
 
-    /// <summary>
-    /// Drags an icon with the mouse so that its reference point ends on <paramref name="target"/>
-    /// and releases it there. The icon moves 1.4 times the mouse, from its lifted position.
-    /// </summary>
+    /// <summary>Drags an icon with the mouse from its centre to <paramref name="target"/> and releases it there.</summary>
     public void DragIconTo(int iconKey, Vector2 target, int steps = 6)
     {
         Vector2 press = IconOnScreen(iconKey);
         var input = Host.Engine.Input;
         input.QueuePointerDown(press);
         Host.Step();
-        var (x, y) = Icon(iconKey).ReferencePoint();
-        Vector2 end = press + (target - new Vector2(x, y)) / 1.4f;
         for (int i = 1; i <= steps; i++)
         {
-            input.QueuePointerMove(Vector2.Lerp(press, end, i / (float)steps));
+            input.QueuePointerMove(Vector2.Lerp(press, target, i / (float)steps));
             Host.Step();
         }
 
-        input.QueuePointerUp(end);
+        input.QueuePointerUp(target);
         Host.Step();
     }
 

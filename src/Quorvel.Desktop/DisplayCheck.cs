@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+
+namespace Quorvel.Desktop;
+
+/// <summary>
+/// Whether a window can be opened at all. Without a display the window library fails deep inside
+/// native code and takes the process down, so the program asks the X server first and gives a
+/// clear message instead.
+/// </summary>
+public static class DisplayCheck
+{
+    private const string X11Library = "libX11.so.6";
+
+    /// <summary>Null when a window can be opened here, else a sentence saying why not.</summary>
+    public static string? Problem() =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"), TryOpenX11Display)
+            : null;
+
+    // The connection attempt is passed in so that each answer can be checked without an X server.
+    internal static string? X11Problem(string? display, Func<string, bool?> tryOpen)
+    {
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            return "There is no display to open the window on: DISPLAY is not set. Start Quorvel from a desktop session.";
+        }
+
+        return tryOpen(display) switch
+        {
+            true => null,
+            false => $"The display \"{display}\" cannot be opened: is its X server running, and may this user connect to it?",
+            null => $"The X11 client library ({X11Library}) is not installed, so no window can be opened on \"{display}\".",
+        };
+    }
+
+    // True when the server answered, false when it did not, null when libX11 is missing.
+    private static unsafe bool? TryOpenX11Display(string display)
+    {
+        if (!NativeLibrary.TryLoad(X11Library, out IntPtr library))
+        {
+            return null;
+        }
+
+        try
+        {
+            var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(library, "XOpenDisplay");
+            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
+            IntPtr connection = open(IntPtr.Zero);
+            if (connection == IntPtr.Zero)
+            {
+                return false;
+            }
+
+            close(connection);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(library);
+        }
+    }
+}
