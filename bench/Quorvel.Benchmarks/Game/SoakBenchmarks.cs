@@ -25,6 +25,10 @@ public class SoakBenchmarks
 {
     private const string VersionWithoutPromotion = "9.9.9";
 
+    // As the app does at its start (the benchmark process stands in for it).
+    [GlobalSetup]
+    public void LimitNativeArenas() => Quorvel.Engine.Diagnostics.MemoryCompaction.LimitNativeArenas();
+
     [Benchmark]
     public double HundredEntriesHeadless()
     {

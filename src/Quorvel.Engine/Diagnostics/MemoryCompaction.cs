@@ -11,7 +11,9 @@ namespace Quorvel.Engine.Diagnostics;
 /// </summary>
 public static class MemoryCompaction
 {
-    private static bool s_noNativeTrim;
+    private static bool s_noGlibc;
+
+    private const int MallocArenaMax = -8;
 
     /// <summary>Compactions run so far (for tools and tests).</summary>
     public static int Count { get; private set; }
@@ -30,13 +32,38 @@ public static class MemoryCompaction
     }
 
     /// <summary>
+    /// Caps the C heap at <paramref name="arenas"/> arenas (glibc's M_ARENA_MAX). Every thread that
+    /// decodes or draws otherwise gets an arena of its own (up to eight per core), each keeping its
+    /// high-water mark: over long play the process grew by a few hundred MB of free C heap. Call it
+    /// first thing at start, before worker threads exist. Returns whether the limit was set.
+    /// </summary>
+    public static bool LimitNativeArenas(int arenas = 2)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(arenas);
+        if (!OperatingSystem.IsLinux() || s_noGlibc)
+        {
+            return false;
+        }
+
+        try
+        {
+            return mallopt(MallocArenaMax, arenas) == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            s_noGlibc = true;
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Hands the C heap's free pages back (glibc's malloc_trim): the native side of a screen change
     /// (the GL driver's texture copies, font and text bitmaps) is freed into the C heap, which
     /// otherwise keeps it mapped. Nothing happens where the C library has no such call.
     /// </summary>
     private static void TrimNativeHeap()
     {
-        if (!OperatingSystem.IsLinux() || s_noNativeTrim)
+        if (!OperatingSystem.IsLinux() || s_noGlibc)
         {
             return;
         }
@@ -47,10 +74,13 @@ public static class MemoryCompaction
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
-            s_noNativeTrim = true;
+            s_noGlibc = true;
         }
     }
 
-    [DllImport("libc", EntryPoint = "malloc_trim")]
+    [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);
+
+    [DllImport("libc.so.6", EntryPoint = "mallopt")]
+    private static extern int mallopt(int parameter, int value);
 }
