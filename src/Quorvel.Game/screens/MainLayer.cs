@@ -3,6 +3,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Shaping;
 using Quorvel.Engine.Timing;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Assets;
