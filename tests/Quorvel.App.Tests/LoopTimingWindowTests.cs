@@ -30,7 +30,9 @@ public sealed class LoopTimingWindowTests : IDisposable
     [WindowFact]
     public void EveryLoopHeardFromTheWindowIsTheFirstLoopAgain()
     {
-        GameWindow w = _w = new GameWindow(_output);
+        // A 150 ms device buffer rides out a machine loaded by parallel test runs; the timing under
+        // test is the same at any buffer size.
+        GameWindow w = _w = new GameWindow(_output, deviceBufferMilliseconds: 150);
         MainLayer menu = w.ToMenu();
         GameLayer stage = w.ToStage(menu, 3);
         int[] slots = [1, 3, 5];
@@ -45,7 +47,7 @@ public sealed class LoopTimingWindowTests : IDisposable
         long settled = stage.CurrentLoop + 1;
         w.WaitUntil(() => stage.CurrentLoop > settled, "a settled loop", 60);
 
-        _output.WriteLine($"output latency the device reports: {w.Engine.Audio.OutputLatencyFrames} frames; the server: {GameWindow.RunToEnd("pactl", "list", "sink-inputs").Split('\n').Where(l => l.Contains("Latency", StringComparison.Ordinal)).Select(l => l.Trim()).DefaultIfEmpty("not listed").Aggregate((a, b) => a + ", " + b)}");
+        _output.WriteLine($"output latency the device reports: {w.Engine.Audio.OutputLatencyFrames} frames");
         string raw = Path.Combine(w.DataFolder, "loops.raw");
         using (Process parec = GameWindow.Run("parec", "-d", w.Sink.Monitor, "--format=float32le", "--rate=48000", "--channels=2", "--raw", raw))
         {

@@ -111,10 +111,10 @@ public class LoopTimingBenchmarks
             Until(() => performer.audioSource!.IsPlaying, "the joining part");
             long started = _engine.Audio.RenderedFrames - performer.audioSource!.TimeSamples % _stage.Clock.LoopFrames;
             double leftMixer = watch.Elapsed.TotalMilliseconds - (_engine.Audio.RenderedFrames - started) * 1000.0 / mixer.Rate;
+            Until(() => performer.isFirstPlay, "the join heard");
             Console.WriteLine($"// drop to audible, performer {slot}: due on boundary frame {due}, left the mixer on frame {started} ({started - due:+0;-0;0} samples); release to leaving the mixer {(started - released) * 1000.0 / mixer.Rate:F1} ms of mixer time, {leftMixer:F1} ms of wall time; heard {mixer.LatencyMs:F1} ms later (device latency)");
         }
 
-        Until(() => _stage.GamePlayerItems[5].isFirstPlay, "the last join heard");
         long settled = _stage.CurrentLoop + 1;
         Until(() => _stage.CurrentLoop > settled, "a settled loop");
         string raw = Path.Combine(_data, "loops.raw");
@@ -142,7 +142,7 @@ public class LoopTimingBenchmarks
             lowest = Math.Min(lowest, recording.Correlation(k));
         }
 
-        Console.WriteLine($"// boundary displacement over {recording.Loops - 1} loops in the window: {moved} loops moved, largest {largest} samples; lowest correlation with the first loop at lag 0 {lowest:F6}; late starts in the mixer {_engine.Audio.LateStarts}");
+        Console.WriteLine($"// boundary displacement over {recording.Loops - 1} loops in the window: {moved} loops moved, largest {largest} samples; lowest correlation with the first loop at lag 0 {lowest:F6}; late starts in the mixer {_engine.Audio.LateStarts}; device latency {_engine.Audio.OutputLatencyFrames} frames");
         return moved;
     }
 

@@ -57,6 +57,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     private int _burstIndex;
     private int _burst;
     private long _lastRequest;
+    private int _serverBufferMilliseconds;
     private double _silentDebt;
     private bool _disposed;
 
@@ -126,7 +127,7 @@ internal sealed unsafe class AudioOutput : IDisposable
                 return 0;
             }
 
-            long server = OperatingSystem.IsLinux() ? (long)PulseBufferMilliseconds() * SampleRate / 1000 : 0;
+            long server = (long)_serverBufferMilliseconds * SampleRate / 1000;
             return server + (Mode == AudioStreamMode.Push ? 2 * PushBufferFrames : DevicePeriodFrames);
         }
     }
@@ -154,7 +155,10 @@ internal sealed unsafe class AudioOutput : IDisposable
             return new AudioOutput(render, mode, deviceOpen: false);
         }
 
-        var output = new AudioOutput(render, mode, deviceOpen: true);
+        var output = new AudioOutput(render, mode, deviceOpen: true)
+        {
+            _serverBufferMilliseconds = OperatingSystem.IsLinux() ? PulseBufferMilliseconds() : 0,
+        };
         if (mode == AudioStreamMode.Push)
         {
             Raylib.SetAudioStreamBufferSizeDefault(PushBufferFrames);
