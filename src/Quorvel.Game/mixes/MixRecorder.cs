@@ -16,8 +16,9 @@ public enum MixRecorderState
 /// <summary>
 /// Records the mix on a stage: armed, it begins at the next loop boundary (or when an idle clock
 /// starts) with the stage as it stands, then keeps every stage event at its loop index and sample
-/// offset until stopped, or until <see cref="MaxSamples"/>. Sample times come from the clock given
-/// (the mixer's output position), so they are the samples the stage's changes were heard at.
+/// offset until stopped, or until <see cref="MaxSamples"/>. Times are output frames of the mixer's
+/// clock, counted from the stage's own loop boundaries, so they are the samples each change was
+/// heard at.
 /// </summary>
 public sealed class MixRecorder : IDisposable
 {
@@ -25,18 +26,18 @@ public sealed class MixRecorder : IDisposable
     public const long MaxSamples = 10L * 60 * MixRecording.SampleRate;
 
     private readonly GameLayer _stage;
-    private readonly Func<long> _clock;
     private readonly MixRecording _mix;
-    private int _loop;
-    private long _loopStart;
+    private readonly List<(long Frame, MixEvent Event)> _events = new();
+
+    // The clock's run being recorded: its loop 0 began on output frame _origin and is loop
+    // _baseLoop of the recording. A restart of the clock after standing idle starts a new run.
+    private long _origin;
+    private int _baseLoop;
     private long _begin;
 
-    /// <param name="stage">The stage to record.</param>
-    /// <param name="clock">The output sample the stage's changes of this frame are heard at.</param>
-    public MixRecorder(GameLayer stage, Func<long> clock, MixModInfo mod, string modVersion, DateTimeOffset created)
+    public MixRecorder(GameLayer stage, MixModInfo mod, string modVersion, DateTimeOffset created)
     {
         _stage = stage ?? throw new ArgumentNullException(nameof(stage));
-        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         ArgumentNullException.ThrowIfNull(mod);
         _mix = new MixRecording
         {
@@ -47,7 +48,6 @@ public sealed class MixRecorder : IDisposable
             ModVersion = modVersion,
             LoopSamples = mod.LoopSamples,
         };
-        stage.LoopBoundary += OnLoopBoundary;
         stage.LoopRestarted += OnLoopRestarted;
         stage.ClockStarted += OnClockStarted;
         stage.StageChanged += OnStageChanged;
@@ -55,13 +55,13 @@ public sealed class MixRecorder : IDisposable
 
     public MixRecorderState State { get; private set; } = MixRecorderState.Armed;
 
-    /// <summary>The clock's sample at which the recording began (its sample 0).</summary>
+    /// <summary>The output frame on which the recording began (its sample 0).</summary>
     public long BeganAt => _begin;
 
     /// <summary>Samples recorded so far.</summary>
     public long RecordedSamples => State switch
     {
-        MixRecorderState.Recording => _clock() - _begin,
+        MixRecorderState.Recording => Math.Max(0, _stage.AudioNow - _begin),
         MixRecorderState.Stopped => _mix.LengthSamples,
         _ => 0,
     };
@@ -72,9 +72,7 @@ public sealed class MixRecorder : IDisposable
     /// <summary>Raised once when the recording stops, by <see cref="Stop"/>, the time limit or a switch to a mod of another loop length.</summary>
     public event Action<MixRecording?>? Stopped;
 
-    /// <summary>
-    /// Ends the recording here and returns it; null when it never began (armed only) and nothing was kept.
-    /// </summary>
+    /// <summary>Ends the recording here and returns it; null when it never began (armed only).</summary>
     public MixRecording? Stop()
     {
         if (State == MixRecorderState.Stopped)
@@ -85,7 +83,9 @@ public sealed class MixRecorder : IDisposable
         bool began = State == MixRecorderState.Recording;
         if (began)
         {
-            (_mix.EndLoop, _mix.EndOffset) = Now();
+            long end = Math.Max(_stage.AudioNow, _events.Count > 0 ? _events[^1].Frame : 0);
+            (_mix.EndLoop, _mix.EndOffset) = At(end);
+            _mix.Events.AddRange(_events.Select(e => e.Event));
         }
 
         State = MixRecorderState.Stopped;
@@ -95,10 +95,10 @@ public sealed class MixRecorder : IDisposable
         return result;
     }
 
-    /// <summary>Stops at the time limit; the stage calls it every frame.</summary>
+    /// <summary>Stops at the time limit; the stage's screen calls it every frame.</summary>
     public void Update()
     {
-        if (State == MixRecorderState.Recording && _clock() - _begin >= MaxSamples)
+        if (State == MixRecorderState.Recording && _stage.AudioNow - _begin >= MaxSamples)
         {
             Stop();
         }
@@ -108,19 +108,22 @@ public sealed class MixRecorder : IDisposable
 
     private void Detach()
     {
-        _stage.LoopBoundary -= OnLoopBoundary;
         _stage.LoopRestarted -= OnLoopRestarted;
         _stage.ClockStarted -= OnClockStarted;
         _stage.StageChanged -= OnStageChanged;
     }
 
-    private (int Loop, long Offset) Now() => (_loop, _clock() - _loopStart);
+    private (int Loop, long Offset) At(long frame)
+    {
+        long since = Math.Max(0, frame - _origin);
+        return (_baseLoop + (int)(since / _mix.LoopSamples), since % _mix.LoopSamples);
+    }
 
-    private void Begin()
+    private void Begin(long origin)
     {
         State = MixRecorderState.Recording;
-        _begin = _loopStart = _clock();
-        _loop = 0;
+        _begin = _origin = origin;
+        _baseLoop = 0;
         foreach (ModPlayerItem slot in _stage.GamePlayerItems.Values)
         {
             ModPlayerItemData d = slot.GetData();
@@ -129,43 +132,33 @@ public sealed class MixRecorder : IDisposable
                 continue;
             }
 
-            bool playing = slot.isFirstPlay && slot.audioSource is { IsPlaying: true };
-            long position = playing ? slot.audioSource!.TimeSamples : 0;
-            _mix.Stage.Add(new MixSlotState(d.Index, d.TableData.modName, playing, position, d.IsMute, d.IsOnlyListen));
+            bool playing = slot.IsJoined;
+            _mix.Stage.Add(new MixSlotState(d.Index, d.TableData.modName, playing, playing ? slot.ClipFrameOn(origin) : 0, d.IsMute, d.IsOnlyListen));
         }
     }
 
-    // A new loop begins before the performers restart, so that the joins of the boundary count in it.
-    private void OnLoopBoundary()
-    {
-        if (State == MixRecorderState.Recording)
-        {
-            _loop++;
-            _loopStart = _clock();
-        }
-    }
-
-    // An armed recording begins once the boundary's restarts are made: it finds every performer
-    // where the new loop starts it.
+    // An armed recording begins with the heard boundary: every performer is found where the new loop starts it.
     private void OnLoopRestarted()
     {
         if (State == MixRecorderState.Armed)
         {
-            Begin();
+            Begin(_stage.Clock.BoundaryFrame(_stage.CurrentLoop));
         }
     }
 
     private void OnClockStarted()
     {
+        long origin = _stage.Clock.Origin;
         if (State == MixRecorderState.Armed)
         {
-            Begin();
+            Begin(origin);
         }
         else if (State == MixRecorderState.Recording)
         {
-            Add(new StageEvent(MixEventKind.Start));
-            _loop++;
-            _loopStart = _clock();
+            (int loop, long offset) = At(origin);
+            Insert(origin, MixEvent.Of(loop, offset, MixEventKind.Start));
+            _origin = origin;
+            _baseLoop = loop + 1;
         }
     }
 
@@ -187,12 +180,21 @@ public sealed class MixRecorder : IDisposable
             }
         }
 
-        Add(e);
+        long frame = Math.Max(_begin, e.Frame >= 0 ? e.Frame : _stage.AudioNow);
+        (int loop, long offset) = At(frame);
+        Insert(frame, new MixEvent(loop, offset, e.Kind, e.Slot, e.Sound, e.Position, e.ModId));
     }
 
-    private void Add(in StageEvent e)
+    // A join is reported when it is heard, a frame or so after its scheduled frame, when other changes
+    // of that frame may be in already: events are kept in the order of their frames.
+    private void Insert(long frame, in MixEvent e)
     {
-        (int loop, long offset) = Now();
-        _mix.Events.Add(new MixEvent(loop, offset, e.Kind, e.Slot, e.Sound, e.Position, e.ModId));
+        int at = _events.Count;
+        while (at > 0 && _events[at - 1].Frame > frame)
+        {
+            at--;
+        }
+
+        _events.Insert(at, (frame, e));
     }
 }

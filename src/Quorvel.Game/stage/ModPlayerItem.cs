@@ -97,6 +97,10 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private AudioClip? _startedClip;
     private bool _joined;
 
+    // Where the clip's last start was scheduled: the output frame and the clip frame it starts from.
+    private long _startFrame;
+    private long _startClipFrame;
+
     /// <summary>Drop area in screen pixels (left, right, bottom, top), as computed at the last <see cref="InitData"/>.</summary>
     public (float MinX, float MaxX, float MinY, float MaxY) DropArea => (_minX, _maxX, _minY, _maxY);
 
@@ -293,7 +297,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         }
 
         _joined = true;
-        _layer?.Report(new StageEvent(MixEventKind.Join, _data.Index, Position: audioSource.TimeSamples));
+        _layer?.Report(new StageEvent(MixEventKind.Join, _data.Index, Position: _startClipFrame, Frame: _startFrame));
     }
 
     private void Report(MixEventKind kind) => _layer?.Report(new StageEvent(kind, _data.Index));
@@ -363,9 +367,23 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             _firstLoop = Math.Max(0, stage.Clock.LoopIndexAt(frame));
         }
 
-        audioSource!.PlayScheduled(frame, ClipFrameAt(clip, stage.Clock, frame), volume);
-        _startedClip = audioSource.Clip;
+        Schedule(frame, ClipFrameAt(clip, stage.Clock, frame), volume);
     }
+
+    private void Schedule(long frame, long clipFrame, float volume)
+    {
+        audioSource!.PlayScheduled(frame, clipFrame, volume);
+        _startedClip = audioSource.Clip;
+        _startFrame = frame;
+        _startClipFrame = clipFrame;
+    }
+
+    /// <summary>Whether the performer's loop is heard (it has joined the mix, muted or not).</summary>
+    public bool IsJoined => _joined && _data.IsSetData;
+
+    /// <summary>The clip frame this performer's loop, in step, sounds on output frame <paramref name="frame"/>; 0 without a clip.</summary>
+    public long ClipFrameOn(long frame) =>
+        audioSource?.Clip is { } clip && Stage is { Clock.IsSet: true } stage ? ClipFrameAt(clip, stage.Clock, frame) : 0;
 
     /// <summary>A performer that waits: its start is scheduled on the next boundary, where it joins at full level.</summary>
     private void ScheduleJoin()
@@ -381,8 +399,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         _joinLoop = loop;
         _firstLoop = loop;
         long frame = stage.Clock.BoundaryFrame(loop);
-        audioSource.PlayScheduled(frame, ClipFrameAt(clip, stage.Clock, frame), 1f);
-        _startedClip = audioSource.Clip;
+        Schedule(frame, ClipFrameAt(clip, stage.Clock, frame), 1f);
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Quorvel.Engine.Audio;
+using Quorvel.Game.Assets;
 using Quorvel.Game.Mixes;
 using Quorvel.Game.Stage;
 using Quorvel.Game.Tests.Stage;
@@ -5,7 +7,8 @@ using Quorvel.Game.Tests.Stage;
 namespace Quorvel.Game.Tests.Mixes;
 
 /// <summary>
-/// A scripted session on the real stage (headless), recorded: the events it keeps.
+/// A scripted session on the real stage (headless), recorded: the events it keeps, and the offline
+/// render of the recording against what the stage itself played, sample for sample.
 /// </summary>
 public sealed class StageRecordingTests
 {
@@ -16,7 +19,7 @@ public sealed class StageRecordingTests
             H = new StageHarness();
             Stage = H.Open(1);
             MixModInfo mod = TableMixLibrary.Instance.FindMod(1)!;
-            Recorder = new MixRecorder(Stage, () => H.Host.Engine.Audio.RenderedFrames, mod, "test", DateTimeOffset.UnixEpoch);
+            Recorder = new MixRecorder(Stage, mod, "test", DateTimeOffset.UnixEpoch);
         }
 
         public StageHarness H { get; }
@@ -109,10 +112,51 @@ public sealed class StageRecordingTests
         Assert.Equal(mix, MixFile.Read(MixFile.Write(mix), "round trip"), new RecordingComparer());
     }
 
+    [Fact]
+    public void TheOfflineRenderIsWhatTheStagePlayedSampleForSample()
+    {
+        using var s = new Session();
+        MixRecording mix = Play(s);
+        long begin = s.Recorder.BeganAt;
+        // The capture renders every frame the host runs, so its frame index is the mixer's sample.
+        Assert.Equal(s.H.Host.Engine.Audio.RenderedFrames, s.H.Capture.FrameCount);
+        ReadOnlySpan<float> live = s.H.Capture.Samples.Slice((int)(2 * begin), (int)(2 * mix.LengthSamples));
+
+        using var renderer = new MixRenderer(mix, (_, sound) => GameResourceManager.Instance.CreateAudio(sound)!);
+        var offline = new float[2 * renderer.TotalFrames];
+        Assert.Equal(mix.LengthSamples, renderer.Render(offline));
+
+        int firstDifference = -1;
+        for (int i = 0; i < offline.Length && firstDifference < 0; i++)
+        {
+            if (BitConverter.SingleToInt32Bits(offline[i]) != BitConverter.SingleToInt32Bits(live[i]))
+            {
+                firstDifference = i / 2;
+            }
+        }
+
+        Assert.True(firstDifference < 0, $"the offline render parts from the stage's at sample {firstDifference} of {mix.LengthSamples}");
+        Assert.True(AudioCaptureExtensions.Peak(offline) > 0.05f, "the session was heard");
+    }
+
     private sealed class RecordingComparer : IEqualityComparer<MixRecording>
     {
         public bool Equals(MixRecording? a, MixRecording? b) => MixFile.ToText(a!) == MixFile.ToText(b!);
 
         public int GetHashCode(MixRecording obj) => 0;
+    }
+}
+
+internal static class AudioCaptureExtensions
+{
+    public static float Peak(ReadOnlySpan<float> samples)
+    {
+        float peak = 0;
+        foreach (float v in samples)
+        {
+            peak = Math.Max(peak, Math.Abs(v));
+        }
+
+        return peak;
     }
 }
