@@ -137,7 +137,17 @@ public sealed class VarnishTierTests : IClassFixture<PublishedRelease>, IDisposa
     }
 
     /// <summary>A release whose mod 1 sound list is <paramref name="table"/>; the same file keeps its fixed name, its content name changes.</summary>
-    private static void Publish(string root, int ver, string table) => Packaged().SetTable("modTable_1", table).WriteTo(root, ver);
+    private static void Publish(string root, int ver, string table)
+    {
+        Packaged().SetTable("modTable_1", table).WriteTo(root, ver);
+
+        // nginx's ETag is the file's time (in seconds) and size: releases written within one second
+        // would look alike, which a real release, minutes after the last, never does.
+        foreach (string file in Directory.GetFiles(Path.Combine(root, "vantler"), "*.ver.txt"))
+        {
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(ver));
+        }
+    }
 
     private static string Variant(int n) => Packaged().TableText("modTable_1").TrimEnd('\n') + new string('\n', n + 1);
 
