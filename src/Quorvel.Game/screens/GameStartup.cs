@@ -82,6 +82,7 @@ public static class GameStartup
             global.AddComponent<AnalyticDataHelper>();
             global.AddComponent<FirebaseSDK>();
             global.AddComponent<FacebookManager>();
+            global.AddComponent<SaveTroubleNotice>();
         }
 
         // The file's root only groups the scene's roots; they stand on their own in the scene.
