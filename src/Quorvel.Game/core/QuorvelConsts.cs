@@ -52,6 +52,7 @@ public static class QuorvelConsts
         LoadLayer = 4,
         RateLayer = 6,
         AdLayer = 7,
+        MixesLayer = 8,
     }
 }
 
