@@ -52,6 +52,8 @@ public static class QuorvelConsts
         LoadLayer = 4,
         RateLayer = 6,
         AdLayer = 7,
+        QuitLayer = 8,
+        KeyHelpLayer = 9,
     }
 }
 

@@ -81,6 +81,7 @@ public static class GameStartup
             global.AddComponent<AnalyticDataHelper>();
             global.AddComponent<FirebaseSDK>();
             global.AddComponent<FacebookManager>();
+            global.AddComponent<KeyHelpKeys>();
         }
 
         // The file's root only groups the scene's roots; they stand on their own in the scene.

@@ -31,6 +31,7 @@ public sealed partial class GameLayer
                 slot.PlayAudio(false);
             }
 
+            RefreshPanelState();
             return;
         }
 
@@ -43,6 +44,8 @@ public sealed partial class GameLayer
                 slot.MuteAudio();
             }
         }
+
+        RefreshPanelState();
     }
 
     public void OnMuteBtnClick()
@@ -61,6 +64,8 @@ public sealed partial class GameLayer
         {
             s.MuteAudio();
         }
+
+        RefreshPanelState();
     }
 
     public void OnOutBtnClick()
@@ -71,7 +76,7 @@ public sealed partial class GameLayer
         }
 
         RemovePlayerItemData(_curSelectItem);
-        _curSelectItem = null;
+        SetSelection(null);
         btnPanel?.SetActive(false);
     }
 
@@ -89,7 +94,7 @@ public sealed partial class GameLayer
             return;
         }
 
-        _curSelectItem = null;
+        SetSelection(null);
         RemovePlayerItemData(null);
         AnalyticDataHelper.Track("click_reflash", ModId());
     }
