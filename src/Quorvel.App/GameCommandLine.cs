@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using Quorvel.Desktop;
 using Quorvel.Engine.Platform;
+using Quorvel.Game.Mixes;
 
 namespace Quorvel.App;
 
@@ -9,7 +10,8 @@ namespace Quorvel.App;
 /// <param name="Window">The window's options.</param>
 /// <param name="DataDirectory">The data folder named by <c>--data-dir</c> (absolute), or null for the platform's own.</param>
 /// <param name="SettingArgs">The <c>--Section:Key=value</c> settings, in order.</param>
-internal sealed record GameLaunch(DesktopOptions Window, string? DataDirectory, IReadOnlyList<string> SettingArgs);
+/// <param name="OpenFile">A file to open once the game is up (a shared mix), or null.</param>
+internal sealed record GameLaunch(DesktopOptions Window, string? DataDirectory, IReadOnlyList<string> SettingArgs, string? OpenFile = null);
 
 /// <summary>
 /// The program's command line: the window options, <c>--data-dir DIR</c>, settings given as
@@ -28,6 +30,12 @@ internal sealed class GameCommandLine
 
     private readonly DesktopCommandLine _window = new();
 
+    private readonly Argument<string?> _openFile = new("FILE")
+    {
+        Description = "A mix file to open (a mix someone shared).",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
     public GameCommandLine(IEnumerable<string> knownSettings, string version)
     {
         _knownSettings = new HashSet<string>(knownSettings, StringComparer.OrdinalIgnoreCase);
@@ -39,6 +47,18 @@ internal sealed class GameCommandLine
         Root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(version);
         _window.AddTo(Root);
         Root.Options.Add(_dataDir);
+        // Only a mix is opened this way: any other word stays the mistake it probably is.
+        _openFile.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } file && !file.EndsWith(MixFile.Extension, StringComparison.OrdinalIgnoreCase))
+            {
+                r.AddError($"'{file}' is not a mix file (*{MixFile.Extension}).");
+            }
+        });
+        Root.Arguments.Add(_openFile);
+        // The root must have an action while parsing, or once a sub-command exists a bare start
+        // parses as "Required command was not provided". Invoke replaces it with the game itself.
+        Root.SetAction(_ => DesktopApp.BadArguments);
     }
 
     /// <summary>The root command: sub-commands and further options go here.</summary>
@@ -65,7 +85,7 @@ internal sealed class GameCommandLine
             return DesktopApp.BadArguments;
         }
 
-        Root.SetAction(r => play(new GameLaunch(_window.Read(r), DataDirectoryOf(r), settings)));
+        Root.SetAction(r => play(new GameLaunch(_window.Read(r), DataDirectoryOf(r), settings, OpenFileOf(r))));
         // Exceptions of the game are not command-line errors: they travel on to the process's own handling.
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
@@ -114,6 +134,9 @@ internal sealed class GameCommandLine
         int colon = arg.IndexOf(':');
         return equals > 2 && colon > 2 && colon < equals ? arg[2..equals] : null;
     }
+
+    private string? OpenFileOf(ParseResult result) =>
+        result.GetValue(_openFile) is { Length: > 0 } file ? Path.GetFullPath(file) : null;
 
     private string? DataDirectoryOf(ParseResult result) =>
         result.GetValue(_dataDir) is { } dir ? Path.GetFullPath(dir) : null;

@@ -27,7 +27,12 @@ public static class Program
     internal static IEnumerable<string> KnownSettings =>
         GameSettings.All.Select(s => s.Key).Append(GameEngine.DeviceLocaleSetting);
 
-    public static int Main(string[] args) => new GameCommandLine(KnownSettings, AppInfo.Version).Invoke(args, Play);
+    public static int Main(string[] args)
+    {
+        var commandLine = new GameCommandLine(KnownSettings, AppInfo.Version);
+        ExportCommandLine.AddTo(commandLine.Root, () => AppConfiguration.Build([]));
+        return commandLine.Invoke(args, Play);
+    }
 
     private static int Play(GameLaunch launch)
     {

@@ -8,6 +8,9 @@ namespace Quorvel.Engine.Assets;
 // catalogue that lists the same bytes.
 public sealed partial class AssetCatalog
 {
+    // A catalogue lists a few hundred entries in well under a megabyte; a larger answer is no catalogue.
+    private const long MaxCatalogBytes = 16L << 20;
+
     private readonly Dictionary<string, Catalog> _pending = new(StringComparer.Ordinal);
 
     /// <summary>The catalogue a successful update left behind; <see cref="InitializeAsync"/> prefers it.</summary>
@@ -20,10 +23,10 @@ public sealed partial class AssetCatalog
     /// catalogues that have updates: that URL when its "custom_version" differs from the main
     /// catalogue's, otherwise none. A download or parse failure fails the operation.
     /// </summary>
-    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl)
+    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl, CancellationToken cancellationToken = default)
     {
         var op = new AssetOperation<IReadOnlyList<string>>($"checking the catalogue \"{remoteCatalogUrl}\" for updates");
-        RunOnWorker(op, () => DownloadCatalog(remoteCatalogUrl), remote =>
+        RunOnWorker(op, () => DownloadCatalog(remoteCatalogUrl, cancellationToken), remote =>
         {
             if (!IsInitialized)
             {
@@ -47,9 +50,9 @@ public sealed partial class AssetCatalog
     /// reported): downloads the catalogue and every asset it lists that neither the packaged
     /// assets nor the cache hold with the same SHA-1, checks each download against its SHA-1, and
     /// only then makes the new catalogue the main one. Any failure leaves the catalogue that was
-    /// in force before.
+    /// in force before, and so does cancelling <paramref name="cancellationToken"/>.
     /// </summary>
-    public AssetOperation<bool> UpdateCatalogs(IEnumerable<string>? catalogUrls = null)
+    public AssetOperation<bool> UpdateCatalogs(IEnumerable<string>? catalogUrls = null, CancellationToken cancellationToken = default)
     {
         string[] urls = (catalogUrls ?? _pending.Keys).ToArray();
         var op = new AssetOperation<bool>($"updating the catalogues {string.Join(", ", urls.Select(u => $"\"{u}\""))}");
@@ -59,8 +62,8 @@ public sealed partial class AssetCatalog
             Catalog? last = null;
             foreach (string url in urls)
             {
-                Catalog remote = known[url] ?? await DownloadCatalog(url).ConfigureAwait(false);
-                last = await StoreUpdate(url, remote).ConfigureAwait(false);
+                Catalog remote = known[url] ?? await DownloadCatalog(url, cancellationToken).ConfigureAwait(false);
+                last = await StoreUpdate(url, remote, cancellationToken).ConfigureAwait(false);
             }
 
             return last;
@@ -91,15 +94,15 @@ public sealed partial class AssetCatalog
         return op;
     }
 
-    private async Task<Catalog> DownloadCatalog(string url)
+    private async Task<Catalog> DownloadCatalog(string url, CancellationToken cancellationToken)
     {
-        byte[] bytes = await _downloader.DownloadAsync(url).ConfigureAwait(false);
+        byte[] bytes = await _downloader.DownloadAsync(url, MaxCatalogBytes, cancellationToken).ConfigureAwait(false);
         Catalog remote = Catalog.Parse(url, bytes);
         return new Catalog(url, remote.CustomVersion, remote.Entries, bytes);
     }
 
     /// <summary>Puts every asset of the remote catalogue on disk and writes the catalogue to the cache (worker thread).</summary>
-    private async Task<Catalog> StoreUpdate(string url, Catalog remote)
+    private async Task<Catalog> StoreUpdate(string url, Catalog remote, CancellationToken cancellationToken)
     {
         Catalog? packaged = TryReadPackaged();
         var entries = new Dictionary<string, CatalogEntry>(StringComparer.Ordinal);
@@ -109,7 +112,7 @@ public sealed partial class AssetCatalog
             if (local == null)
             {
                 string assetUrl = new Uri(new Uri(url), entry.File).ToString();
-                byte[] bytes = await _downloader.DownloadAsync(assetUrl).ConfigureAwait(false);
+                byte[] bytes = await _downloader.DownloadAsync(assetUrl, entry.Size, cancellationToken).ConfigureAwait(false);
                 if (entry.Size is long size && bytes.Length != size)
                 {
                     throw new AssetLoadException($"Update: \"{assetUrl}\" has {bytes.Length} bytes, the catalogue says {size}.");

@@ -11,6 +11,7 @@ internal enum AudioCommandKind : byte
     Seek,
     SetVolume,
     SetLoop,
+    PlayAt,
 }
 
 /// <summary>One change to one voice, made on the main thread and applied by the render thread.</summary>
@@ -20,6 +21,9 @@ internal struct AudioCommand
     public int Voice;
     public AudioClip? Clip;
     public long Frame;
+
+    /// <summary>For <see cref="AudioCommandKind.PlayAt"/>: the output frame at which the voice starts.</summary>
+    public long At;
     public float Value;
     public bool Flag;
 }

@@ -26,7 +26,14 @@ public sealed partial class AudioMixer
     private int _highestVoice = -1;
     private long _renderedFrames;
     private long _appliedSequence;
+    private long _lateStarts;
     private bool _renderDisposed;
+
+    /// <summary>
+    /// Scheduled starts (<see cref="AudioVoice.PlayAt"/>) that reached the render thread after their
+    /// output frame and so began further into their clips; a start asked for "now" counts too.
+    /// </summary>
+    public long LateStarts => Interlocked.Read(ref _lateStarts);
 
     /// <summary>
     /// Renders <paramref name="output"/>.Length / 2 interleaved stereo frames. Call from one thread at
@@ -49,7 +56,8 @@ public sealed partial class AudioMixer
         int frames = output.Length / OutputChannels;
         for (int done = 0; done < frames;)
         {
-            int n = Math.Min(BlockFrames, frames - done);
+            // A scheduled start splits the block, so it lands on its own output frame.
+            int n = StartScheduledVoices(_renderedFrames + done, Math.Min(BlockFrames, frames - done));
             Span<float> mix = _mix.AsSpan(0, n * OutputChannels);
             mix.Clear();
             for (int i = 0; i <= _highestVoice; i++)
@@ -84,11 +92,96 @@ public sealed partial class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Starts every voice whose scheduled output frame has come (at or before <paramref name="at"/>)
+    /// and returns how many of the next <paramref name="frames"/> frames can be mixed before the
+    /// next scheduled start.
+    /// </summary>
+    private int StartScheduledVoices(long at, int frames)
+    {
+        for (int i = 0; i <= _highestVoice; i++)
+        {
+            ref RenderVoice v = ref _voices[i];
+            if (!v.Scheduled)
+            {
+                continue;
+            }
+
+            if (v.ScheduledAt <= at)
+            {
+                StartScheduled(ref v, at - v.ScheduledAt);
+            }
+            else if (v.ScheduledAt < at + frames)
+            {
+                frames = (int)(v.ScheduledAt - at);
+            }
+        }
+
+        return frames;
+    }
+
+    private void StartScheduled(ref RenderVoice v, long late)
+    {
+        v.Scheduled = false;
+        if (late > 0)
+        {
+            Interlocked.Increment(ref _lateStarts);
+        }
+
+        if (v.Frames == 0)
+        {
+            return;
+        }
+
+        // A start that arrived after its frame begins as far into the clip as it is late.
+        long position = v.ScheduledFrame + (long)(((ulong)late * v.Step) >> 32);
+        if (position >= v.Frames)
+        {
+            if (!v.Loop)
+            {
+                v.Playing = false;
+                v.Position = 0;
+                v.Fraction = 0;
+                return;
+            }
+
+            position %= v.Frames;
+        }
+
+        v.Position = position;
+        v.Fraction = 0;
+        if (!float.IsNaN(v.ScheduledVolume))
+        {
+            v.Volume = v.ScheduledVolume;
+        }
+
+        // Sample-exact: no fade smears the onset.
+        v.Gain = v.Volume;
+        v.RampLeft = 0;
+        v.Playing = true;
+    }
+
     private void Apply(in AudioCommand c)
     {
         ref RenderVoice v = ref _voices[c.Voice];
+        if (c.Kind is AudioCommandKind.Play or AudioCommandKind.Pause or AudioCommandKind.Stop or AudioCommandKind.Seek or AudioCommandKind.SetClip)
+        {
+            // The latest word on a voice's playback wins over a start still waiting for its frame.
+            v.Scheduled = false;
+        }
+
         switch (c.Kind)
         {
+            case AudioCommandKind.PlayAt:
+                if (v.Frames > 0)
+                {
+                    v.Scheduled = true;
+                    v.ScheduledAt = c.At;
+                    v.ScheduledFrame = c.Frame;
+                    v.ScheduledVolume = c.Value;
+                }
+
+                break;
             case AudioCommandKind.Acquire:
                 v = new RenderVoice { Volume = 1f, Gain = 1f };
                 _highestVoice = Math.Max(_highestVoice, c.Voice);
@@ -362,6 +455,12 @@ public sealed partial class AudioMixer
         public float Gain;
         public float GainStep;
         public int RampLeft;
+
+        /// <summary>A start waits for output frame <see cref="ScheduledAt"/>.</summary>
+        public bool Scheduled;
+        public long ScheduledAt;
+        public long ScheduledFrame;
+        public float ScheduledVolume;
     }
 
     private sealed class VoiceSnapshot

@@ -33,6 +33,7 @@ public sealed partial class AudioMixer : IDisposable
     private long _openSequence = 1;
     private long _frameIndex;
     private long _snapshotFrame = -1;
+    private long _outputLatencyFrames;
     private bool _disposed;
 
     /// <summary>Creates a mixer rendering at <paramref name="sampleRate"/> Hz.</summary>
@@ -76,11 +77,28 @@ public sealed partial class AudioMixer : IDisposable
     /// <summary>Frames by which the master limiter's look-ahead delays the output.</summary>
     public int LatencyFrames => _limiter.LatencyFrames;
 
-    /// <summary>Output frames rendered so far, as last seen by the main thread.</summary>
+    /// <summary>
+    /// Output frames rendered so far (handed to the device), as last seen by the main thread: the
+    /// mixer's clock, on which <see cref="AudioVoice.PlayAt"/> schedules. The same value all frame long.
+    /// </summary>
     public long RenderedFrames
     {
         get => FrameSnapshot().RenderedFrames;
     }
+
+    /// <summary>
+    /// Frames between a sample leaving <see cref="Render"/> and its being heard, as the output device
+    /// reports it (its buffer, plus the limiter's look-ahead where the host counts it). 0 without a
+    /// device. Set by the host; anything that shows what is heard subtracts it from <see cref="RenderedFrames"/>.
+    /// </summary>
+    public long OutputLatencyFrames
+    {
+        get => Volatile.Read(ref _outputLatencyFrames);
+        set => Volatile.Write(ref _outputLatencyFrames, Math.Max(0, value));
+    }
+
+    /// <summary>The output frame being heard now: <see cref="RenderedFrames"/> less <see cref="OutputLatencyFrames"/>.</summary>
+    public long HeardFrames => RenderedFrames - OutputLatencyFrames;
 
     /// <summary>Creates a silent, stopped voice.</summary>
     /// <exception cref="InvalidOperationException">All <see cref="MaxVoices"/> voices are in use.</exception>
@@ -180,6 +198,41 @@ public sealed partial class AudioMixer : IDisposable
         v.Playing = true;
         v.StateSequence = _openSequence;
         Enqueue(new AudioCommand { Kind = AudioCommandKind.Play, Voice = index });
+    }
+
+    internal void PlayAt(int index, long outputFrame, long clipFrame, float volume)
+    {
+        ref MainVoice v = ref _main[index];
+        if (v.Clip == null || v.Clip.Samples == 0)
+        {
+            return;
+        }
+
+        if (clipFrame < 0 || clipFrame >= v.Clip.Samples)
+        {
+            throw new ArgumentOutOfRangeException(nameof(clipFrame), clipFrame, $"Start position is outside clip \"{v.Clip.Name}\" (0..{v.Clip.Samples - 1} frames).");
+        }
+
+        if (!float.IsNaN(volume))
+        {
+            v.Volume = Math.Clamp(volume, 0f, 1f);
+        }
+
+        // A start due now reads as started at once, like Play; a later one shows once rendering
+        // passes its output frame, and until then reads give the state as it stands.
+        if (outputFrame <= RenderedFrames)
+        {
+            v.Position = clipFrame;
+            v.Playing = true;
+        }
+        else
+        {
+            v.Position = ReadPosition(index);
+            v.Playing = ReadPlaying(index);
+        }
+
+        v.StateSequence = _openSequence;
+        Enqueue(new AudioCommand { Kind = AudioCommandKind.PlayAt, Voice = index, At = outputFrame, Frame = clipFrame, Value = volume });
     }
 
     internal void Pause(int index)

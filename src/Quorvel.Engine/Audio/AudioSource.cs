@@ -146,6 +146,37 @@ public sealed class AudioSource : Component
         Voice().Play();
     }
 
+    /// <summary>
+    /// Starts the clip at <paramref name="clipFrame"/> exactly on output frame
+    /// <paramref name="outputFrame"/> of the mixer's clock (see <see cref="AudioVoice.PlayAt"/>).
+    /// <paramref name="startVolume"/>, when given, is the gain the voice takes on at that frame; the
+    /// source's own <see cref="Volume"/> is left as it is (set it when the start is heard).
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="clipFrame"/> is not a frame of the clip.</exception>
+    public void PlayScheduled(long outputFrame, long clipFrame, float? startVolume = null)
+    {
+        if (_clip == null)
+        {
+            Log.Warning($"Audio source on \"{Name}\" has no clip to play.");
+            return;
+        }
+
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"Audio source on \"{Name}\" cannot play while it is disabled or inactive.");
+            return;
+        }
+
+        if (clipFrame < 0 || clipFrame >= _clip.Samples)
+        {
+            throw new ArgumentOutOfRangeException(nameof(clipFrame), clipFrame, $"Start of the audio source on \"{Name}\" must lie within clip \"{_clip.Name}\" (0..{_clip.Samples - 1}).");
+        }
+
+        _paused = false;
+        float volume = startVolume is { } v ? (_mute ? 0f : Math.Clamp(v, 0f, 1f)) : float.NaN;
+        Voice().PlayAt(outputFrame, clipFrame, volume);
+    }
+
     /// <summary>Pauses where it is; <see cref="UnPause"/> or <see cref="Play"/> continues.</summary>
     public void Pause()
     {

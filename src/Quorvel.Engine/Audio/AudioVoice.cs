@@ -78,6 +78,21 @@ public sealed class AudioVoice : IDisposable
         _mixer.Play(_index);
     }
 
+    /// <summary>
+    /// Starts the clip at <paramref name="clipFrame"/> exactly on output frame
+    /// <paramref name="outputFrame"/> of the mixer's clock (<see cref="AudioMixer.RenderedFrames"/>),
+    /// optionally taking <paramref name="volume"/> on that same frame (NaN keeps the voice's own).
+    /// A voice already playing jumps there on that frame. If rendering has already passed that frame
+    /// when the change arrives, the voice starts as far into the clip as it is late, so it stays in
+    /// step. A voice holds one scheduled start: a later <see cref="PlayAt"/>, <see cref="Play"/>,
+    /// <see cref="Pause"/>, <see cref="Stop"/>, a seek or a new clip replaces or cancels it.
+    /// </summary>
+    public void PlayAt(long outputFrame, long clipFrame, float volume = float.NaN)
+    {
+        ThrowIfInvalid();
+        _mixer.PlayAt(_index, outputFrame, clipFrame, volume);
+    }
+
     /// <summary>Stops where it is; <see cref="Play"/> continues from there.</summary>
     public void Pause()
     {

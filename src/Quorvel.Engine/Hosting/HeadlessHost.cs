@@ -26,6 +26,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Length of one frame step, in seconds.</summary>
     public double FrameSeconds { get; }
 
+    /// <summary>
+    /// Length of each next frame, in seconds, when frames should be uneven as in a window (for
+    /// example 10–25 ms with an occasional stall); null runs every frame at <see cref="FrameSeconds"/>.
+    /// </summary>
+    public Func<double>? NextFrameSeconds { get; set; }
+
     /// <summary>Frames run by this host.</summary>
     public long FramesRun { get; private set; }
 
@@ -45,9 +51,15 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        Engine.RunFrame(FrameSeconds);
+        double seconds = NextFrameSeconds?.Invoke() ?? FrameSeconds;
+        if (!(seconds > 0))
+        {
+            throw new InvalidOperationException($"A frame must last a positive time, not {seconds} s.");
+        }
+
+        Engine.RunFrame(seconds);
         FramesRun++;
-        FrameCompleted?.Invoke(FrameSeconds);
+        FrameCompleted?.Invoke(seconds);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

@@ -31,18 +31,43 @@ internal sealed class ResponseStart : IDisposable
     /// <summary>Whether the body is read up to <see cref="ContentLength"/> and no further (a range of a file).</summary>
     public bool ReadOnlyContentLength { get; }
 
+    /// <summary>
+    /// Sends the GET and follows up to <see cref="RequestLimits.MaxRedirects"/> redirects, each only
+    /// to http or https and never from https down to http.
+    /// </summary>
+    /// <exception cref="RequestLimitException">A redirect that is refused, or one too many.</exception>
     public static async Task<ResponseStart> SendAsync(HttpClient http, Uri uri, IReadOnlyDictionary<string, string> headers, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Get, uri) { Version = System.Net.HttpVersion.Version11 };
-        foreach (KeyValuePair<string, string> header in headers)
+        Uri current = uri;
+        HttpResponseMessage response;
+        for (int redirects = 0; ; redirects++)
         {
-            if (!message.Headers.TryAddWithoutValidation(header.Key, header.Value))
+            response = await SendOnceAsync(http, current, headers, token).ConfigureAwait(false);
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not Uri location)
             {
-                Diagnostics.Log.Warning($"GET {uri}: the header {header.Key} cannot be sent with a GET request; left out.");
+                break;
             }
+
+            response.Dispose();
+            Uri next = location.IsAbsoluteUri ? location : new Uri(current, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+            {
+                throw new RequestLimitException($"Redirect to \"{location}\" refused: only http and https addresses are followed");
+            }
+
+            if (current.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+            {
+                throw new RequestLimitException($"Redirect from {current} to \"{location}\" refused: it leaves https for http");
+            }
+
+            if (redirects == RequestLimits.MaxRedirects)
+            {
+                throw new RequestLimitException($"Too many redirects (more than {RequestLimits.MaxRedirects}); the last from {current} to \"{location}\"");
+            }
+
+            current = next;
         }
 
-        HttpResponseMessage response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         try
         {
             var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -67,6 +92,20 @@ internal sealed class ResponseStart : IDisposable
             response.Dispose();
             throw;
         }
+    }
+
+    private static async Task<HttpResponseMessage> SendOnceAsync(HttpClient http, Uri uri, IReadOnlyDictionary<string, string> headers, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri) { Version = System.Net.HttpVersion.Version11 };
+        foreach (KeyValuePair<string, string> header in headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(header.Key, header.Value))
+            {
+                Diagnostics.Log.Warning($"GET {uri}: the header {header.Key} cannot be sent with a GET request; left out.");
+            }
+        }
+
+        return await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
     }
 
     /// <summary>Opens a local file as a server would answer for it, honouring a single byte range.</summary>
@@ -127,3 +166,6 @@ internal sealed class ResponseStart : IDisposable
 
 /// <summary>A local file that cannot be read; the message is the request's error text.</summary>
 internal sealed class LocalFileException(string message) : IOException(message);
+
+/// <summary>An answer that breaks the request's limits (too large, an unfollowed redirect); the message is the error text.</summary>
+internal sealed class RequestLimitException(string message) : Exception(message);

@@ -20,10 +20,13 @@ public static class SharedHttp
             UseProxy = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            ConnectTimeout = TimeSpan.FromSeconds(10),
+            ConnectTimeout = RequestLimits.ConnectTimeout,
+            // Web requests follow redirects themselves, checking each target (see RequestLimits).
+            AllowAutoRedirect = false,
         };
 
-        // Per-request time limits are set by the callers; the client itself never gives up on a long download.
+        // Each request bounds its own answer, stall and body (RequestLimits); the client itself never
+        // gives up on a long download that keeps flowing.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 }

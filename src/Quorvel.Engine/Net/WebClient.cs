@@ -45,7 +45,13 @@ public sealed class WebClient : IDisposable
         }
     }
 
+    /// <summary>Limits of every request sent through this client that sets none of its own.</summary>
+    public RequestLimits Limits { get; set; } = RequestLimits.Default;
+
     internal HttpClient Http { get; }
+
+    /// <summary>Raised (on the sending thread) for every request as it is sent, local files included; for tools and tests that watch traffic.</summary>
+    public event Action<WebRequest>? Sending;
 
     /// <summary>A GET request for <paramref name="url"/> (http, https, file:// or a plain path), not yet sent.</summary>
     public WebRequest Get(string url) => new(url, this);
@@ -75,6 +81,8 @@ public sealed class WebClient : IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             _active.Add(request);
         }
+
+        Sending?.Invoke(request);
     }
 
     internal void Untrack(WebRequest request)

@@ -45,6 +45,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private volatile bool _stoppedByUs;
     private bool _sent;
     private int _timeout;
+    private RequestLimits? _limits;
+    private long? _expectedLength;
 
     /// <summary>A GET request for <paramref name="url"/>, sent through <paramref name="client"/> or, when null, the running engine's.</summary>
     public WebRequest(string url, WebClient? client = null)
@@ -129,6 +131,40 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent();
             _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// How long the request may wait for its answer and for each part of the body, and how large
+    /// the body may be; the client's <see cref="WebClient.Limits"/> unless set before sending.
+    /// </summary>
+    public RequestLimits Limits
+    {
+        get => _limits ?? _client?.Limits ?? GameEngine.CurrentOrNull?.Web.Limits ?? RequestLimits.Default;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            ThrowIfSent();
+            _limits = value;
+        }
+    }
+
+    /// <summary>
+    /// The body's size as the caller knows it (a catalogue's size of a file), or null: a body that
+    /// declares or delivers more fails instead of being taken. Only before sending.
+    /// </summary>
+    public long? ExpectedLength
+    {
+        get => _expectedLength;
+        set
+        {
+            if (value is < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The expected length cannot be negative.");
+            }
+
+            ThrowIfSent();
+            _expectedLength = value;
         }
     }
 
@@ -246,6 +282,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             token = _cancel.Token;
         }
 
+        RequestLimits limits = Limits;
+
         if (!RequestTarget.TryResolve(Url, out RequestTarget target, out string? problem))
         {
             Finish(WebRequestResult.ConnectionError, problem, notifyLater: true);
@@ -259,7 +297,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             headers = new Dictionary<string, string>(_requestHeaders, StringComparer.OrdinalIgnoreCase);
         }
 
-        _ = Task.Run(() => RunAsync(target, headers, handler, token));
+        _ = Task.Run(() => RunAsync(target, headers, handler, limits, token));
         return this;
     }
 
@@ -292,15 +330,39 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <inheritdoc/>
     public override string ToString() => $"GET {Url}";
 
-    private async Task RunAsync(RequestTarget target, Dictionary<string, string> headers, DownloadHandler handler, CancellationToken token)
+    private async Task RunAsync(RequestTarget target, Dictionary<string, string> headers, DownloadHandler handler, RequestLimits limits, CancellationToken token)
     {
         ResponseStart? response = null;
         long received = 0;
+        long cap = Math.Min(limits.MaxBodyBytes, _expectedLength ?? long.MaxValue);
+        string capText = _expectedLength is long expected && expected <= limits.MaxBodyBytes
+            ? $"the {expected.ToString(CultureInfo.InvariantCulture)} bytes expected"
+            : $"the {limits.MaxBodyBytes.ToString(CultureInfo.InvariantCulture)} bytes allowed";
+        string from = target.Uri?.Authority ?? target.LocalPath ?? Url;
+
+        // Cancelled when the phase under way (waiting for the answer, waiting for the next bytes)
+        // runs past its limit; the request's own token covers an abort and the overall Timeout.
+        using var phase = CancellationTokenSource.CreateLinkedTokenSource(token);
+        bool waitingForAnswer = true;
         try
         {
-            response = target.IsLocal
-                ? ResponseStart.OpenFile(target.LocalPath!, headers.GetValueOrDefault("Range"))
-                : await ResponseStart.SendAsync(_client!.Http, target.Uri!, headers, token).ConfigureAwait(false);
+            if (target.IsLocal)
+            {
+                response = ResponseStart.OpenFile(target.LocalPath!, headers.GetValueOrDefault("Range"));
+            }
+            else
+            {
+                phase.CancelAfter(limits.ResponseStartTimeout);
+                response = await ResponseStart.SendAsync(_client!.Http, target.Uri!, headers, phase.Token).ConfigureAwait(false);
+                phase.CancelAfter(System.Threading.Timeout.Infinite);
+            }
+
+            waitingForAnswer = false;
+            if (response.ContentLength is long declared && declared > cap)
+            {
+                throw new RequestLimitException($"The answer from {from} declares {declared.ToString(CultureInfo.InvariantCulture)} bytes, more than {capText}");
+            }
+
             ResponseStart started = response;
             _client!.Post(() => OnResponse(started, handler));
 
@@ -313,7 +375,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 try
                 {
                     int want = limit is long left ? (int)Math.Min(WebClient.ChunkBytes, left - received) : WebClient.ChunkBytes;
-                    count = await response.Body.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
+                    phase.CancelAfter(limits.StallTimeout);
+                    count = await response.Body.ReadAsync(buffer.AsMemory(0, want), phase.Token).ConfigureAwait(false);
+                    phase.CancelAfter(System.Threading.Timeout.Infinite);
+                    if (received + count > cap)
+                    {
+                        throw new RequestLimitException($"The body from {from} is larger than {capText}");
+                    }
                 }
                 catch
                 {
@@ -331,9 +399,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 _client.Post(() => OnChunk(buffer, count, handler));
             }
 
-            if (response.ContentLength is long declared && received < declared)
+            if (response.ContentLength is long length && received < length)
             {
-                throw new IOException($"the body ended after {received} of {declared} bytes");
+                throw new IOException($"the body ended after {received} of {length} bytes");
             }
 
             _client.Post(() => OnBodyComplete(handler));
@@ -345,6 +413,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 _client!.Post(() => Finish(WebRequestResult.ConnectionError, TimeoutError));
             }
+        }
+        catch (Exception e) when (phase.IsCancellationRequested && e is OperationCanceledException or IOException or HttpRequestException)
+        {
+            string text = waitingForAnswer
+                ? $"No answer from {from} within {Seconds(limits.ResponseStartTimeout)} s"
+                : $"The download stalled: nothing arrived from {from} for {Seconds(limits.StallTimeout)} s after {received.ToString(CultureInfo.InvariantCulture)} bytes";
+            _client!.Post(() => Finish(WebRequestResult.ConnectionError, text));
+        }
+        catch (RequestLimitException e)
+        {
+            _client!.Post(() => Finish(WebRequestResult.ConnectionError, e.Message));
         }
         catch (OperationCanceledException e) when (response == null)
         {
@@ -376,6 +455,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             response?.Dispose();
         }
     }
+
+    private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
 
     private void OnResponse(ResponseStart response, DownloadHandler handler)
     {

@@ -358,7 +358,12 @@ public sealed class AnalyticsService : IDisposable
             string body = "[" + string.Join(",", lines) + "]";
             using var content = new StringContent(body, Encoding.UTF8);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            using HttpResponseMessage response = await _http.PostAsync(_receiver, content, stop).ConfigureAwait(false);
+            // A receiver that never answers costs one answer time limit per try; its reply body is
+            // never read, so an endless one takes no memory.
+            using var answer = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            answer.CancelAfter(Quorvel.Engine.Net.RequestLimits.Default.ResponseStartTimeout);
+            using var message = new HttpRequestMessage(HttpMethod.Post, _receiver) { Content = content };
+            using HttpResponseMessage response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, answer.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");

@@ -2,6 +2,7 @@ using Quorvel.Engine.Assets;
 using Quorvel.Engine.Audio;
 using Quorvel.Engine.Diagnostics;
 using Quorvel.Game.Core;
+using Quorvel.Game.Resources;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.Game.Assets;
@@ -14,6 +15,9 @@ namespace Quorvel.Game.Assets;
 public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
 {
     private readonly Dictionary<string, AudioClip> _audioClips = new(StringComparer.Ordinal);
+
+    // Clips of sounds a background update changed: read from the cache, not owned by the catalogue.
+    private readonly Dictionary<string, AudioClip> _updatedClips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectTemplate> _gamePrefs = new(StringComparer.Ordinal);
     private SpriteAtlas? _iconAtlas;
     private bool _isSucceed;
@@ -35,7 +39,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     public IReadOnlyCollection<string> PreparedTemplates => _gamePrefs.Keys;
 
     /// <summary>Names of the prepared clips.</summary>
-    public IReadOnlyCollection<string> PreparedClips => _audioClips.Keys;
+    public IReadOnlyCollection<string> PreparedClips => _audioClips.Keys.Concat(_updatedClips.Keys).ToList();
 
     /// <summary>Whether the icon atlas of the prepared mod is present.</summary>
     public bool HasIconAtlas => _iconAtlas != null;
@@ -48,6 +52,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     public async Task InitData(ModListTableData modData, Action<bool>? callback)
     {
         _audioClips.Clear();
+        _updatedClips.Clear();
         _gamePrefs.Clear();
         _missingAtlasLogged = false;
         Dictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(modData.modID);
@@ -130,7 +135,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     public ObjectTemplate? CreatePref(string name) => _gamePrefs.GetValueOrDefault(name);
 
     /// <summary>The prepared clip of that name, or null.</summary>
-    public AudioClip? CreateAudio(string name) => _audioClips.GetValueOrDefault(name);
+    public AudioClip? CreateAudio(string name) => _updatedClips.GetValueOrDefault(name) ?? _audioClips.GetValueOrDefault(name);
 
     /// <summary>
     /// The icon atlas's sprite of that name. Without an atlas (a mod shipped without icons) there
@@ -159,6 +164,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
 
         _gamePrefs.Clear();
         _audioClips.Clear();
+        _updatedClips.Clear();
         _iconAtlas = null;
     }
 
@@ -178,6 +184,13 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
 
     public async Task LoadAudioAsync(int modId, string name, Action<bool>? callback)
     {
+        if (await LoadUpdatedAudioAsync(modId, name) is { } updated)
+        {
+            _updatedClips[name] = updated;
+            callback?.Invoke(true);
+            return;
+        }
+
         bool ok = false;
         await AddressableUtil.Instance.LoadAudioAsync(AudioAddress(modId, name), (clip, success) =>
         {
@@ -188,6 +201,32 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
             }
         });
         callback?.Invoke(ok);
+    }
+
+    /// <summary>
+    /// The sound's clip from the content server's update, when a background update has put a
+    /// checked copy of it in the cache ("resources" group); null to use the catalogue's clip.
+    /// </summary>
+    private static async Task<AudioClip?> LoadUpdatedAudioAsync(int modId, string name)
+    {
+        QuorvelResmgrNative? pipeline = QuorvelResmgrNative.InstanceIfCreated;
+        string path = HashedPath.ForAudio(QuorvelConsts.GetAudioPath(modId, name));
+        if (pipeline?.GetResInfo(QuorvelConsts.RES_GROUP_RES, path) is not { state: QuorvelResState.ResState_UseDownloaded, needupdate: false } entry)
+        {
+            return null;
+        }
+
+        var loaded = new TaskCompletionSource<AudioClip?>();
+        entry.BeginLoadAssetAudio(path, (clip, _, error) =>
+        {
+            if (clip == null)
+            {
+                Log.Warning($"The updated sound {name} of mod {modId} ({entry.RelativePath}) could not be read ({error}); the packaged one is used.");
+            }
+
+            loaded.TrySetResult(clip);
+        });
+        return await loaded.Task;
     }
 
     public async Task LoadAtlasAsync(ModListTableData modData, Action<bool>? callback)

@@ -14,6 +14,7 @@ public sealed record Setting(string Key, string Default, string Description);
 public static class GameSettings
 {
     public static readonly Setting CdnBaseUrl = new("Content:CdnBaseUrl", "", "Base address of the content server (the published content folder); the remote catalogue of this build lies below it.");
+    public static readonly Setting CheckRemote = new("Content:CheckRemote", "true", "Whether the start asks the content server for changed tables and sounds and fetches them in the background; only when Content:CdnBaseUrl is set.");
     public static readonly Setting GeolocationUrl = new("Geolocation:Url", "", "Address of the geolocation service answering {\"country\": \"..\"}.");
     public static readonly Setting StoreBaseUrl = new("Store:BaseUrl", "", "Scheme and host of the store page, e.g. https://store.example.");
     public static readonly Setting PackageId = new("Store:PackageId", "com.quorvel.game", "The app's package identifier on the store page.");
@@ -29,7 +30,7 @@ public static class GameSettings
     /// <summary>The whole table, for documentation and tools.</summary>
     public static IReadOnlyList<Setting> All { get; } = new[]
     {
-        CdnBaseUrl, GeolocationUrl, StoreBaseUrl, PackageId, PrivacyUrl, TermsUrl,
+        CdnBaseUrl, CheckRemote, GeolocationUrl, StoreBaseUrl, PackageId, PrivacyUrl, TermsUrl,
         CountryListBaseUrl, AnalyticsAppId, AnalyticsReceiverUrl, AnalyticsMode, AnalyticsLog, EncryptionKey,
     };
 

@@ -212,7 +212,7 @@ public sealed class MixRenderer : IDisposable
 
             Joined = true;
             // Joined in the first half: the next boundary plays the second, and the other way round.
-            _nextIsFirstHalf = _twoPeriods && position >= loopSamples / 2;
+            _nextIsFirstHalf = _twoPeriods && position >= loopSamples;
             Voice.PositionFrames = Math.Min(position, clip.Samples);
             Voice.Volume = 1f;
             Voice.Play();

@@ -114,7 +114,7 @@ public sealed class QuorvelRemoteVersion
             {
                 GameLog.Warn($"[ResourceManager] The group {name} does not exist on the resource server.");
             }
-            else if (local != null && local.groups.TryGetValue(name, out QuorvelVerInfo? info) && info.listverid >= ver)
+            else if (local != null && local.groups.TryGetValue(name, out QuorvelVerInfo? info) && info.listverid >= ver && !HasPendingUpdates(info))
             {
                 GameLog.Debug($"[ResourceManager] The group {name} is unchanged (local {info.listverid}, server {ver}).");
             }
@@ -143,7 +143,7 @@ public sealed class QuorvelRemoteVersion
         if (string.IsNullOrEmpty(request.Error))
         {
             string txt = request.Text() ?? "";
-            if (txt.Length > 0 && groups.TryGetValue(name, out Group? group))
+            if (txt.Length > 0 && groups.TryGetValue(name, out Group? group) && MatchesIndex(request, group))
             {
                 group.Read(VersionManifest.StripBom(txt));
                 if (group.ver != ver)
@@ -166,6 +166,40 @@ public sealed class QuorvelRemoteVersion
         {
             _onload?.Invoke(null);
         }
+    }
+
+    /// <summary>
+    /// Files marked for update by an earlier check that have not arrived yet: their manifest is read
+    /// again (a 304 when unchanged), so the server's hash is known to check their download against.
+    /// </summary>
+    private static bool HasPendingUpdates(QuorvelVerInfo info)
+    {
+        foreach (QuorvelResInfo entry in info.listfiles.Values)
+        {
+            if (entry.needupdate)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// A manifest whose bytes do not hash to what the index lists belongs to another release (an
+    /// edge serving a stale copy under the fixed name, or a release uploaded half-way): it is
+    /// refused, and the group stays as it is until a later check finds the two in step.
+    /// </summary>
+    private static bool MatchesIndex(WebRequest request, Group group)
+    {
+        string actual = VersionManifest.HashOf(request.Bytes() ?? []);
+        if (string.Equals(actual, group.hash, StringComparison.Ordinal))
+        {
+            return true;
+        }
+
+        GameLog.Error($"[ResourceManager] Refused the server's manifest of {group.group} ({request.Url}): its SHA-1 {actual} is not the {group.hash} the index lists; the group is left as it is.");
+        return false;
     }
 
     /// <summary>Reads the server's index text: the header sets <see cref="ver"/>, each group line a group.</summary>

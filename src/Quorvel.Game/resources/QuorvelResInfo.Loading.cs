@@ -13,16 +13,165 @@ public sealed partial class QuorvelResInfo
     /// <summary>"group/name": the entry's path in the packaged folder, the cache and on the server.</summary>
     public string RelativePath => group + "/" + name;
 
+    /// <summary>Folder inside the cache where downloads wait until their hash is checked.</summary>
+    public const string StagingFolderName = ".update";
+
+    /// <summary>
+    /// Where the server keeps this entry: "objects/" + the hexadecimal SHA-1 the server's manifest
+    /// listed (a name that changes whenever the content does, so an edge may keep it for ever), or
+    /// "group/name" when no remote check has listed the entry in this run.
+    /// </summary>
+    public string RemotePath
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(RemoteHash))
+            {
+                try
+                {
+                    return ObjectsFolderName + "/" + Convert.ToHexStringLower(Convert.FromBase64String(RemoteHash));
+                }
+                catch (FormatException)
+                {
+                    // Not a Base64 digest: fall back to the plain path; the download is still checked.
+                }
+            }
+
+            return RelativePath;
+        }
+    }
+
+    /// <summary>The server folder of content-named files.</summary>
+    public const string ObjectsFolderName = "objects";
+
+    /// <summary>The staging path of this entry's download, relative to the cache folder.</summary>
+    internal string StagingRelativePath => StagingFolderName + "/" + RelativePath;
+
     /// <summary>
     /// Downloads the entry into the cache. <paramref name="onDown"/> gets the entry and the error, or
-    /// null on success. A download whose hash differs from the one the server listed is refused and
-    /// removed. With <paramref name="UpdateVerInfo"/> a success is saved to the cache manifests.
+    /// null on success. When the server listed the entry's hash in this run, the file is fetched
+    /// under its content name into a staging folder, checked, and only then moved over the cached
+    /// copy, so a bad download never replaces a good file. With <paramref name="UpdateVerInfo"/> a
+    /// success is saved to the cache manifests.
     /// </summary>
     public void Download(Action<QuorvelResInfo, Exception?>? onDown, Action<float>? onProgress, bool UpdateVerInfo)
     {
         QuorvelResmgrNative pipeline = QuorvelResmgrNative.Instance;
+        if (!string.IsNullOrEmpty(RemoteHash))
+        {
+            needupdate = true;
+            DownloadStaged(pipeline, onProgress, error =>
+            {
+                if (error == null)
+                {
+                    error = ApplyStaged(pipeline);
+                }
+
+                if (UpdateVerInfo && error == null)
+                {
+                    SaveVerInfo(pipeline);
+                }
+
+                onDown?.Invoke(this, error);
+            });
+            return;
+        }
+
         pipeline.LoadFromRemote(RelativePath, "", (request, _) => OnDownloaded(pipeline, request, onDown, UpdateVerInfo), onProgress, true);
         needupdate = true;
+    }
+
+    /// <summary>
+    /// Brings the server's copy into the staging folder and checks it against <see cref="RemoteHash"/>;
+    /// a copy already staged with that hash costs no request. <paramref name="onStaged"/> gets null
+    /// when the staged file is good; a bad one is deleted.
+    /// </summary>
+    internal void DownloadStaged(QuorvelResmgrNative pipeline, Action<float>? onProgress, Action<Exception?> onStaged)
+    {
+        string expected = RemoteHash ?? throw new InvalidOperationException($"{RelativePath} has no server hash to check a download against.");
+        string staged = Path.Combine(pipeline.cacheurl, StagingRelativePath);
+        if (File.Exists(staged) && HashOfFile(staged) == expected)
+        {
+            onProgress?.Invoke(1f);
+            onStaged(null);
+            return;
+        }
+
+        pipeline.Load(pipeline.RemoteUrlOf(RemotePath), StagingRelativePath, "", (request, _) =>
+        {
+            Exception? error = null;
+            if (request == null)
+            {
+                error = new Exception("fecth url failure " + RelativePath);
+            }
+            else if (request.Failed())
+            {
+                error = new Exception($"Download of {request.Url} failed: {request.Error}");
+            }
+            else
+            {
+                (long length, string? fileHash) = Received(request);
+                if (length == 0)
+                {
+                    error = new Exception("下载size==0" + request.Url);
+                }
+                else if (fileHash != expected)
+                {
+                    QuorvelFileUtility.SafeDeleteFile(staged);
+                    GameLog.Error($"(Res) Refused the download of {request.Url}: its SHA-1 {fileHash} differs from the server's {expected}; the cached copy is kept.");
+                    error = new Exception($"Download of {request.Url} refused: its SHA-1 differs from the server's manifest.");
+                }
+            }
+
+            onStaged(error);
+        }, onProgress, true);
+    }
+
+    /// <summary>Moves the checked staged file over the cached copy and makes it the one in use; null on success.</summary>
+    internal Exception? ApplyStaged(QuorvelResmgrNative pipeline)
+    {
+        string staged = Path.Combine(pipeline.cacheurl, StagingRelativePath);
+        string final = Path.Combine(pipeline.cacheurl, group, name);
+        try
+        {
+            QuorvelFileUtility.CheckFileAndCreateDirWhenNeeded(final);
+            long length = new System.IO.FileInfo(staged).Length;
+            File.Move(staged, final, overwrite: true);
+            size = (int)Math.Min(length, int.MaxValue);
+            hash = RemoteHash!;
+            state = QuorvelResState.ResState_UseDownloaded;
+            needupdate = false;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Error($"(Res) Putting the download of {RelativePath} in place failed: {e.Message}");
+            return e;
+        }
+    }
+
+    private void SaveVerInfo(QuorvelResmgrNative pipeline)
+    {
+        if (pipeline.VerQuorvelLocal == null)
+        {
+            return;
+        }
+
+        try
+        {
+            pipeline.VerQuorvelLocal.SaveGroup(group);
+            pipeline.VerQuorvelLocal.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Error($"(Res) Saving the cache after downloading {RelativePath} failed: {e.Message}");
+        }
+    }
+
+    private static string HashOfFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        return Convert.ToBase64String(System.Security.Cryptography.SHA1.HashData(file));
     }
 
     private void OnDownloaded(QuorvelResmgrNative pipeline, WebRequest? request, Action<QuorvelResInfo, Exception?>? onDown, bool updateVerInfo)
@@ -42,26 +191,16 @@ public sealed partial class QuorvelResInfo
             try
             {
                 (long length, string? fileHash) = Received(request);
-                if (length > 0 && !string.IsNullOrEmpty(RemoteHash) && fileHash != RemoteHash)
+                size = (int)Math.Min(length, int.MaxValue);
+                if (size > 0)
                 {
-                    string file = Path.Combine(pipeline.cacheurl, group, name);
-                    QuorvelFileUtility.SafeDeleteFile(file);
-                    GameLog.Error($"(Res) Refused the download of {request.Url}: its SHA-1 {fileHash} differs from the server's {RemoteHash}; the file was removed.");
-                    error = new Exception($"Download of {request.Url} refused: its SHA-1 differs from the server's manifest.");
+                    hash = fileHash!;
+                    state = QuorvelResState.ResState_UseDownloaded;
+                    needupdate = false;
                 }
                 else
                 {
-                    size = (int)Math.Min(length, int.MaxValue);
-                    if (size > 0)
-                    {
-                        hash = fileHash!;
-                        state = QuorvelResState.ResState_UseDownloaded;
-                        needupdate = false;
-                    }
-                    else
-                    {
-                        error = new Exception("下载size==0" + request.Url);
-                    }
+                    error = new Exception("下载size==0" + request.Url);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -70,17 +209,9 @@ public sealed partial class QuorvelResInfo
             }
         }
 
-        if (updateVerInfo && error == null && pipeline.VerQuorvelLocal != null)
+        if (updateVerInfo && error == null)
         {
-            try
-            {
-                pipeline.VerQuorvelLocal.SaveGroup(group);
-                pipeline.VerQuorvelLocal.Save();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                GameLog.Error($"(Res) Saving the cache after downloading {RelativePath} failed: {e.Message}");
-            }
+            SaveVerInfo(pipeline);
         }
 
         onDown?.Invoke(this, error);

@@ -80,6 +80,10 @@ public sealed partial class QuorvelResmgrNative
         }
     }
 
+    /// <summary>The pipeline of the running engine when it has been created; null otherwise (nothing is created).</summary>
+    public static QuorvelResmgrNative? InstanceIfCreated =>
+        g_this != null && ReferenceEquals(GameEngine.CurrentOrNull, s_engine) ? g_this : null;
+
     /// <summary>Forgets the process-wide instance, so the next <see cref="Instance"/> follows a new engine.</summary>
     internal static void ResetInstance()
     {
@@ -116,7 +120,11 @@ public sealed partial class QuorvelResmgrNative
         Load("file://" + cacheurl + "/" + path, path, tag, onLoad, null, false);
 
     public void LoadFromRemote(string path, string tag, Action<WebRequest?, string> onLoad, Action<float>? onProgress, bool download) =>
-        Load(remoteurl.Replace("{0}", path.Replace("//", "/", StringComparison.Ordinal), StringComparison.Ordinal), path, tag, onLoad, onProgress, download);
+        Load(RemoteUrlOf(path), path, tag, onLoad, onProgress, download);
+
+    /// <summary>The server address of <paramref name="path"/>: <see cref="remoteurl"/> with {0} = the path, "//" made "/".</summary>
+    public string RemoteUrlOf(string path) =>
+        remoteurl.Replace("{0}", path.Replace("//", "/", StringComparison.Ordinal), StringComparison.Ordinal);
 
     /// <summary>Reads a cached file synchronously.</summary>
     public byte[] LoadFromCacheDirect(string path) => File.ReadAllBytes(Path.Combine(cacheurl, path));

@@ -19,6 +19,9 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
     /// <summary>At most this many requests run at once; five keeps start-up reads parallel without flooding the disk.</summary>
     public const int MaxConcurrentRequests = 5;
 
+    /// <summary>Largest text taken by <see cref="urlDownload"/>; the texts it fetches are lists of a few kilobytes.</summary>
+    public const long MaxTextBytes = 16L << 20;
+
     /// <summary>Deciphered texts keyed by hashed relative path ("Tables/" + 32 hex digits for a table).</summary>
     public readonly Dictionary<string, string> loadedTexts = new(StringComparer.Ordinal);
 
@@ -51,23 +54,56 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
         QuorvelResmgrNative.Instance.BeginInit(remoteUrl, _ => finish?.Invoke(), Groups, false, MaxConcurrentRequests);
     }
 
-    /// <summary>Compares with the server, then lists the configuration files that need an update.</summary>
+    /// <summary>
+    /// Whether the start checks the content server for changed groups: a CDN address is set and
+    /// "Content:CheckRemote" is not turned off. Without an address no request is ever made.
+    /// </summary>
+    public bool RemoteChecksEnabled => remoteUrl.Length > 0 && GameSettings.GetBool(GameSettings.CheckRemote);
+
+    /// <summary>Raised when a group's background update has finished, whether or not all of it arrived.</summary>
+    public event Action<GroupUpdateResult>? GroupUpdated;
+
+    /// <summary>Compares with the server, then brings the changed files of both groups in (see <see cref="BackgroudUpdate"/>).</summary>
     public void InitRemote(Action? finish)
     {
-        QuorvelResmgrNative.Instance.InitRemote(_ =>
+        QuorvelResmgrNative.Instance.InitRemote(error =>
         {
+            if (error != null)
+            {
+                GameLog.Warn("(Update) The content server could not be checked: " + error.Message);
+            }
+
             finish?.Invoke();
             BackgroudUpdate();
         }, Groups);
     }
 
-    /// <summary>Logs each configuration file that needs an update; downloads nothing.</summary>
+    /// <summary>
+    /// Downloads, in the background, every file of the two groups that the last remote check
+    /// marked as changed. The configuration group is put in place only as a whole; its new texts
+    /// replace the loaded ones at once, so a table read from then on (a mod's sound list when the
+    /// mod opens) is the new one, while tables already read keep their contents until the next
+    /// start. Changed sounds of "resources" are used the next time their mod is prepared.
+    /// </summary>
     public void BackgroudUpdate()
     {
-        foreach (QuorvelResInfo info in QuorvelResmgrNative.Instance.GetNeedDownloadRes([QuorvelConsts.RES_GROUP_CONFIG]))
+        QuorvelResmgrNative pipeline = QuorvelResmgrNative.Instance;
+        foreach (QuorvelResInfo info in pipeline.GetNeedDownloadRes([QuorvelConsts.RES_GROUP_CONFIG]))
         {
             GameLog.Debug("Backgroud Update File Is " + info.FileName);
         }
+
+        new GroupUpdate(pipeline, QuorvelConsts.RES_GROUP_CONFIG, wholeGroup: true).Start(result =>
+        {
+            foreach (QuorvelResInfo entry in result.Applied)
+            {
+                byte[]? bytes = QuorvelFileUtility.LoadFile(Path.Combine(pipeline.cacheurl, entry.RelativePath), true);
+                StoreDeciphered(entry.name, bytes, null);
+            }
+
+            GroupUpdated?.Invoke(result);
+        });
+        new GroupUpdate(pipeline, QuorvelConsts.RES_GROUP_RES, wholeGroup: false).Start(result => GroupUpdated?.Invoke(result));
     }
 
     /// <summary>Runs <paramref name="finish"/> once the pipeline's queue and running requests are empty.</summary>
@@ -197,17 +233,25 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
         }, onProgress);
     }
 
-    /// <summary>Fetches a text by plain GET; <paramref name="onload"/> gets null on any error. <paramref name="timeout"/> is not applied.</summary>
+    /// <summary>
+    /// Fetches a text by plain GET within <paramref name="timeout"/> seconds (0: the request limits
+    /// alone bound it); <paramref name="onload"/> gets null on any error, which is logged.
+    /// </summary>
     public void urlDownload(string url, Action<string?>? onload, int timeout)
     {
-        StartRoutine(DownloadText(url, onload));
+        StartRoutine(DownloadText(url, onload, timeout));
     }
 
-    private static IEnumerator DownloadText(string url, Action<string?>? onload)
+    private static IEnumerator DownloadText(string url, Action<string?>? onload, int timeout)
     {
-        using var request = new WebRequest(url);
+        using var request = new WebRequest(url) { Timeout = timeout, ExpectedLength = MaxTextBytes };
         request.SendWebRequest();
         yield return Wait.For(request);
+        if (!string.IsNullOrEmpty(request.Error))
+        {
+            GameLog.Warn($"GET {url} failed: {request.Error}");
+        }
+
         onload?.Invoke(string.IsNullOrEmpty(request.Error) ? request.Text() : null);
     }
 

@@ -25,6 +25,18 @@ public sealed class LoadLayer : LayerBase
     /// <summary>Seconds each catalogue-version request may take before it counts as no version.</summary>
     public const int VersionRequestTimeoutSeconds = 5;
 
+    /// <summary>
+    /// Seconds the whole catalogue job may spend on the content server (version, check and update)
+    /// before the start-up goes on with the catalogue it has: whatever a server does, the menu is
+    /// taking input about 5 s after the process started. An update cut off is tried at the next start.
+    /// </summary>
+    public const double CatalogServerBudgetSeconds = 4;
+
+    private static string OverBudget => $"the content server did not answer within the start-up's {CatalogServerBudgetSeconds} s";
+
+    /// <summary>Largest answer taken for a catalogue version or the player's country.</summary>
+    internal const long SmallAnswerBytes = 16L << 20;
+
     /// <summary>Height of the bar's filled part, in canvas units.</summary>
     public const float BarHeight = 21f;
 
@@ -163,17 +175,23 @@ public sealed class LoadLayer : LayerBase
             GameLog.Info("All tables are loaded.");
             CheckSucceed();
             AdManager.Instance.StartAds();
+            if (manager.RemoteChecksEnabled)
+            {
+                // After the tables are in use, so the check and its downloads never hold up the start.
+                manager.InitRemote(null);
+            }
         })));
     }
 
     private async void RunCatalogJob()
     {
         AssetCatalog catalog = GameEngine.Current.Assets;
+        using var budget = new CancellationTokenSource(TimeSpan.FromSeconds(CatalogServerBudgetSeconds));
         try
         {
             string? local = await ReadVersion(catalog.PackagedCatalogPath);
             string? remoteUrl = RemoteCatalogUrl();
-            string? remote = remoteUrl == null ? null : await ReadVersion(remoteUrl);
+            string? remote = remoteUrl == null ? null : await ReadVersion(remoteUrl, budget.Token);
             bool update = remote != null && remote != local;
             if (update)
             {
@@ -194,18 +212,23 @@ public sealed class LoadLayer : LayerBase
                 return;
             }
 
-            AssetOperation<IReadOnlyList<string>> check = catalog.CheckForCatalogUpdates(remoteUrl!);
+            AssetOperation<IReadOnlyList<string>> check = catalog.CheckForCatalogUpdates(remoteUrl!, budget.Token);
             await Finish(check);
             if (!check.Succeeded)
             {
-                GameLog.Error("Checking for catalogue updates failed: " + check.Error);
+                GameLog.Error("Checking for catalogue updates failed: " + (budget.IsCancellationRequested ? OverBudget : check.Error));
                 await UsePackagedCatalog(catalog);
                 return;
             }
 
             if (check.Result is { Count: > 0 } updates)
             {
-                await Finish(catalog.UpdateCatalogs(updates));
+                AssetOperation<bool> updating = catalog.UpdateCatalogs(updates, budget.Token);
+                await Finish(updating);
+                if (!updating.Succeeded)
+                {
+                    GameLog.Warn("The catalogue update failed; the catalogue in force stays for this run: " + (budget.IsCancellationRequested ? OverBudget : updating.Error));
+                }
             }
 
             CatalogReady();
@@ -266,15 +289,17 @@ public sealed class LoadLayer : LayerBase
     }
 
     /// <summary>Reads "custom_version" of a catalogue file or address; null when it cannot be had within the time limit.</summary>
-    internal static async Task<string?> ReadVersion(string url)
+    internal static async Task<string?> ReadVersion(string url, CancellationToken cancellationToken = default)
     {
         using var request = WebRequest.Get(url);
         request.DownloadHandler = new BufferDownloadHandler();
         request.Timeout = VersionRequestTimeoutSeconds;
+        request.ExpectedLength = SmallAnswerBytes;
+        using CancellationTokenRegistration abort = cancellationToken.Register(request.Abort);
         await request.SendWebRequest();
         if (request.Result != WebRequestResult.Success)
         {
-            GameLog.Warn($"Catalogue version of {url} not read: {request.Error}");
+            GameLog.Warn($"Catalogue version of {url} not read: {(cancellationToken.IsCancellationRequested ? OverBudget : request.Error)}");
             return null;
         }
 
@@ -308,6 +333,8 @@ public sealed class LoadLayer : LayerBase
 
         var request = WebRequest.Get(url);
         request.DownloadHandler = new BufferDownloadHandler();
+        request.Timeout = VersionRequestTimeoutSeconds;
+        request.ExpectedLength = SmallAnswerBytes;
         yield return request.SendWebRequest();
         using (request)
         {

@@ -2,6 +2,7 @@ using Quorvel.Engine.Diagnostics;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
+using Quorvel.Game.Mixes;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
@@ -25,6 +26,7 @@ public sealed partial class GameLayer
         ModPlayerItemData d = s.GetData();
         if (!d.IsMute && d.IsOnlyListen)
         {
+            Report(new StageEvent(MixEventKind.Unsolo, d.Index));
             d.IsOnlyListen = false;
             foreach (ModPlayerItem slot in _gamePlayerItems.Values)
             {
@@ -35,6 +37,7 @@ public sealed partial class GameLayer
             return;
         }
 
+        Report(new StageEvent(MixEventKind.Solo, d.Index));
         s.PlayAudio(false);
         d.IsOnlyListen = true;
         foreach (ModPlayerItem slot in _gamePlayerItems.Values)
@@ -148,6 +151,7 @@ public sealed partial class GameLayer
             }
 
             loadPanel?.SetActive(false);
+            Report(new StageEvent(MixEventKind.Switch, ModId: record.modID));
             Init(record);
         }
         catch (Exception e)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quorvel.Engine;
@@ -10,6 +9,7 @@ using Quorvel.Engine.UI;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
+using Quorvel.Game.Mixes;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
@@ -35,6 +35,10 @@ public sealed partial class GameLayer : LayerBase
 
     // Seconds on a first stage visit after which the rating prompt opens (once per run).
     private const float FirstVisitRateSeconds = 75f;
+
+    // How far ahead of a boundary its restarts go to the mixer (seconds): more than a stalled frame
+    // plus a device period, so the mixer has them before the boundary's frame is rendered.
+    private const double ScheduleAheadSeconds = 0.25;
 
     public static GameLayer? s_instance;
 
@@ -75,6 +79,14 @@ public sealed partial class GameLayer : LayerBase
     private SceneObject? _bgObj;
     private ModPlayerItem? _curSelectItem;
 
+    // Music time: the loop clock on the mixer's output frames, the heard frame on which the clock
+    // runs (0.2 s after the first sound), the last loop whose boundary was heard and the last loop
+    // whose restarts went to the mixer.
+    private LoopClock? _clock;
+    private long _runFrame;
+    private long _heardLoop;
+    private long _scheduledLoop;
+
     /// <summary>The tray icons by key.</summary>
     public IReadOnlyDictionary<int, ModItem> GameItems => _gameItems;
 
@@ -84,8 +96,26 @@ public sealed partial class GameLayer : LayerBase
     /// <summary>The loop clock runs.</summary>
     public bool IsStartTime => _isStartTime;
 
-    /// <summary>Position of the loop clock within the current loop (seconds).</summary>
+    /// <summary>Position of the loop clock within the current loop (seconds), as heard.</summary>
     public float LoopTime => _time;
+
+    /// <summary>
+    /// The music clock: loop boundaries on the mixer's output frames. Set when the first sound is
+    /// placed (loop 0 begins as it is heard), cleared when the stage falls idle.
+    /// </summary>
+    public LoopClock Clock => _clock ??= new LoopClock(GameEngine.Current.Audio.SampleRate);
+
+    /// <summary>The mixer's clock now: output frames handed to the device (the same all frame long).</summary>
+    public long AudioNow => GameEngine.Current.Audio.RenderedFrames;
+
+    /// <summary>The output frame being heard now: <see cref="AudioNow"/> less the device's output latency.</summary>
+    public long HeardNow => GameEngine.Current.Audio.HeardFrames;
+
+    /// <summary>The loop being heard (its boundary has been heard); 0 before the first boundary.</summary>
+    public long CurrentLoop => _heardLoop;
+
+    /// <summary>Output frames from the start of the heard loop to the frame heard now.</summary>
+    public long LoopPositionFrames => Clock.IsSet ? Clock.PositionInLoop(HeardNow) : 0;
 
     /// <summary>Seconds on the stage since the last <see cref="Init"/>.</summary>
     public float TotalTime => _totalTime;
@@ -100,8 +130,22 @@ public sealed partial class GameLayer : LayerBase
     /// <summary>The background instance.</summary>
     public SceneObject? BgObj => _bgObj;
 
-    /// <summary>Raised after each loop-boundary restart of every performer.</summary>
+    /// <summary>Raised once each loop boundary is heard, after every performer has restarted with it (<see cref="CurrentLoop"/> is the new loop).</summary>
     public event Action? LoopRestarted;
+
+    /// <summary>Raised at each loop boundary just before the performers restart: the new loop begins.</summary>
+    public event Action? LoopBoundary;
+
+    /// <summary>Raised when the loop clock starts running after standing idle.</summary>
+    public event Action? ClockStarted;
+
+    /// <summary>
+    /// Raised for each change of the mix on this stage (a recording keeps them): sounds placed and
+    /// removed, performers joining, muted and unmuted, solo, clear, switch.
+    /// </summary>
+    public event Action<StageEvent>? StageChanged;
+
+    internal void Report(in StageEvent e) => StageChanged?.Invoke(e);
 
     protected override void OnCreate()
     {
@@ -316,9 +360,22 @@ public sealed partial class GameLayer : LayerBase
         _curDragItem?.RefreshData(true);
         if (!_isStartTime)
         {
-            _time = 0;
             slot.isFirstPlay = true;
-            StartRoutine(StartClock());
+            // Heard as its entry ends: scheduled that far ahead less what the device still holds.
+            long now = AudioNow;
+            long latency = GameEngine.Current.Audio.OutputLatencyFrames;
+            long start = Math.Max(now, now - latency + Frames(ModPlayerItem.EntrySeconds));
+            if (!Clock.IsSet)
+            {
+                _time = 0;
+                Clock.SetLoopSeconds(timeTimer);
+                Clock.Start(start);
+                _runFrame = now - latency + Frames(ClockStartDelaySeconds);
+                _heardLoop = 0;
+                _scheduledLoop = 0;
+            }
+
+            slot.StartInStep(start, 1f);
         }
 
         foreach (ModItem icon in _gameItems.Values)
@@ -328,13 +385,7 @@ public sealed partial class GameLayer : LayerBase
         }
     }
 
-    private IEnumerator StartClock()
-    {
-        yield return Wait.Seconds(ClockStartDelaySeconds);
-        _isStartTime = true;
-        clickBtnMask?.SetActive(false);
-        progerssImg?.SceneObject.SetActive(true);
-    }
+    private long Frames(double seconds) => (long)Math.Round(seconds * Clock.SampleRate);
 
     protected override void OnUpdate()
     {
@@ -355,32 +406,56 @@ public sealed partial class GameLayer : LayerBase
             ShowRate(1);
         }
 
-        if (!_isStartTime)
+        if (_clock is not { IsSet: true } clock)
         {
             return;
         }
 
-        // The clock keeps the part of the frame that lies past the boundary and counts the boundary
-        // frame itself. Dropping them made every loop one frame longer than its clip, so each clip
-        // wrapped on its own and was pulled back 16.7 ms later: a double hit on every downbeat.
-        _time += dt;
-        if (_time >= timeTimer)
+        // Music time comes from the mixer, never from frame times: the device plays at its own
+        // rate, and a clock summed from frames parts from it by milliseconds every loop.
+        long heard = HeardNow;
+        if (!_isStartTime)
         {
-            _time = timeTimer > 0 ? Math.Min(_time - timeTimer, timeTimer) : 0;
-            BoundaryOffset = _time;
-            PlayAll();
-            BoundaryOffset = 0;
+            if (heard < _runFrame)
+            {
+                return;
+            }
+
+            _isStartTime = true;
+            clickBtnMask?.SetActive(false);
+            progerssImg?.SceneObject.SetActive(true);
+            ClockStarted?.Invoke();
         }
 
+        ScheduleNextBoundary(clock);
+        long loop = clock.LoopIndexAt(heard);
+        if (loop > _heardLoop)
+        {
+            _heardLoop = loop;
+            PlayAll();
+        }
+
+        _time = clock.PositionInLoop(heard) / (float)clock.SampleRate;
         RefreshProgress();
     }
 
-    /// <summary>
-    /// During a loop boundary, how far the new loop has already run (less than one frame); the
-    /// performers start their clips there, so the restart lands exactly where each clip's own loop
-    /// has reached. 0 outside a boundary.
-    /// </summary>
-    public float BoundaryOffset { get; private set; }
+    /// <summary>Hands the next boundary's restarts to the mixer once it is near enough to be certain.</summary>
+    private void ScheduleNextBoundary(LoopClock clock)
+    {
+        long now = AudioNow;
+        long loop = clock.NextLoopFrom(now);
+        long frame = clock.BoundaryFrame(loop);
+        if (loop <= _scheduledLoop || frame - now > Frames(Math.Min(ScheduleAheadSeconds, timeTimer / 2)))
+        {
+            return;
+        }
+
+        _scheduledLoop = loop;
+        foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+        {
+            slot.ScheduleLoopStart(loop, frame);
+        }
+    }
 
     private void RefreshProgress()
     {
@@ -395,9 +470,10 @@ public sealed partial class GameLayer : LayerBase
         }
     }
 
-    /// <summary>The loop boundary: re-seeks every playing loop and starts the waiting performers, all in this frame's audio batch.</summary>
+    /// <summary>The heard loop boundary: every performer restarts its dance, the waiting ones join.</summary>
     private void PlayAll()
     {
+        LoopBoundary?.Invoke();
         foreach (ModPlayerItem slot in _gamePlayerItems.Values)
         {
             slot.PlayAudio(true);
@@ -522,6 +598,7 @@ public sealed partial class GameLayer : LayerBase
 
     private void ClearAll()
     {
+        Report(new StageEvent(MixEventKind.Clear));
         StopClock();
         btnPanel?.SetActive(false);
         foreach (ModPlayerItem slot in _gamePlayerItems.Values)
@@ -541,6 +618,7 @@ public sealed partial class GameLayer : LayerBase
     private void StopClock()
     {
         _isStartTime = false;
+        _clock?.Stop();
         clickBtnMask?.SetActive(true);
         progerssImg?.SceneObject.SetActive(false);
     }

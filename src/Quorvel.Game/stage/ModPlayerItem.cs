@@ -12,6 +12,7 @@ using Quorvel.Engine.UI;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
+using Quorvel.Game.Mixes;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
@@ -40,6 +41,9 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private const float SetInSeconds = 0.1f;
     private const float SetOutSeconds = 0.1f;
     private const float NormalInSeconds = 0.15f;
+
+    /// <summary>Length of the entry transition (seconds): a first sound is heard as it ends.</summary>
+    public const float EntrySeconds = NormalOutSeconds + SetInSeconds;
 
     // A clip this much longer than the loop holds two loop periods (seconds).
     private const float TwoPeriodMargin = 0.5f;
@@ -89,6 +93,19 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private bool _isAniPlaying;
     private bool _isFirst = true;
     private bool _missingClipLogged;
+
+    // Music time of this performer on the stage's loop clock: the loop its own first loop is (a
+    // two-period clip plays its first half on loops an even number after it), the boundary a
+    // waiting performer's start is scheduled for, and whether its clip plays, or is scheduled to
+    // start, in step (the clip it started; a clip put in its place since has not).
+    private long _firstLoop = -1;
+    private long _joinLoop = -1;
+    private AudioClip? _startedClip;
+    private bool _joined;
+
+    // Where the clip's last start was scheduled: the output frame and the clip frame it starts from.
+    private long _startFrame;
+    private long _startClipFrame;
 
     /// <summary>Drop area in screen pixels (left, right, bottom, top), as computed at the last <see cref="InitData"/>.</summary>
     public (float MinX, float MaxX, float MinY, float MaxY) DropArea => (_minX, _maxX, _minY, _maxY);
@@ -194,15 +211,28 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             return true;
         }
 
+        if (!clear && _data.IsSetData)
+        {
+            Report(MixEventKind.Remove);
+        }
+
         _data.TableData = null;
         _data.IsSetData = false;
+        if (_setMod == null)
+        {
+            // Removed during its entry: a start already scheduled must not sound.
+            DestroyAudio();
+        }
+
         StartRoutine(PlayAni(false, clear));
         return true;
     }
 
     /// <summary>
-    /// At a loop boundary (<paramref name="isSet"/>): re-seeks a started loop, or starts a waiting
-    /// performer. Otherwise makes the performer audible, starting it at once if it was not playing.
+    /// At a heard loop boundary (<paramref name="isSet"/>): restarts the dance with the loop, and
+    /// makes a performer whose start was scheduled for this boundary audible. Otherwise makes the
+    /// performer audible, starting it at once, in step, if it was not playing. Clips never jump
+    /// here: every start is scheduled on the mixer's clock.
     /// </summary>
     public void PlayAudio(bool isSet)
     {
@@ -211,19 +241,37 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             return;
         }
 
+        GameLayer? stage = Stage;
         if (isSet)
         {
-            SetAudioTime();
+            long loop = stage?.CurrentLoop ?? 0;
+            if (!isFirstPlay && _joinLoop > loop)
+            {
+                return; // its start is scheduled for a later boundary
+            }
+
+            if (stage != null)
+            {
+                SyncDance(stage.Clock.BoundaryFrame(loop));
+            }
+
             if (isFirstPlay)
             {
-                if (audioSource == null || audioSource.IsPlaying)
+                if (audioSource != null && !AudioStarted && stage != null)
                 {
-                    return;
+                    StartInStep(stage.AudioNow, audioSource.Volume);
+                    ReportJoin();
                 }
 
-                audioSource.Play();
                 return;
             }
+        }
+
+        bool joins = !_joined && audioSource?.Clip != null;
+        bool startNow = audioSource != null && (!AudioStarted || (!isSet && !isFirstPlay));
+        if (_data.IsMute)
+        {
+            Report(MixEventKind.Unmute);
         }
 
         _data.IsMute = false;
@@ -239,16 +287,43 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         }
 
         RefreshShow(false);
-        if (audioSource != null && !audioSource.IsPlaying)
+        if (stage == null)
         {
-            if (!isSet)
-            {
-                SetAudioTime();
-            }
+            return;
+        }
 
-            audioSource.Play();
+        if (startNow)
+        {
+            // A waiting performer made audible between boundaries: its own first loop is this one.
+            _joinLoop = -1;
+            _firstLoop = -1;
+            StartInStep(stage.AudioNow, 1f);
+        }
+
+        if (!isSet && (joins || startNow))
+        {
+            SyncDance(stage.HeardNow);
+        }
+
+        if (joins || startNow)
+        {
+            ReportJoin();
         }
     }
+
+    // The performer is heard from now on, its clip at this clip frame.
+    private void ReportJoin()
+    {
+        if (audioSource?.Clip == null)
+        {
+            return;
+        }
+
+        _joined = true;
+        _layer?.Report(new StageEvent(MixEventKind.Join, _data.Index, Position: _startClipFrame, Frame: _startFrame));
+    }
+
+    private void Report(MixEventKind kind) => _layer?.Report(new StageEvent(kind, _data.Index));
 
     /// <summary>Silences the performer; its loop plays on at volume 0 so that it stays in step.</summary>
     public void MuteAudio()
@@ -256,6 +331,11 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         if (!_data.IsSetData)
         {
             return;
+        }
+
+        if (!_data.IsMute)
+        {
+            Report(MixEventKind.Mute);
         }
 
         _data.IsMute = true;
@@ -291,47 +371,136 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         audioSource.Clip = clip;
     }
 
-    /// <summary>Puts the clip at the position the next loop starts from; a two-period clip alternates halves.</summary>
-    public void SetAudioTime()
+    /// <summary>
+    /// Starts the clip on output frame <paramref name="frame"/> of the mixer's clock, at the place
+    /// the stage's loop has reached there, taking <paramref name="volume"/> on that frame.
+    /// </summary>
+    public void StartInStep(long frame, float volume)
     {
-        float offset = (_layer ?? GameLayer.s_instance)?.BoundaryOffset ?? 0f;
+        InitAudio();
+        GameLayer? stage = Stage;
         AudioClip? clip = audioSource?.Clip;
-        if (clip == null)
+        if (clip == null || stage == null || !stage.Clock.IsSet)
         {
             return;
         }
 
-        float loop = (_layer ?? GameLayer.s_instance)?.timeTimer ?? GameLayer.DefaultLoopSeconds;
-        if (clip.Length > loop + TwoPeriodMargin)
+        if (_firstLoop < 0)
         {
-            bool hasDance = _curAnimator != null && _curAnimator.HasState(GameLayer.DanceState, 0);
-            if (_isFirst)
-            {
-                audioSource!.Time = offset;
-                if (hasDance)
-                {
-                    _curAnimator!.Play(GameLayer.DanceState, 0, offset / (2 * loop));
-                }
-
-                _isFirst = false;
-            }
-            else
-            {
-                audioSource!.Time = MathF.Min(loop + offset, clip.Length - 1f / clip.Frequency);
-                if (hasDance)
-                {
-                    _curAnimator!.Play(GameLayer.DanceState, 0, 0.5f + offset / (2 * loop));
-                }
-
-                _isFirst = true;
-            }
-
-            return;
+            _firstLoop = Math.Max(0, stage.Clock.LoopIndexAt(frame));
         }
 
-        audioSource!.Time = MathF.Min(offset, clip.Length - 1f / clip.Frequency);
-        _curAnimator?.Play(GameLayer.DanceState, 0, loop > 0 ? offset / loop : 0f);
+        Schedule(frame, ClipFrameAt(clip, stage.Clock, frame), volume);
     }
+
+    private void Schedule(long frame, long clipFrame, float volume)
+    {
+        audioSource!.PlayScheduled(frame, clipFrame, volume);
+        _startedClip = audioSource.Clip;
+        _startFrame = frame;
+        _startClipFrame = clipFrame;
+    }
+
+    /// <summary>Whether the performer's loop is heard (it has joined the mix, muted or not).</summary>
+    public bool IsJoined => _joined && _data.IsSetData;
+
+    /// <summary>The clip frame this performer's loop, in step, sounds on output frame <paramref name="frame"/>; 0 without a clip.</summary>
+    public long ClipFrameOn(long frame) =>
+        audioSource?.Clip is { } clip && Stage is { Clock.IsSet: true } stage ? ClipFrameAt(clip, stage.Clock, frame) : 0;
+
+    /// <summary>A performer that waits: its start is scheduled on the next boundary, where it joins at full level.</summary>
+    private void ScheduleJoin()
+    {
+        InitAudio();
+        GameLayer? stage = Stage;
+        if (audioSource?.Clip is not { } clip || stage == null || !stage.Clock.IsSet)
+        {
+            return;
+        }
+
+        long loop = Math.Max(1, stage.Clock.NextLoopFrom(stage.AudioNow));
+        _joinLoop = loop;
+        _firstLoop = loop;
+        long frame = stage.Clock.BoundaryFrame(loop);
+        Schedule(frame, ClipFrameAt(clip, stage.Clock, frame), 1f);
+    }
+
+    /// <summary>
+    /// Called by the stage ahead of each boundary: a clip that is not exactly one or two loops long
+    /// cannot loop in step by itself, so it is restarted on the boundary's output frame. Exact clips
+    /// loop inside the mixer and are left alone.
+    /// </summary>
+    public void ScheduleLoopStart(long loop, long frame)
+    {
+        GameLayer? stage = Stage;
+        if (!_data.IsSetData || !isFirstPlay || !AudioStarted || stage == null || audioSource?.Clip is not { } clip)
+        {
+            return;
+        }
+
+        if (LoopsByItself(clip, stage.Clock))
+        {
+            return;
+        }
+
+        audioSource.PlayScheduled(frame, ClipFrameAt(clip, stage.Clock, frame));
+    }
+
+    /// <summary>Whether the clip, looping in the mixer, stays on the loop clock's boundaries for ever.</summary>
+    private bool LoopsByItself(AudioClip clip, LoopClock clock) =>
+        audioSource is { Loop: true } && clip.Frequency == clock.SampleRate
+        && (clip.Samples == clock.LoopFrames || clip.Samples == 2 * clock.LoopFrames);
+
+    private bool IsTwoPeriod(AudioClip clip) => clip.Length > (Stage?.timeTimer ?? GameLayer.DefaultLoopSeconds) + TwoPeriodMargin;
+
+    // Which half a two-period clip plays in a loop: the first on its own first loop, then alternating.
+    private int HalfOf(long loop) => _firstLoop < 0 ? 0 : (int)(((loop - _firstLoop) % 2 + 2) % 2);
+
+    /// <summary>The clip frame that sounds on output frame <paramref name="frame"/> when the performer is in step.</summary>
+    private long ClipFrameAt(AudioClip clip, LoopClock clock, long frame)
+    {
+        long loop = Math.Max(0, clock.LoopIndexAt(frame));
+        long output = clock.PositionInLoop(frame) + (IsTwoPeriod(clip) ? HalfOf(loop) * clock.LoopFrames : 0);
+        long position = clip.Frequency == clock.SampleRate ? output : (long)Math.Round(output * (double)clip.Frequency / clock.SampleRate);
+        if (position >= clip.Samples)
+        {
+            position = audioSource is { Loop: true } ? position % clip.Samples : clip.Samples - 1;
+        }
+
+        return position;
+    }
+
+    /// <summary>Puts the costume's dance where the music is on output frame <paramref name="frame"/>; the dance spans both halves of a two-period clip.</summary>
+    private void SyncDance(long frame)
+    {
+        GameLayer? stage = Stage;
+        AudioClip? clip = audioSource?.Clip;
+        if (_curAnimator == null || clip == null || stage == null)
+        {
+            return;
+        }
+
+        LoopClock clock = stage.Clock;
+        long loop = frame < clock.Origin ? Math.Max(0, _firstLoop) : clock.LoopIndexAt(frame);
+        float inLoop = clock.PositionInLoop(frame) / (float)clock.LoopFrames;
+        if (IsTwoPeriod(clip))
+        {
+            int half = HalfOf(loop);
+            _isFirst = half == 1; // the next loop plays the other half
+            if (_curAnimator.HasState(GameLayer.DanceState, 0))
+            {
+                _curAnimator.Play(GameLayer.DanceState, 0, (half + inLoop) / 2f);
+            }
+
+            return;
+        }
+
+        _curAnimator.Play(GameLayer.DanceState, 0, inLoop);
+    }
+
+    private GameLayer? Stage => _layer ?? GameLayer.s_instance;
+
+    private bool AudioStarted => _startedClip != null && ReferenceEquals(audioSource?.Clip, _startedClip);
 
     public void OnBtnClick() => _layer?.ClickPlayer(this);
 
@@ -385,11 +554,15 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     private void SetTableData(ModTableData sound)
     {
         _data.TableData = sound;
+        _layer?.Report(new StageEvent(MixEventKind.Place, _data.Index, sound.modName));
         _data.IsMute = false;
         _data.IsOnlyListen = false;
         _data.IsSetData = true;
         isFirstPlay = false;
         _isFirst = true;
+        _firstLoop = -1;
+        _joinLoop = -1;
+        _joined = false;
         if (QuorvelGameData.SetModCnt == 0)
         {
             AnalyticDataHelper.Track("nu_ingame_taptoplay");
@@ -419,6 +592,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             else
             {
                 MuteAudio();
+                ScheduleJoin();
             }
 
             yield break;
@@ -540,6 +714,10 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             audioSource.Pause();
             audioSource.Clip = null;
         }
+
+        _startedClip = null;
+        _joinLoop = -1;
+        _joined = false;
     }
 
     // A desktop window can be resized while the stage is open: the drop area, in screen pixels,

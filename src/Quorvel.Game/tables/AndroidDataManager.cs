@@ -25,13 +25,19 @@ public sealed class AndroidDataManager : QuorvelSingleton<AndroidDataManager>
     public const string PackagedListName = "nation_organic";
     public const string DownloadFileName = "nation_organic.txt";
 
+    /// <summary>
+    /// Seconds the country list's server gets: the start-up waits for the list, so a server that
+    /// hangs or drips costs this much and no more; the packaged list is used instead.
+    /// </summary>
+    public const int DownloadTimeoutSeconds = 3;
+
     public readonly Dictionary<string, NationOrganic> nationOrganic = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Fetches a text by URL and calls back with it, or with null on any failure: the content
     /// manager's plain download unless replaced (tests).
     /// </summary>
-    public Action<string, Action<string?>>? Download { get; set; } = (url, done) => QuorvelResourceManager.Instance.urlDownload(url, done, 0);
+    public Action<string, Action<string?>>? Download { get; set; } = (url, done) => QuorvelResourceManager.Instance.urlDownload(url, done, DownloadTimeoutSeconds);
 
     /// <summary>Reads the packaged list; the built-in resources of the running engine unless replaced.</summary>
     public Func<List<NationOrganic>?> LoadPackagedList { get; set; } = () => JsonUtils.LoadLocalJsonToList<NationOrganic>(PackagedListName);

@@ -42,12 +42,13 @@ public sealed class GameCommandLineTests
     {
         (int code, GameLaunch? launch, _, string error) = Invoke(
             "--fullscreen", "--windowed", "800X600", "--fps=30", "--no-sound",
-            "--data-dir", "rel/dir", "--device:locale=fr_FR", "--Content:CdnBaseUrl=http://127.0.0.1:9/a=b");
+            "--data-dir", "rel/dir", "--device:locale=fr_FR", "--Content:CdnBaseUrl=http://127.0.0.1:9/a=b", "shared/beat.qmix");
 
         Assert.Equal((0, string.Empty), (code, error));
         Assert.NotNull(launch);
         Assert.Equal((800, 600, false, true, 30, false), (launch.Window.Width, launch.Window.Height, launch.Window.Fullscreen, launch.Window.SizeGiven, launch.Window.TargetFrameRate, launch.Window.Sound));
         Assert.Equal(Path.GetFullPath("rel/dir"), launch.DataDirectory);
+        Assert.Equal(Path.GetFullPath("shared/beat.qmix"), launch.OpenFile);
         Assert.Equal(new[] { "--device:locale=fr_FR", "--Content:CdnBaseUrl=http://127.0.0.1:9/a=b" }, launch.SettingArgs);
         Assert.Equal("http://127.0.0.1:9/a=b", AppConfiguration.Build(launch.SettingArgs.ToArray(), Path.GetTempPath())["Content:CdnBaseUrl"]);
     }

@@ -101,7 +101,49 @@ public sealed class PackagedDataTests(BuiltContent built)
         NationOrganic[] served = QuorvelTableParser.ParseValue<NationOrganic>(Encoding.UTF8.GetString(release.Files["nation_organic.txt"]))!;
         Assert.Equal(packaged.Select(n => (n.iso, n.organic)), served.Select(n => (n.iso, n.organic)));
         Assert.Equal(Data[QuorvelConsts.FILE_VERSION], release.Files["vantler/" + QuorvelConsts.FILE_VERSION]);
+    }
+
+    [Fact]
+    public void Published_release_changes_only_its_listed_fixed_names_and_names_everything_else_after_its_content()
+    {
+        OutputTree release = Packager.Publish(built.Sources, built.Output.Data, built.Output.Assets);
         string v = AppInfo.Version;
-        Assert.Equal(built.Output.Assets.Files["catalog.json"], release.Files[$"Quorvel_{v}/Android/catalog_{v}.json"]);
+        string android = $"Quorvel_{v}/Android/";
+        string[] fixedNames = Encoding.UTF8.GetString(release.Files[ReleaseLayout.FixedNamesFile]).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(
+            new[] { "vantler/" + QuorvelConsts.FILE_VERSION, $"vantler/{QuorvelConsts.RES_GROUP_CONFIG}.ver.txt", $"vantler/{QuorvelConsts.RES_GROUP_RES}.ver.txt", android + $"catalog_{v}.json", "nation_organic.txt" }.Order(StringComparer.Ordinal),
+            fixedNames);
+
+        foreach (var (path, bytes) in release.Files)
+        {
+            if (fixedNames.Contains(path) || path is ReleaseLayout.FixedNamesFile or ReleaseLayout.NginxSampleFile)
+            {
+                continue;
+            }
+
+            string name = Path.GetFileNameWithoutExtension(path);
+            Assert.True(name == OutputTree.Sha1Hex(bytes), $"{path} is not named after its content");
+        }
+
+        // Every group file the manifests list, and every asset of the catalogue, is in the release under its content name.
+        foreach (var (path, bytes) in Data.Where(f => f.Key.Contains('/')))
+        {
+            Assert.Equal(bytes, release.Files[$"vantler/objects/{OutputTree.Sha1Hex(bytes)}"]);
+        }
+
+        using var catalog = System.Text.Json.JsonDocument.Parse(release.Files[android + $"catalog_{v}.json"]);
+        using var packagedCatalog = System.Text.Json.JsonDocument.Parse(built.Output.Assets.Files["catalog.json"]);
+        Assert.Equal(packagedCatalog.RootElement.GetProperty("custom_version").GetString(), catalog.RootElement.GetProperty("custom_version").GetString());
+        var assets = catalog.RootElement.GetProperty("assets").EnumerateObject().ToList();
+        Assert.Equal(packagedCatalog.RootElement.GetProperty("assets").EnumerateObject().Count(), assets.Count);
+        foreach (var asset in assets)
+        {
+            byte[] file = release.Files[android + asset.Value.GetProperty("file").GetString()];
+            Assert.Equal(built.Output.Assets.Files[asset.Name], file);
+        }
+
+        string nginx = Encoding.UTF8.GetString(release.Files[ReleaseLayout.NginxSampleFile]);
+        Assert.All(fixedNames, n => Assert.Contains($"location = /{n} {{ add_header Cache-Control \"no-cache\" always; }}", nginx));
+        Assert.Contains("max-age=31536000, immutable", nginx);
     }
 }

@@ -78,7 +78,7 @@ public sealed class CatalogUpdateTests : IDisposable
     {
         { "sha1", "does not match its SHA-1" },
         { "missing", "HTTP/1.1 404 Not Found" },
-        { "size", "the catalogue says" },
+        { "size", "bytes expected" },
         { "catalogue", "is not valid JSON" },
     };
 

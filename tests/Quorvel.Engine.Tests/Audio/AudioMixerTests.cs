@@ -71,6 +71,72 @@ public sealed class AudioMixerTests
         Assert.Equal(l[startL..], r[startR..]);
     }
 
+    /// <summary>
+    /// A start scheduled on the mixer's clock lands on its own output frame whatever the device's
+    /// block size; one that arrives late starts as far into the clip as it is late; any later word on
+    /// the voice (stop, a new clip) cancels a start still waiting.
+    /// </summary>
+    [Theory]
+    [InlineData(441, 5000, 0, 4410)]     // well ahead, inside a block
+    [InlineData(1024, 4096, 700, 3072)]  // on a block edge, from inside the clip
+    [InlineData(37, 3001, 1999, 37)]     // the clip's last frame, then its loop wraps
+    [InlineData(512, 1000, 10, 1300)]    // arrives 300 frames after its frame: starts 300 further in
+    public void AScheduledStartLandsOnItsOutputFrame(int chunk, long at, int clipFrame, int renderedBefore)
+    {
+        const int clipFrames = 2000;
+        using var mixer = new AudioMixer(Rate);
+        var capture = new AudioCapture(mixer);
+        (AudioVoice left, AudioVoice right) = RampPair(mixer, clipFrames);
+        left.Loop = true;
+        mixer.EndFrame();
+        RenderChunks(capture, renderedBefore, chunk);
+        int late = (int)Math.Max(0, renderedBefore - at);
+
+        left.PlayAt(at, clipFrame);
+        right.PlayAt(Math.Max(at, renderedBefore) + 100, 0);
+        Assert.Equal(late > 0, left.IsPlaying);
+        mixer.EndFrame();
+        RenderChunks(capture, 50, chunk);
+        right.Stop();
+        mixer.EndFrame();
+        RenderChunks(capture, 5000, chunk);
+
+        int[] l = Positions(capture, 0, clipFrames);
+        int start = Math.Max((int)at, renderedBefore) + mixer.LatencyFrames;
+        Assert.All(l[..start], p => Assert.Equal(-1, p));
+        for (int f = start; f < l.Length; f++)
+        {
+            Assert.Equal((clipFrame + late + f - start) % clipFrames, l[f]);
+        }
+
+        Assert.All(Positions(capture, 1, clipFrames), p => Assert.Equal(-1, p));
+    }
+
+    [Fact]
+    public void AScheduledStartTakesItsVolumeOnItsFrameAndANewClipCancelsIt()
+    {
+        using var mixer = new AudioMixer(Rate);
+        var capture = new AudioCapture(mixer);
+        (AudioVoice left, AudioVoice right) = RampPair(mixer, 2000);
+        left.Volume = 0f;
+        left.PlayAt(600, 0, volume: 1f);
+        right.PlayAt(600, 0);
+        mixer.EndFrame();
+        capture.Render(100);
+        right.Clip = TestClips.Ramp(2000, 1);
+        mixer.EndFrame();
+        capture.Render(1000);
+
+        int[] l = Positions(capture, 0, 2000);
+        int start = 600 + mixer.LatencyFrames;
+        Assert.Equal(-1, l[start - 1]);
+        Assert.Equal(0, l[start]);
+        Assert.Equal(l.Length - 1 - start, l[^1]);
+        Assert.All(Positions(capture, 1, 2000), p => Assert.Equal(-1, p));
+        Assert.True(left.IsPlaying);
+        Assert.False(right.IsPlaying);
+    }
+
     [Theory]
     [InlineData(800, 100, 1500)]
     [InlineData(512, 0, 0)]

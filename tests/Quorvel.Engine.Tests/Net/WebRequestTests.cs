@@ -225,6 +225,46 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequest.TimeoutError, request.Error);
     }
 
+    // Short limits so each fault shows within a second; the defaults are the same code with longer spans.
+    private static readonly RequestLimits s_tight = new()
+    {
+        ResponseStartTimeout = TimeSpan.FromSeconds(0.5),
+        StallTimeout = TimeSpan.FromSeconds(0.5),
+        MaxBodyBytes = 1 << 20,
+    };
+
+    [Theory]
+    [InlineData("silent", null, "No answer from 127.0.0.1:{port} within 0.5 s")]
+    [InlineData("drip", null, "The download stalled: nothing arrived from 127.0.0.1:{port} for 0.5 s after 1 bytes")]
+    [InlineData("endless", null, "The body from 127.0.0.1:{port} is larger than the 1048576 bytes allowed")]
+    [InlineData("content", 1000L, "The answer from 127.0.0.1:{port} declares 300001 bytes, more than the 1000 bytes expected")]
+    [InlineData("loop", null, "Too many redirects (more than 5); the last from http://127.0.0.1:{port}/loop to \"/loop\"")]
+    [InlineData("to-ftp", null, "Redirect to \"ftp://127.0.0.1/content\" refused: only http and https addresses are followed")]
+    [InlineData("reset", null, "Cannot connect to destination host 127.0.0.1:{port}:")]
+    public void AServerThatHangsDripsFloodsOrLoopsEndsTheRequestWithItsCause(string path, long? expected, string error)
+    {
+        WebRequest request = Web.Get(_server.BaseUrl + path);
+        request.Limits = s_tight;
+        request.ExpectedLength = expected;
+
+        Run(request.SendWebRequest());
+
+        Assert.True(request.Error!.StartsWith(error.Replace("{port}", new Uri(_server.BaseUrl).Port.ToString()), StringComparison.Ordinal), request.Error);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith(error.Replace("{port}", new Uri(_server.BaseUrl).Port.ToString()), request.Error);
+        Assert.True(request.DownloadedBytes <= (ulong)s_tight.MaxBodyBytes, $"{request.DownloadedBytes} bytes taken");
+        Assert.Equal(0, Web.ActiveCount);
+    }
+
+    [Fact]
+    public void RedirectsWithinTheLimitAreFollowed()
+    {
+        WebRequest request = Run(Web.Get(_server.BaseUrl + "hop3").SendWebRequest());
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(s_content, request.DownloadHandler.Data);
+    }
+
     [Fact]
     public void TheBodyWaitsForTheMainThreadInsteadOfPilingUpInMemory()
     {
@@ -379,6 +419,30 @@ public sealed class WebRequestTests : IDisposable
                     await stream.WriteAsync(block, stop);
                 }
 
+                break;
+            case "/silent":
+                await TestHttpServer.NeverAnswerAsync(stream, stop);
+                break;
+            case "/drip":
+                await TestHttpServer.DripAsync(stream, stop);
+                break;
+            case "/endless":
+                await TestHttpServer.EndlessAsync(stream, stop);
+                break;
+            case "/reset":
+                await TestHttpServer.ResetAsync(stream);
+                break;
+            case "/loop":
+                await TestHttpServer.RedirectAsync(stream, "/loop");
+                break;
+            case "/hop3":
+                await TestHttpServer.RedirectAsync(stream, "/hop2");
+                break;
+            case "/hop2":
+                await TestHttpServer.RedirectAsync(stream, "/content");
+                break;
+            case "/to-ftp":
+                await TestHttpServer.RedirectAsync(stream, "ftp://127.0.0.1/content");
                 break;
             default:
                 await TestHttpServer.WriteAsync(stream, 404, "Not Found", []);

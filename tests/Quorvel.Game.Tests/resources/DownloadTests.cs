@@ -169,16 +169,22 @@ public sealed class DownloadTests : IClassFixture<ContentServerFixture>, IDispos
     }
 
     [Fact]
-    public void ABodyWhoseHashDiffersFromTheServersManifest_IsRefusedAndRemoved()
+    public void ABodyWhoseHashDiffersFromTheServersManifest_IsRefusedAndTheCachedCopyKept()
     {
-        Entry.RemoteHash = VersionManifest.HashOf(new byte[] { 1, 2, 3 });
+        // An edge answering the content name with other bytes; a good copy is already cached.
+        byte[] listed = [1, 2, 3];
+        Entry.RemoteHash = VersionManifest.HashOf(listed);
+        _server.Root.Write($"{_release}/{Entry.RemotePath}", _content);
+        _h.Folder.Write(Final, [9, 9]);
+        Entry.state = QuorvelResState.ResState_UseDownloaded;
 
         Exception? error = Download();
 
         Assert.Contains("SHA-1 differs", error!.Message);
-        Assert.False(File.Exists(Final));
-        Assert.False(File.Exists(Temp));
-        Assert.Equal((QuorvelResState.ResState_UseRemote, true, "old", 1), (Entry.state, Entry.needupdate, Entry.hash, Entry.size));
+        Assert.Equal("/" + _release + "/objects/" + Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(listed)), Served.Single().Path);
+        Assert.Equal([9, 9], File.ReadAllBytes(Final));
+        Assert.False(File.Exists(Path.Combine(_h.CacheDir, Entry.StagingRelativePath)));
+        Assert.Equal((QuorvelResState.ResState_UseDownloaded, true, "old", 1), (Entry.state, Entry.needupdate, Entry.hash, Entry.size));
     }
 
     [Fact]

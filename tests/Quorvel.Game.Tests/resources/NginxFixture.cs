@@ -12,6 +12,18 @@ public sealed class NginxFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that is reported as skipped, with the reason, when nginx is not installed here.</summary>
+public sealed class NginxTheoryAttribute : TheoryAttribute
+{
+    public NginxTheoryAttribute()
+    {
+        if (NginxServer.Locate() == null)
+        {
+            Skip = "nginx is not installed on this machine (apt-get install -y nginx); the nginx tests need it.";
+        }
+    }
+}
+
 /// <summary>One nginx per test class over a root folder the tests write into.</summary>
 public sealed class NginxFixture : IDisposable
 {

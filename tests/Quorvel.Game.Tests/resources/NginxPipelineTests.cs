@@ -22,6 +22,8 @@ public sealed class NginxPipelineTests : IClassFixture<NginxFixture>, IDisposabl
 
     private string Final => Path.Combine(_h.CacheDir, Group, Name);
 
+    private string Staged => Path.Combine(_h.CacheDir, QuorvelResInfo.StagingFolderName, Group, Name);
+
     public void Dispose() => _h.Dispose();
 
     private Exception? StartUpAgainstNginx()
@@ -65,7 +67,7 @@ public sealed class NginxPipelineTests : IClassFixture<NginxFixture>, IDisposabl
     public void APartialFile_IsResumedWithARangeToAnIdenticalFile()
     {
         Assert.Null(StartUpAgainstNginx());
-        _h.Folder.Write(Final + ".temp", _content[..123_456]);
+        _h.Folder.Write(Staged + ".temp", _content[..123_456]);
 
         Assert.Null(Download());
 
@@ -76,12 +78,12 @@ public sealed class NginxPipelineTests : IClassFixture<NginxFixture>, IDisposabl
     public void NginxsRangeError_AlsoDiscardsThePartialFile()
     {
         Assert.Null(StartUpAgainstNginx());
-        _h.Folder.Write(Final + ".temp", new byte[_content.Length + 10]);
+        _h.Folder.Write(Staged + ".temp", new byte[_content.Length + 10]);
 
         Exception? error = Download();
 
         Assert.Contains("416", error!.Message);
-        Assert.False(File.Exists(Final + ".temp"));
+        Assert.False(File.Exists(Staged + ".temp"));
         Assert.Null(Download());
         Assert.Equal(_content, File.ReadAllBytes(Final));
     }
@@ -92,7 +94,7 @@ public sealed class NginxPipelineTests : IClassFixture<NginxFixture>, IDisposabl
         Assert.Null(StartUpAgainstNginx());
         byte[] tampered = (byte[])_content.Clone();
         tampered[1000] ^= 0xFF;
-        File.WriteAllBytes(_nginx.Root.Combine(_release, Group, Name), tampered);
+        File.WriteAllBytes(_nginx.Root.Combine(_release, _h.Pipeline.GetResInfo(Group, Name)!.RemotePath), tampered);
 
         Exception? error = Download();
 

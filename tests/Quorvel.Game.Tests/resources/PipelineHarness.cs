@@ -50,7 +50,7 @@ internal sealed class PipelineHarness : IDisposable
     /// <summary>Enciphers a table text as the packaged files store it.</summary>
     public static byte[] Cipher(string text) => Encryption.Encrypt(Encoding.UTF8.GetBytes(text), Key);
 
-    /// <summary>Writes a release (files, group manifests, index) into <paramref name="folder"/>.</summary>
+    /// <summary>Writes a release (files under their group paths and their content names, group manifests, index) into <paramref name="folder"/>.</summary>
     public static void WriteRelease(string folder, int ver, params (string Group, (string Name, byte[] Bytes)[] Files)[] groups)
     {
         var listed = new List<(string, IReadOnlyCollection<ManifestFile>)>();
@@ -61,6 +61,9 @@ internal sealed class PipelineHarness : IDisposable
                 string path = Path.Combine(folder, group, name);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllBytes(path, bytes);
+                string obj = Path.Combine(folder, QuorvelResInfo.ObjectsFolderName, Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(bytes)));
+                Directory.CreateDirectory(Path.GetDirectoryName(obj)!);
+                File.WriteAllBytes(obj, bytes);
             }
 
             listed.Add((group, files.Select(f => ManifestFile.Of(f.Name, f.Bytes)).ToArray()));

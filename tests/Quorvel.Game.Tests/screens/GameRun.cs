@@ -56,14 +56,23 @@ internal static class RealContent
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    public GameRun(string appVersion = "9.9.9", Action<Engine.Services.SettingsStore>? presetSettings = null, string? contentDirectory = null, Action? beforeStart = null)
+    /// <param name="dataDirectory">The player's data folder; a fresh one when null (give the same one to see a second start).</param>
+    public GameRun(string appVersion = "9.9.9", Action<Engine.Services.SettingsStore>? presetSettings = null, string? contentDirectory = null, Action? beforeStart = null, string? dataDirectory = null)
     {
         ResetStatics();
         Quorvel.Engine.Diagnostics.Log.AddListener(OnLog);
         string content = contentDirectory ?? RealContent.For(appVersion);
         AppInfo.Version = appVersion;
         beforeStart?.Invoke();
-        Host = new HeadlessHost(HeadlessHost.CreateTestOptions(content));
+        Engine.EngineOptions options = HeadlessHost.CreateTestOptions(content);
+        Host = new HeadlessHost(dataDirectory == null ? options : new Engine.EngineOptions
+        {
+            DataDirectory = dataDirectory,
+            ContentDirectory = options.ContentDirectory,
+            Headless = options.Headless,
+            LogToFile = options.LogToFile,
+            RandomSeed = options.RandomSeed,
+        });
         Host.Engine.Screen.SetSize(1280, 720);
         presetSettings?.Invoke(Host.Engine.Settings);
         Start = GameStartup.Start(Host.Engine);
@@ -103,11 +112,11 @@ internal sealed class GameRun : IDisposable
 
     public T? Find<T>() where T : class => Engine.Scenes.FindComponent<T>();
 
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 1200)
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 1200, double seconds = 60)
     {
         // Worker threads (file reads, decoding) answer in real time: each frame gives them a moment.
         bool met = condition();
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
         for (int i = 0; !met && i < maxFrames && DateTime.UtcNow < deadline; i++)
         {
             Host.Step();

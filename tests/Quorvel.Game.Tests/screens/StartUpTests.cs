@@ -5,8 +5,10 @@ using Quorvel.Game.Screens;
 namespace Quorvel.Game.Tests.Screens;
 
 /// <summary>The start-up screen on the real content: successes and bar, catalogue versions, country, broken installs.</summary>
-public sealed class StartUpTests
+public sealed class StartUpTests(Xunit.Abstractions.ITestOutputHelper output)
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _output = output;
+
     [Fact]
     public void ThreeQuickSuccessesFillTheBarAtOnceAndTheMenuIsEnteredInTheNextFrame()
     {
@@ -59,16 +61,53 @@ public sealed class StartUpTests
         Assert.Contains(run.LogLines, l => l.Contains("LoadCountryInfo:{\"country\": \"de\"},DE", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void ACatalogueServerThatNeverAnswersCountsAsNoVersionAfterFiveSeconds()
+    /// <summary>
+    /// Content server, geolocation and country list all on one faulty server: whatever it does, the
+    /// start-up ends at the menu with the packaged content, and the log names the cause. (The
+    /// time each fault costs is printed; the start-up benchmark holds the figures.)
+    /// </summary>
+    [Theory]
+    [InlineData("silent", "not read: the content server did not answer within the start-up's 4 s")]
+    [InlineData("drip", "not read: the content server did not answer within the start-up's 4 s")]
+    [InlineData("endless", "is larger than the 16777216 bytes expected")]
+    [InlineData("reset", "Cannot connect to destination host")]
+    [InlineData("loop", "Too many redirects (more than 5)")]
+    [InlineData("newer-then-silent", "Checking for catalogue updates failed: the content server did not answer within the start-up's 4 s")]
+    public void EveryServerFaultEndsAtTheMenuWithThePackagedContentAndTheCauseLogged(string fault, string logged)
     {
-        using var server = new StubServer().Answer("/Quorvel_9.9.9/Android/catalog_9.9.9.json", null);
-        using var run = new GameRun(beforeStart: () => GameSettings.Overrides[GameSettings.CdnBaseUrl.Key] = server.BaseUrl);
-        var started = DateTime.UtcNow;
-        run.RunUntil(() => run.MenuTakesInput, "the menu", maxFrames: 100_000);
-        double waited = (DateTime.UtcNow - started).TotalSeconds;
-        Assert.InRange(waited, LoadLayer.VersionRequestTimeoutSeconds - 0.5, LoadLayer.VersionRequestTimeoutSeconds + 10);
-        Assert.Contains(run.LogLines, l => l.Contains("catalog_9.9.9.json not read", StringComparison.Ordinal));
+        int catalogueRequests = 0;
+        using var server = new TestHttpServer((request, stream, stop) => fault switch
+        {
+            "silent" => TestHttpServer.NeverAnswerAsync(stream, stop),
+            "drip" => TestHttpServer.DripAsync(stream, stop),
+            "endless" => TestHttpServer.EndlessAsync(stream, stop),
+            "reset" => TestHttpServer.ResetAsync(stream),
+            "loop" => TestHttpServer.RedirectAsync(stream, request.Path),
+            // The version is read, and the download that follows never answers.
+            _ => request.Path.EndsWith("catalog_9.9.9.json", StringComparison.Ordinal) && Interlocked.Increment(ref catalogueRequests) == 1
+                ? TestHttpServer.WriteAsync(stream, 200, "OK", System.Text.Encoding.UTF8.GetBytes("{\"custom_version\": \"9.9.9.99\"}"))
+                : TestHttpServer.NeverAnswerAsync(stream, stop),
+        });
+        string url = server.BaseUrl.TrimEnd('/');
+        using var run = new GameRun(beforeStart: () =>
+        {
+            GameSettings.Overrides[GameSettings.CdnBaseUrl.Key] = url;
+            GameSettings.Overrides[GameSettings.GeolocationUrl.Key] = url;
+            GameSettings.Overrides[GameSettings.CountryListBaseUrl.Key] = url;
+        });
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            run.RunUntil(() => run.MenuTakesInput, "the menu", maxFrames: int.MaxValue, seconds: 30);
+            _output.WriteLine($"{fault}: menu after {watch.Elapsed.TotalSeconds:F2} s");
+
+            Assert.Contains(run.LogLines, l => l.Contains(logged, StringComparison.Ordinal));
+            Assert.NotEmpty(run.Menu!.SongItems);
+        }
+        finally
+        {
+            GameSettings.Overrides.Clear();
+        }
     }
 
     [Fact]

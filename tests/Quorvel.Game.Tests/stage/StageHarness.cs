@@ -132,7 +132,11 @@ internal sealed class StageHarness : IDisposable
 {
     private readonly ITableTextSource? _previousTables = QuorvelTableParser.TextSource;
 
-    public StageHarness(int width = 1280, int height = 720)
+    /// <param name="renderEachFrame">
+    /// True: the capture renders each frame's length of audio after the frame (800 samples per
+    /// 1/60 s). False: nothing renders until a device (<see cref="SimulatedAudioDevice"/>) is attached.
+    /// </param>
+    public StageHarness(int width = 1280, int height = 720, bool renderEachFrame = true)
     {
         FirstScene.RegisterGameComponents();
         Host = new HeadlessHost(HeadlessHost.CreateTestOptions(StageContent.Root));
@@ -147,7 +151,7 @@ internal sealed class StageHarness : IDisposable
         var init = Host.Engine.Assets.InitializeAsync();
         Assert.True(Host.RunUntil(() => init.IsDone, 1_000_000), "the packaged catalogue did not initialise");
         FirstScene.BuildCanvases();
-        Capture = new AudioCapture(Host);
+        Capture = renderEachFrame ? new AudioCapture(Host) : new AudioCapture(Host.Engine.Audio);
     }
 
     public HeadlessHost Host { get; }

@@ -185,7 +185,7 @@ public sealed class StageSelectionTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void SoloingOrUnmutingAWaitingPerformerStartsItAtOnceAndTheNextBoundaryPutsItInStep(bool solo)
+    public void SoloingOrUnmutingAWaitingPerformerStartsItAtOnceInStep(bool solo)
     {
         using var h = new StageHarness();
         GameLayer stage = h.Open(1);
@@ -207,7 +207,9 @@ public sealed class StageSelectionTests
         }
 
         Assert.True(waiting.audioSource.IsPlaying);
-        Assert.Equal(0, waiting.audioSource.TimeSamples);
+        Assert.Equal(h.Slot(0).audioSource!.TimeSamples, waiting.audioSource.TimeSamples);
+        h.Host.Step();
+        Assert.Equal(h.Slot(0).audioSource!.TimeSamples, waiting.audioSource.TimeSamples);
         int boundaries = 0;
         stage.LoopRestarted += () => boundaries++;
         Assert.True(h.Host.RunUntil(() => boundaries == 1, 600));

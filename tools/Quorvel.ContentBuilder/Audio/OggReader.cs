@@ -1,22 +1,15 @@
-using NVorbis;
+using Quorvel.Engine.Audio;
 
 namespace Quorvel.ContentBuilder.Audio;
 
-/// <summary>Decodes OGG Vorbis the way the game does, to check what players will actually hear.</summary>
+/// <summary>Decodes OGG Vorbis with the game's own decoder, to check what players will actually hear.</summary>
 internal static class OggReader
 {
-    public static (float[] Interleaved, int Channels, int SampleRate) Decode(byte[] ogg)
+    /// <summary>The clip exactly as the game loads it: the stream ends where its last page says.</summary>
+    public static (float[] Interleaved, int Channels, int SampleRate) Decode(byte[] ogg, string name = "loop.ogg")
     {
-        using var reader = new VorbisReader(new MemoryStream(ogg), true);
-        int channels = reader.Channels;
-        var all = new List<float>((int)Math.Max(0, reader.TotalSamples * channels));
-        var buf = new float[4096 * channels];
-        int got;
-        while ((got = reader.ReadSamples(buf, 0, buf.Length)) > 0)
-        {
-            all.AddRange(buf.AsSpan(0, got));
-        }
-        return (all.ToArray(), channels, reader.SampleRate);
+        AudioClip clip = AudioDecoder.Decode(ogg, name);
+        return (clip.Data.ToArray(), clip.Channels, clip.Frequency);
     }
 
     public static double PeakOf(float[] samples)

@@ -1,4 +1,5 @@
 using OggVorbisEncoder;
+using Quorvel.Engine.Audio;
 
 namespace Quorvel.ContentBuilder.Audio;
 
@@ -20,19 +21,13 @@ internal static class OggWriter
     /// <summary>-1 dBFS: the loudest sample a player may hear from one loop.</summary>
     public const double MaxDecodedPeak = 0.8912;
 
-    // Qualities tried in turn when a stream comes out too long: the encoder sometimes ends the stream
-    // one short block late, and a neighbouring quality chooses other blocks. 0.4 comes first.
+    // Qualities tried in turn when a stream does not declare the loop's length: 0.4 comes first.
     private static readonly float[] s_qualities = [Quality, 0.42f, 0.38f, 0.45f, 0.35f, 0.5f];
 
-    // The decoder trims a too-long end by the last page's granule position only within its last
-    // packet; past 448 frames it was seen to stall, so longer overshoots take another quality.
-    private const int MaxGranuleTrim = 448;
-
     /// <summary>
-    /// Encodes, decodes again and makes sure the decoded loop is exactly as long as the input and
-    /// peaks at most at -1 dBFS. The codec can overshoot sharp waveforms by a decibel or two, so a
-    /// loud loop is scaled down and encoded once more; the encoder sometimes ends the stream a
-    /// short block late, which a post-roll and the last page's granule position correct.
+    /// Encodes, decodes again with the game's own decoder and makes sure the decoded loop is exactly
+    /// as long as the input and peaks at most at -1 dBFS. The codec can overshoot sharp waveforms by a
+    /// decibel or two, so a loud loop is scaled down and encoded once more.
     /// </summary>
     public static byte[] EncodeUnderPeak(float[] left, float[] right)
     {
@@ -52,24 +47,39 @@ internal static class OggWriter
         throw new InvalidDataException("the loop stays above -1 dBFS after encoding");
     }
 
+    /// <summary>
+    /// The game's decoder ends a stream at its last page's granule position, so that position must be
+    /// the loop's length exactly. The encoder's own end position (lead-in and end padding taken off)
+    /// usually is; when it is not, a neighbouring quality chooses other blocks. The position is never
+    /// moved by hand: a stream declaring less than its last packet holds makes the decoder stall.
+    /// </summary>
     private static (byte[] Ogg, float[] Decoded) EncodeExact(float[] left, float[] right)
     {
+        var seen = new List<string>();
         foreach (float quality in s_qualities)
         {
             byte[] ogg = Encode(left, right, quality);
-            var (decoded, channels, _) = OggReader.Decode(ogg);
-            long extra = decoded.Length / channels - left.Length;
-            if (extra > 0 && extra <= MaxGranuleTrim)
+            long declared = LastGranule(ogg);
+            if (declared == left.Length)
             {
-                ogg = ShortenLastPage(ogg, extra);
-                (decoded, channels, _) = OggReader.Decode(ogg);
+                try
+                {
+                    var (decoded, channels, _) = OggReader.Decode(ogg);
+                    if (channels == 2 && decoded.Length / channels == left.Length)
+                    {
+                        return (ogg, decoded);
+                    }
+                    declared = decoded.Length / channels;
+                }
+                catch (AudioDecodeException e)
+                {
+                    seen.Add($"{e.Message} at quality {quality}");
+                    continue;
+                }
             }
-            if (decoded.Length / channels == left.Length)
-            {
-                return (ogg, decoded);
-            }
+            seen.Add($"{declared} frames at quality {quality}");
         }
-        throw new InvalidDataException($"no encoding of the {left.Length}-frame loop decodes to exactly {left.Length} frames");
+        throw new InvalidDataException($"no encoding of the {left.Length}-frame loop decodes to exactly {left.Length} frames ({string.Join(", ", seen)})");
     }
 
     /// <summary>The loop with its lead-in (its last 1024 frames) in front, at a given encoder quality.</summary>
@@ -111,8 +121,10 @@ internal static class OggWriter
         return output.ToArray();
     }
 
-    /// <summary>Moves the last page's granule position back by <paramref name="frames"/> and re-signs the page.</summary>
-    internal static byte[] ShortenLastPage(byte[] ogg, long frames)
+    /// <summary>The granule position of the stream's last page: the length in frames it declares.</summary>
+    internal static long LastGranule(byte[] ogg) => BitConverter.ToInt64(ogg, LastPageStart(ogg) + 6);
+
+    private static int LastPageStart(byte[] ogg)
     {
         int last = -1;
         for (int pos = 0; pos + 27 <= ogg.Length;)
@@ -130,9 +142,15 @@ internal static class OggWriter
             last = pos;
             pos += 27 + segments + body;
         }
+        return last >= 0 ? last : throw new InvalidDataException("not an Ogg stream");
+    }
+
+    /// <summary>A copy whose last page declares <paramref name="frames"/>, re-signed; for checking the checks.</summary>
+    internal static byte[] SetLastGranule(byte[] ogg, long frames)
+    {
+        int last = LastPageStart(ogg);
         byte[] result = (byte[])ogg.Clone();
-        long granule = BitConverter.ToInt64(result, last + 6);
-        BitConverter.TryWriteBytes(result.AsSpan(last + 6, 8), granule - frames);
+        BitConverter.TryWriteBytes(result.AsSpan(last + 6, 8), frames);
         int length = 27 + result[last + 26];
         for (int i = 0; i < result[last + 26]; i++)
         {

@@ -99,8 +99,8 @@ internal static class Packager
         return tree;
     }
 
-    /// <summary>The catalogue: every asset by address; the file path equals the address.</summary>
-    public static byte[] Catalog(string customVersion, OutputTree files)
+    /// <summary>The catalogue: every asset by address; the file path is the address unless <paramref name="fileOf"/> names another.</summary>
+    public static byte[] Catalog(string customVersion, OutputTree files, Func<string, string>? fileOf = null)
     {
         using var ms = new MemoryStream();
         using (var json = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -111,7 +111,7 @@ internal static class Packager
             foreach (var (path, bytes) in files.Files)
             {
                 json.WriteStartObject(path);
-                json.WriteString("file", path);
+                json.WriteString("file", fileOf?.Invoke(path) ?? path);
                 json.WriteString("sha1", OutputTree.Sha1Hex(bytes));
                 json.WriteNumber("size", bytes.Length);
                 json.WriteEndObject();
@@ -143,23 +143,66 @@ internal static class Packager
     }
 
     /// <summary>
-    /// A content-server release: the data folder under "vantler/" (the server's path template),
-    /// this build's remote catalogue with its assets under "Quorvel_{v}/Android/", and the country list.
+    /// A content-server release an edge can cache safely. Only a few files keep a fixed name and
+    /// change from release to release (<see cref="ReleaseLayout.FixedNames"/>): the index and group
+    /// manifests under "vantler/", this build's catalogue under "Quorvel_{v}/Android/" and the
+    /// country list. Every other file is stored under a name made from its content, which never
+    /// changes: group files as "vantler/objects/&lt;sha1&gt;", catalogue assets as
+    /// "Quorvel_{v}/Android/files/&lt;sha1&gt;&lt;ext&gt;" with the published catalogue pointing there.
+    /// Beside them: the list of fixed names and a sample nginx configuration for the origin.
     /// </summary>
     public static OutputTree Publish(ContentSources src, OutputTree data, OutputTree assets)
     {
         var tree = new OutputTree();
-        tree.AddAll("vantler/", data);
         string v = AppInfo.Version;
+        var fixedNames = new List<string>();
+        foreach (var (path, bytes) in data.Files)
+        {
+            if (!path.Contains('/'))
+            {
+                // The index and the group manifests sit at the root of the data folder.
+                tree.Add("vantler/" + path, bytes);
+                fixedNames.Add("vantler/" + path);
+            }
+            else
+            {
+                AddOnce(tree, $"vantler/{QuorvelResInfo.ObjectsFolderName}/{OutputTree.Sha1Hex(bytes)}", bytes);
+            }
+        }
+
         string folder = $"Quorvel_{v}/Android/";
+        var published = new OutputTree();
         foreach (var (path, bytes) in assets.Files)
         {
-            tree.Add(folder + (path == "catalog.json" ? $"catalog_{v}.json" : path), bytes);
+            if (path == "catalog.json")
+            {
+                continue;
+            }
+
+            string contentName = $"files/{OutputTree.Sha1Hex(bytes)}{Path.GetExtension(path)}";
+            AddOnce(tree, folder + contentName, bytes);
+            published.Add(path, bytes);
         }
+
+        tree.Add(folder + $"catalog_{v}.json", Catalog(src.Settings.CustomVersion, published, path => $"files/{OutputTree.Sha1Hex(published.Files[path])}{Path.GetExtension(path)}"));
+        fixedNames.Add(folder + $"catalog_{v}.json");
         if (src.Tables.TryGetValue(AndroidDataManager.PackagedListName, out TableSource? countries))
         {
             tree.Add(AndroidDataManager.DownloadFileName, Encoding.UTF8.GetBytes(countries.Text));
+            fixedNames.Add(AndroidDataManager.DownloadFileName);
         }
+
+        fixedNames.Sort(StringComparer.Ordinal);
+        tree.Add(ReleaseLayout.FixedNamesFile, Encoding.UTF8.GetBytes(string.Join("\n", fixedNames) + "\n"));
+        tree.Add(ReleaseLayout.NginxSampleFile, Encoding.UTF8.GetBytes(ReleaseLayout.NginxSample(v, fixedNames)));
         return tree;
+    }
+
+    private static void AddOnce(OutputTree tree, string path, byte[] bytes)
+    {
+        if (!tree.Files.ContainsKey(path))
+        {
+            tree.Add(path, bytes);
+        }
     }
 }

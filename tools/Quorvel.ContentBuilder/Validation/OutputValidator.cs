@@ -9,7 +9,7 @@ namespace Quorvel.ContentBuilder.Validation;
 /// <summary>
 /// Checks the built content against what the game will ask for: every asset a mod needs, every
 /// icon in its atlas, every sprite and template a template names, every text key a screen shows,
-/// and every loop's length against its mod's loopTime.
+/// and every packaged loop, decoded as the game decodes it (see <see cref="SoundChecks"/>).
 /// </summary>
 internal static class OutputValidator
 {
@@ -46,14 +46,11 @@ internal static class OutputValidator
                         p.Add(table, s.Line, $"sound \"{s.ModName}\": icon \"{icon}\" is missing from {mod.IconAtlasAddress}");
                     }
                 }
-                var asset = output.Sounds[(mod.ModId, s.ModName)];
-                long period = (long)Math.Round(mod.LoopTime * 48000);
-                if (asset.Frames != period && asset.Frames != 2 * period)
-                {
-                    p.Add(table, s.Line, $"sound \"{s.ModName}\" is {asset.Frames} frames; loopTime {mod.LoopTime} s needs {period} (or {2 * period} for two periods)");
-                }
             }
         }
+
+        List<DecodedLoop> loops = SoundChecks.Decode(src, output.Catalog, assets, p);
+        SoundChecks.CheckLengths(src, loops, p);
 
         var keys = LanguageKeys(src);
         foreach (var (address, template) in templates)

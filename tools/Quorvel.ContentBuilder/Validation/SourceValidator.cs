@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Quorvel.ContentBuilder.Audio;
 using Quorvel.ContentBuilder.Mods;
+using Quorvel.Engine.Audio;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.ContentBuilder.Validation;
@@ -206,7 +207,7 @@ internal static partial class SourceValidator
         string file = Path.Combine(Path.GetDirectoryName(mod.SourcePath) ?? ".", s.File!);
         try
         {
-            var (samples, channels, rate) = OggReader.Decode(File.ReadAllBytes(file));
+            var (samples, channels, rate) = OggReader.Decode(File.ReadAllBytes(file), file);
             long frames = samples.Length / Math.Max(1, channels);
             long want = (long)mod.LoopSamples * s.Periods;
             if (rate != Synth.SampleRate || frames != want)
@@ -218,7 +219,7 @@ internal static partial class SourceValidator
                 p.Add(file, 0, $"sound \"{s.Name}\" peaks above -1 dBFS");
             }
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException or AudioDecodeException)
         {
             p.Add(file, 0, $"sound \"{s.Name}\" cannot be read: {e.Message}");
         }

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Quorvel.Engine.Tests.Support;
+namespace Quorvel.Testing;
 
 /// <summary>
 /// A raw HTTP/1.1 server on 127.0.0.1 that answers one request per connection with whatever the
@@ -67,6 +67,46 @@ internal sealed class TestHttpServer : IDisposable
 
         return WriteAsync(stream, 206, "Partial Content", content[(int)first..(int)(last + 1)], ("Content-Range", $"bytes {first}-{last}/{content.Length}"));
     }
+
+    /// <summary>Accepts the request and never answers, until the test ends.</summary>
+    public static Task NeverAnswerAsync(Stream stream, CancellationToken stop) => Task.Delay(Timeout.Infinite, stop);
+
+    /// <summary>Declares a megabyte and sends it one byte a second.</summary>
+    public static async Task DripAsync(Stream stream, CancellationToken stop)
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000000\r\nConnection: close\r\n\r\n"), stop);
+        while (true)
+        {
+            await stream.WriteAsync(new byte[] { (byte)'{' }, stop);
+            await stream.FlushAsync(stop);
+            await Task.Delay(1000, stop);
+        }
+    }
+
+    /// <summary>A body without a declared length that never ends.</summary>
+    public static async Task EndlessAsync(Stream stream, CancellationToken stop)
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), stop);
+        var chunk = new byte[64 * 1024];
+        chunk.AsSpan().Fill((byte)' ');
+        while (true)
+        {
+            await stream.WriteAsync(chunk, stop);
+        }
+    }
+
+    /// <summary>Resets the connection (RST) as soon as the request has arrived.</summary>
+    public static Task ResetAsync(Stream stream)
+    {
+        System.Net.Sockets.Socket socket = ((NetworkStream)stream).Socket;
+        socket.LingerState = new LingerOption(true, 0);
+        socket.Close();
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A redirect to <paramref name="location"/>.</summary>
+    public static Task RedirectAsync(Stream stream, string location) =>
+        WriteAsync(stream, 302, "Found", [], ("Location", location));
 
     private async Task AcceptLoop()
     {
