@@ -380,15 +380,15 @@ internal static class ScreenTemplates
     private static Node KeyHelpLayer()
     {
         const float Row = 44;
-        var panel = new Node("Panel").At(0.5f, 0.5f, 0, 0, 820, 150 + Row * s_keyHelp.Length).Image(G("qv_panel"), raycast: true).With("FocusScope").Add(
+        var panel = new Node("Panel").At(0.5f, 0.5f, 0, 0, 900, 150 + Row * s_keyHelp.Length).Image(G("qv_panel"), raycast: true).With("FocusScope").Add(
             new Node("Title").At(0.5f, 1, 0, -30, 700, 50, 0.5f, 1).Localized("keys_title", 32, InkText),
             new Node("CloseBtn").At(1, 1, -16, -16, 52, 52).ButtonImage(G("qv_btn_close")));
         for (int i = 0; i < s_keyHelp.Length; i++)
         {
             float y = -100 - i * Row;
             panel.Add(
-                new Node($"Keys{i}").At(0, 1, 40, y, 330, Row, 0, 1).Label(s_keyHelp[i].Keys, 22, InkText, "MiddleLeft", wrap: false),
-                new Node($"Does{i}").At(0, 1, 380, y, 410, Row, 0, 1).Localized(s_keyHelp[i].Text, 22, InkText, "MiddleLeft"));
+                new Node($"Keys{i}").At(0, 1, 40, y, 220, Row, 0, 1).Label(s_keyHelp[i].Keys, 22, InkText, "MiddleLeft", wrap: false),
+                new Node($"Does{i}").At(0, 1, 270, y, 600, Row, 0, 1).Localized(s_keyHelp[i].Text, 22, InkText, "MiddleLeft"));
         }
 
         return new Node("KeyHelpLayer").Stretch().With("KeyHelpLayer",
