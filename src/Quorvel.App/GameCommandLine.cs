@@ -29,6 +29,7 @@ internal sealed class GameCommandLine
     };
 
     private readonly DesktopCommandLine _window = new();
+    private Func<GameLaunch, int> _play = static _ => throw new InvalidOperationException("The game is started through Invoke.");
 
     private readonly Argument<string?> _openFile = new("FILE")
     {
@@ -56,9 +57,9 @@ internal sealed class GameCommandLine
             }
         });
         Root.Arguments.Add(_openFile);
-        // The root must have an action while parsing, or once a sub-command exists a bare start
-        // parses as "Required command was not provided". Invoke replaces it with the game itself.
-        Root.SetAction(_ => DesktopApp.BadArguments);
+        // Set before any parse: a command with sub-commands and no action of its own makes the
+        // parser demand a sub-command.
+        Root.SetAction(r => _play(new GameLaunch(_window.Read(r), DataDirectoryOf(r), [], OpenFileOf(r))));
     }
 
     /// <summary>The root command: sub-commands and further options go here.</summary>
@@ -85,7 +86,7 @@ internal sealed class GameCommandLine
             return DesktopApp.BadArguments;
         }
 
-        Root.SetAction(r => play(new GameLaunch(_window.Read(r), DataDirectoryOf(r), settings, OpenFileOf(r))));
+        _play = launch => play(launch with { SettingArgs = settings });
         // Exceptions of the game are not command-line errors: they travel on to the process's own handling.
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }

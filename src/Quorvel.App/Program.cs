@@ -27,11 +27,14 @@ public static class Program
     internal static IEnumerable<string> KnownSettings =>
         GameSettings.All.Select(s => s.Key).Append(GameEngine.DeviceLocaleSetting);
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => CreateCommandLine().Invoke(args, Play);
+
+    /// <summary>The whole command line, sub-commands included.</summary>
+    internal static GameCommandLine CreateCommandLine()
     {
         var commandLine = new GameCommandLine(KnownSettings, AppInfo.Version);
         ExportCommandLine.AddTo(commandLine.Root, () => AppConfiguration.Build([]));
-        return commandLine.Invoke(args, Play);
+        return commandLine;
     }
 
     private static int Play(GameLaunch launch)

@@ -29,6 +29,8 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFrameRate = -1;
     private volatile bool _closeRequested;
     private bool _disposed;
+    private WindowPlacement _placement;
+    private bool _enterFullscreen;
     private bool _handCursor;
 
     public DesktopHost(GameEngine engine, DesktopOptions? options = null)
@@ -45,10 +47,11 @@ public sealed class DesktopHost : IDisposable
 
         // Escape belongs to the game, not to raylib's built-in "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
+        bool fullscreen = PlaceWindow(_options.SizeGiven ? null : WindowPlacement.Load(engine.Settings)) || _options.Fullscreen;
+        _placement = CurrentPlacement();
+        // Full screen is entered on the first frame: before it the new window may not yet stand on
+        // a monitor, and raylib then finds no monitor to fill.
+        _enterFullscreen = fullscreen;
 
         MouseButtonTap.Install();
         _fonts = new FontLibrary();
@@ -58,7 +61,7 @@ public sealed class DesktopHost : IDisposable
         engine.UI.TextMeasurer = _measurer;
         engine.Time.TargetFrameRate = _options.TargetFrameRate;
         _audio = AudioOutput.Open(engine.Audio.Render, _options.AudioMode, _options.Sound);
-        Log.Info($"Window \"{_options.Title}\" {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(_options.Fullscreen ? " full screen" : string.Empty)}");
+        Log.Info($"Window \"{_options.Title}\" {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(fullscreen ? " full screen" : string.Empty)} at scale {DisplayScale:0.##}");
     }
 
     public GameEngine Engine { get; }
@@ -104,6 +107,16 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_enterFullscreen)
+        {
+            _enterFullscreen = false;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+        {
+            _placement = CurrentPlacement();
+        }
+
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
@@ -160,6 +173,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         try
         {
+            (_placement with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) }).Save(Engine.Settings);
             Engine.Settings.Save();
         }
         catch (Exception e)
@@ -169,8 +183,67 @@ public sealed class DesktopHost : IDisposable
 
         _audio.Dispose();
         _renderer.Dispose();
+        // raylib keeps its window flags across windows of one process: a window closed full screen
+        // would make the next one's full-screen switch go the wrong way.
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
         Raylib.CloseWindow();
         _fonts.Dispose();
+    }
+
+    /// <summary>The display's scale (1 on an ordinary screen, 2 on a double-density one), as the system reports it.</summary>
+    public float DisplayScale
+    {
+        get
+        {
+            Vector2 dpi = Raylib.GetWindowScaleDPI();
+            float scale = MathF.Max(dpi.X, dpi.Y);
+            return float.IsFinite(scale) && scale > 0 ? scale : 1f;
+        }
+    }
+
+    // The remembered window comes back where it was; a new one (or one the command line shaped)
+    // is scaled to the display, so it looks the same size on a double-density screen. Returns
+    // whether the remembered window was full screen.
+    private bool PlaceWindow(WindowPlacement? remembered)
+    {
+        var monitors = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            Vector2 at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        if (remembered is { } placement)
+        {
+            (int w, int h) = placement.SizeWithin(monitors);
+            Raylib.SetWindowSize(w, h);
+            if (placement.PositionOn(monitors) is (int x, int y))
+            {
+                Raylib.SetWindowPosition(x, y);
+            }
+
+            return placement.Fullscreen;
+        }
+
+        float scale = DisplayScale;
+        if (scale > 1.01f)
+        {
+            var scaled = new WindowPlacement(int.MinValue, int.MinValue, (int)MathF.Round(_options.Width * scale), (int)MathF.Round(_options.Height * scale), false);
+            (int w, int h) = scaled.SizeWithin(monitors);
+            Raylib.SetWindowSize(w, h);
+        }
+
+        return false;
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        Vector2 at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
     }
 
     private void FeedInput(int height)

@@ -10,6 +10,8 @@ namespace Quorvel.Desktop;
 public static class DisplayCheck
 {
     private const string X11Library = "libX11.so.6";
+    private const int ConnectAttempts = 10;
+    private const int ConnectRetryMilliseconds = 200;
 
     /// <summary>Null when a window can be opened here, else a sentence saying why not.</summary>
     public static string? Problem() =>
@@ -25,7 +27,16 @@ public static class DisplayCheck
             return "There is no display to open the window on: DISPLAY is not set. Start Quorvel from a desktop session.";
         }
 
-        return tryOpen(display) switch
+        // A busy X server (one finishing another program's window) can refuse a connection for a
+        // moment: a few tries over about two seconds tell that apart from a server that is not there.
+        bool? opened = tryOpen(display);
+        for (int attempt = 1; opened == false && attempt < ConnectAttempts; attempt++)
+        {
+            Thread.Sleep(ConnectRetryMilliseconds);
+            opened = tryOpen(display);
+        }
+
+        return opened switch
         {
             true => null,
             false => $"The display \"{display}\" cannot be opened: is its X server running, and may this user connect to it?",

@@ -8,6 +8,8 @@ namespace Quorvel.Engine.TestChild;
 /// Modes:
 ///   settings-writer FILE — opens the store at FILE, prints "start N" with the value found, then
 ///   writes N+1, N+2, ... for ever, printing "ok K" after each write has returned.
+///   fetch URL — one GET through the process's shared HTTP client (so the environment's proxy
+///   settings apply), printing "status CODE" and "body TEXT", or "error TEXT".
 /// </summary>
 public static class Program
 {
@@ -19,8 +21,25 @@ public static class Program
             return SettingsWriter(args[1]);
         }
 
-        Console.Error.WriteLine("usage: settings-writer FILE");
+        if (args.Length == 2 && args[0] == "fetch")
+        {
+            return Fetch(args[1]);
+        }
+
+        Console.Error.WriteLine("usage: settings-writer FILE | fetch URL");
         return 2;
+    }
+
+    private static int Fetch(string url)
+    {
+        using var client = new Net.WebClient(action => action());
+        using var request = new Net.WebRequest(url, client) { Timeout = 20 };
+        request.SendWebRequest();
+        request.Completion.Wait();
+        Console.Out.WriteLine(request.Result == Net.WebRequestResult.Success
+            ? $"status {request.ResponseCode}\nbody {request.DownloadHandler.Text}"
+            : $"error {request.Error}");
+        return 0;
     }
 
     /// <summary>The value written as step <paramref name="n"/>: its number and a filler whose length changes from step to step.</summary>

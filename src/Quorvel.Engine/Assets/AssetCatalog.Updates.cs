@@ -23,10 +23,20 @@ public sealed partial class AssetCatalog
     /// catalogues that have updates: that URL when its "custom_version" differs from the main
     /// catalogue's, otherwise none. A download or parse failure fails the operation.
     /// </summary>
-    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl, CancellationToken cancellationToken = default)
+    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl, CancellationToken cancellationToken = default) =>
+        CheckForCatalogUpdates(remoteCatalogUrl, () => DownloadCatalog(remoteCatalogUrl, cancellationToken));
+
+    /// <summary>
+    /// As <see cref="CheckForCatalogUpdates(string, CancellationToken)"/>, for a remote catalogue whose
+    /// bytes the caller already fetched, so the catalogue crosses the network once per start.
+    /// </summary>
+    public AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl, byte[] catalogBytes) =>
+        CheckForCatalogUpdates(remoteCatalogUrl, () => Task.FromResult(ParseRemote(remoteCatalogUrl, catalogBytes)));
+
+    private AssetOperation<IReadOnlyList<string>> CheckForCatalogUpdates(string remoteCatalogUrl, Func<Task<Catalog>> fetch)
     {
         var op = new AssetOperation<IReadOnlyList<string>>($"checking the catalogue \"{remoteCatalogUrl}\" for updates");
-        RunOnWorker(op, () => DownloadCatalog(remoteCatalogUrl, cancellationToken), remote =>
+        RunOnWorker(op, fetch, remote =>
         {
             if (!IsInitialized)
             {
@@ -97,6 +107,11 @@ public sealed partial class AssetCatalog
     private async Task<Catalog> DownloadCatalog(string url, CancellationToken cancellationToken)
     {
         byte[] bytes = await _downloader.DownloadAsync(url, MaxCatalogBytes, cancellationToken).ConfigureAwait(false);
+        return ParseRemote(url, bytes);
+    }
+
+    private static Catalog ParseRemote(string url, byte[] bytes)
+    {
         Catalog remote = Catalog.Parse(url, bytes);
         return new Catalog(url, remote.CustomVersion, remote.Entries, bytes);
     }
@@ -112,20 +127,8 @@ public sealed partial class AssetCatalog
             if (local == null)
             {
                 string assetUrl = new Uri(new Uri(url), entry.File).ToString();
-                byte[] bytes = await _downloader.DownloadAsync(assetUrl, entry.Size, cancellationToken).ConfigureAwait(false);
-                if (entry.Size is long size && bytes.Length != size)
-                {
-                    throw new AssetLoadException($"Update: \"{assetUrl}\" has {bytes.Length} bytes, the catalogue says {size}.");
-                }
-
-                string actual = Sha1Hex(bytes);
-                if (actual != entry.Sha1)
-                {
-                    throw new AssetLoadException($"Update: \"{assetUrl}\" does not match its SHA-1 (catalogue {entry.Sha1}, download {actual}).");
-                }
-
                 string path = CachedFilePath(entry);
-                WriteAtomically(path, bytes);
+                await DownloadChecked(assetUrl, entry, path, cancellationToken).ConfigureAwait(false);
                 local = entry with { Location = path, Verify = true };
             }
 
@@ -134,6 +137,50 @@ public sealed partial class AssetCatalog
 
         WriteAtomically(CachedCatalogPath, remote.RawBytes!);
         return new Catalog(url, remote.CustomVersion, entries);
+    }
+
+    /// <summary>Suffix of an asset download that has not finished; the next try continues it.</summary>
+    public const string PartialSuffix = ".part";
+
+    /// <summary>
+    /// Downloads one asset into "<paramref name="path"/>.part" (continuing what an earlier, cut
+    /// download left there), checks its size and SHA-1, and only then moves it to
+    /// <paramref name="path"/>. A file that does not check out is deleted, so the next try starts clean.
+    /// </summary>
+    private async Task DownloadChecked(string assetUrl, CatalogEntry entry, string path, CancellationToken cancellationToken)
+    {
+        string partial = path + PartialSuffix;
+        await _downloader.DownloadToFileAsync(assetUrl, partial, entry.Size, cancellationToken).ConfigureAwait(false);
+        long length;
+        string actual;
+        try
+        {
+            using var file = new FileStream(partial, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            length = file.Length;
+            actual = Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetLoadException($"Update: cannot read the download of \"{assetUrl}\" ({partial}): {e.Message}", e);
+        }
+
+        string? problem = entry.Size is long size && length != size
+            ? $"has {length} bytes, the catalogue says {size}"
+            : actual != entry.Sha1 ? $"does not match its SHA-1 (catalogue {entry.Sha1}, download {actual})" : null;
+        if (problem != null)
+        {
+            File.Delete(partial);
+            throw new AssetLoadException($"Update: \"{assetUrl}\" {problem}.");
+        }
+
+        try
+        {
+            File.Move(partial, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetLoadException($"Cannot write \"{path}\": {e.Message}", e);
+        }
     }
 
     /// <summary>The main catalogue a previous update cached, when all its files are still there; else null.</summary>

@@ -69,7 +69,9 @@ public sealed partial class AudioMixer
                 }
             }
 
-            _limiter.Process(mix, output.Slice(done * OutputChannels, n * OutputChannels));
+            Span<float> block = output.Slice(done * OutputChannels, n * OutputChannels);
+            _limiter.Process(mix, block);
+            ApplyMasterGain(block);
             done += n;
         }
 

@@ -78,11 +78,28 @@ internal sealed class ResponseStart : IDisposable
 
             int code = (int)response.StatusCode;
             Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            long? length = response.Content.Headers.ContentLength;
+            string encoding = string.Join(",", response.Content.Headers.ContentEncoding);
+            if (encoding.Length > 0)
+            {
+                if (ContentDecoding.Decode(encoding, body) is { } decoded)
+                {
+                    // The declared length counts compressed bytes; the decoded length is not known.
+                    body = decoded;
+                    length = null;
+                    all.Remove("Content-Length");
+                }
+                else
+                {
+                    Diagnostics.Log.Warning($"GET {uri}: the body is encoded as \"{encoding}\", which this client does not decode; it is passed on as it came.");
+                }
+            }
+
             return new ResponseStart(
                 code,
                 HttpStatusText.StatusLine(response.Version, code, response.ReasonPhrase),
                 all,
-                response.Content.Headers.ContentLength,
+                length,
                 body,
                 readOnlyContentLength: false,
                 response);

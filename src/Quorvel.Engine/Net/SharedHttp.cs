@@ -14,10 +14,15 @@ public static class SharedHttp
 
     private static HttpClient Create()
     {
+        EnvironmentProxy? proxy = EnvironmentProxy.FromEnvironment();
         var handler = new SocketsHttpHandler
         {
-            // Content is fetched from configured addresses only; a system proxy would change where it comes from.
-            UseProxy = false,
+            // The system proxy (HTTP_PROXY, HTTPS_PROXY, NO_PROXY) is honoured, as networks that
+            // require one expect; loopback servers are always reached directly.
+            UseProxy = proxy != null,
+            Proxy = proxy,
+            // Requests that accept compression ask for it themselves and the body is decoded on the
+            // way in (ContentDecoding), so a byte-range download always gets the file's own bytes.
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = RequestLimits.ConnectTimeout,

@@ -44,6 +44,20 @@ public sealed class DownTaskRunner
     public void WebRequest()
     {
         www = new WebRequest(task.url);
+        if (task.headers != null)
+        {
+            foreach (KeyValuePair<string, string> header in task.headers)
+            {
+                www.SetRequestHeader(header.Key, header.Value);
+            }
+        }
+
+        if (!task.download && task.url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+        {
+            // Manifests and texts compress well; downloads stay byte-exact for their ranges.
+            www.SetRequestHeader("Accept-Encoding", ContentDecoding.AcceptCompressed);
+        }
+
         string cachePath = Path.Combine(_cacheFolder, task.path);
         if (task.download)
         {

@@ -109,6 +109,11 @@ public sealed class GroupUpdate
                 Save();
                 GameLog.Info($"(Update) {applied.Count} changed file(s) of {Group} are in place.");
             }
+
+            if (_failures.Count > 0)
+            {
+                GameLog.Warn($"(Update) {_failures.Count} changed file(s) of {Group} did not arrive; they are asked for again at the next start: {string.Join("; ", _failures)}");
+            }
         }
 
         Action<GroupUpdateResult>? done = _done;

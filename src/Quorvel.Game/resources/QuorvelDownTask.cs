@@ -34,6 +34,9 @@ public sealed class QuorvelDownTask
 
     public bool isDone;
 
+    /// <summary>Extra request headers (conditional requests of fixed-name files); none by default.</summary>
+    public IReadOnlyDictionary<string, string>? headers;
+
     /// <summary>The last value given to <see cref="OnProgress"/>.</summary>
     public float progress;
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
 
@@ -84,10 +85,10 @@ public sealed class QuorvelRemoteVersion
     {
         _onload = onload;
         List<string> requested = groupList.ToList();
-        _pipeline.LoadFromRemote(QuorvelConsts.FILE_VERSION, "", (request, _) => OnIndexLoaded(request, requested), null, false);
+        _pipeline.LoadFixedFromRemote(QuorvelConsts.FILE_VERSION, "", (request, bytes, _) => OnIndexLoaded(request, bytes, requested));
     }
 
-    private void OnIndexLoaded(WebRequest? request, List<string> requested)
+    private void OnIndexLoaded(WebRequest? request, byte[]? bytes, List<string> requested)
     {
         if (request == null)
         {
@@ -101,7 +102,13 @@ public sealed class QuorvelRemoteVersion
             return;
         }
 
-        string txt = request.Text() ?? "";
+        if (bytes == null)
+        {
+            _onload?.Invoke(new Exception($"The server's index {request.Url} answered 304, but the kept copy is gone."));
+            return;
+        }
+
+        string txt = Encoding.UTF8.GetString(bytes);
         if (txt.Length > 0)
         {
             ReadVerAll(VersionManifest.StripBom(txt));
@@ -121,7 +128,7 @@ public sealed class QuorvelRemoteVersion
             else
             {
                 _pending++;
-                _pipeline.LoadFromRemote(VersionManifest.GroupManifestName(name), name, OnGroupLoaded, null, false);
+                _pipeline.LoadFixedFromRemote(VersionManifest.GroupManifestName(name), name, OnGroupLoaded);
             }
         }
 
@@ -131,7 +138,7 @@ public sealed class QuorvelRemoteVersion
         }
     }
 
-    private void OnGroupLoaded(WebRequest? request, string name)
+    private void OnGroupLoaded(WebRequest? request, byte[]? bytes, string name)
     {
         if (request == null)
         {
@@ -142,8 +149,8 @@ public sealed class QuorvelRemoteVersion
 
         if (string.IsNullOrEmpty(request.Error))
         {
-            string txt = request.Text() ?? "";
-            if (txt.Length > 0 && groups.TryGetValue(name, out Group? group) && MatchesIndex(request, group))
+            string txt = bytes == null ? "" : Encoding.UTF8.GetString(bytes);
+            if (txt.Length > 0 && groups.TryGetValue(name, out Group? group) && MatchesIndex(request, bytes!, group))
             {
                 group.Read(VersionManifest.StripBom(txt));
                 if (group.ver != ver)
@@ -190,15 +197,16 @@ public sealed class QuorvelRemoteVersion
     /// edge serving a stale copy under the fixed name, or a release uploaded half-way): it is
     /// refused, and the group stays as it is until a later check finds the two in step.
     /// </summary>
-    private static bool MatchesIndex(WebRequest request, Group group)
+    private static bool MatchesIndex(WebRequest request, byte[] bytes, Group group)
     {
-        string actual = VersionManifest.HashOf(request.Bytes() ?? []);
+        string actual = VersionManifest.HashOf(bytes);
         if (string.Equals(actual, group.hash, StringComparison.Ordinal))
         {
             return true;
         }
 
         GameLog.Error($"[ResourceManager] Refused the server's manifest of {group.group} ({request.Url}): its SHA-1 {actual} is not the {group.hash} the index lists; the group is left as it is.");
+        QuorvelResmgrNative.InstanceIfCreated?.RemoteCopies.Forget(request.Url);
         return false;
     }
 

@@ -98,7 +98,10 @@ public sealed partial class QuorvelResmgrNative
     public void SetCacheUrl(string url) => cacheurl = url;
 
     /// <summary>Queues one request; a URL already queued or running only gets the new callbacks.</summary>
-    public void Load(string url, string path, string tag, Action<WebRequest?, string> onLoad, Action<float>? onProgress, bool remote)
+    public void Load(string url, string path, string tag, Action<WebRequest?, string> onLoad, Action<float>? onProgress, bool remote) =>
+        Load(url, path, tag, onLoad, onProgress, remote, null);
+
+    private void Load(string url, string path, string tag, Action<WebRequest?, string> onLoad, Action<float>? onProgress, bool remote, IReadOnlyDictionary<string, string>? headers)
     {
         if (taskList.TryGetValue(url, out QuorvelDownTask? existing))
         {
@@ -107,7 +110,7 @@ public sealed partial class QuorvelResmgrNative
             return;
         }
 
-        var newTask = new QuorvelDownTask(url, path, tag, remote, onLoad, onProgress);
+        var newTask = new QuorvelDownTask(url, path, tag, remote, onLoad, onProgress) { headers = headers };
         taskList[url] = newTask;
         task.Enqueue(newTask);
         taskState.taskcount++;
@@ -121,6 +124,28 @@ public sealed partial class QuorvelResmgrNative
 
     public void LoadFromRemote(string path, string tag, Action<WebRequest?, string> onLoad, Action<float>? onProgress, bool download) =>
         Load(RemoteUrlOf(path), path, tag, onLoad, onProgress, download);
+
+    /// <summary>
+    /// Reads a fixed-name file of the server (index, manifest) with the validators of the copy kept
+    /// in <see cref="RemoteCopies"/>; the callback gets the file's bytes (the kept copy on a 304),
+    /// or null with the failed request.
+    /// </summary>
+    public void LoadFixedFromRemote(string path, string tag, Action<WebRequest?, byte[]?, string> onLoad)
+    {
+        string url = RemoteUrlOf(path);
+        ValidatorCache copies = RemoteCopies;
+        Load(url, path, tag, (request, t) => onLoad(request, request == null ? null : copies.Resolve(request), t), null, false, copies.ConditionalHeaders(url));
+    }
+
+    /// <summary>The server's fixed-name files as last received, with their validators: "remote" in the cache folder.</summary>
+    public ValidatorCache RemoteCopies => _remoteCopies is { } c && c.Folder == Path.Combine(cacheurl, RemoteCopiesFolderName)
+        ? c
+        : _remoteCopies = new ValidatorCache(Path.Combine(cacheurl, RemoteCopiesFolderName));
+
+    private ValidatorCache? _remoteCopies;
+
+    /// <summary>Folder in the cache that keeps the server's index and manifests for conditional requests.</summary>
+    public const string RemoteCopiesFolderName = "remote";
 
     /// <summary>The server address of <paramref name="path"/>: <see cref="remoteurl"/> with {0} = the path, "//" made "/".</summary>
     public string RemoteUrlOf(string path) =>

@@ -63,6 +63,11 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
     /// <summary>Raised when a group's background update has finished, whether or not all of it arrived.</summary>
     public event Action<GroupUpdateResult>? GroupUpdated;
 
+    private int _updatesRunning;
+
+    /// <summary>Whether a remote check ran in this process and every background update it started has finished.</summary>
+    public bool RemoteCheckFinished { get; private set; }
+
     /// <summary>Compares with the server, then brings the changed files of both groups in (see <see cref="BackgroudUpdate"/>).</summary>
     public void InitRemote(Action? finish)
     {
@@ -93,6 +98,8 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
             GameLog.Debug("Backgroud Update File Is " + info.FileName);
         }
 
+        RemoteCheckFinished = false;
+        _updatesRunning += 2;
         new GroupUpdate(pipeline, QuorvelConsts.RES_GROUP_CONFIG, wholeGroup: true).Start(result =>
         {
             foreach (QuorvelResInfo entry in result.Applied)
@@ -101,9 +108,15 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
                 StoreDeciphered(entry.name, bytes, null);
             }
 
-            GroupUpdated?.Invoke(result);
+            Finished(result);
         });
-        new GroupUpdate(pipeline, QuorvelConsts.RES_GROUP_RES, wholeGroup: false).Start(result => GroupUpdated?.Invoke(result));
+        new GroupUpdate(pipeline, QuorvelConsts.RES_GROUP_RES, wholeGroup: false).Start(Finished);
+    }
+
+    private void Finished(GroupUpdateResult result)
+    {
+        RemoteCheckFinished = --_updatesRunning == 0;
+        GroupUpdated?.Invoke(result);
     }
 
     /// <summary>Runs <paramref name="finish"/> once the pipeline's queue and running requests are empty.</summary>

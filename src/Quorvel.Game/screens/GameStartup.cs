@@ -27,6 +27,7 @@ public static class GameStartup
     {
         QuorvelGlobalComponent.ApplyGameCulture();
         FirstScene.RegisterGameComponents();
+        SoundSettings.Apply();
         var done = new TaskCompletionSource();
         engine.Post(async () =>
         {

@@ -191,7 +191,11 @@ public sealed class LoadLayer : LayerBase
         {
             string? local = await ReadVersion(catalog.PackagedCatalogPath);
             string? remoteUrl = RemoteCatalogUrl();
-            string? remote = remoteUrl == null ? null : await ReadVersion(remoteUrl, budget.Token);
+
+            // Fetched once per start, and asked with the validators of the copy kept from last time,
+            // so an unchanged catalogue costs a 304 and no body.
+            byte[]? remoteBytes = remoteUrl == null ? null : await FetchCatalog(remoteUrl, new ValidatorCache(Path.Combine(catalog.CacheFolder, RemoteCopiesFolderName)), budget.Token);
+            string? remote = remoteBytes == null ? null : VersionOf(remoteUrl!, remoteBytes);
             bool update = remote != null && remote != local;
             if (update)
             {
@@ -212,7 +216,7 @@ public sealed class LoadLayer : LayerBase
                 return;
             }
 
-            AssetOperation<IReadOnlyList<string>> check = catalog.CheckForCatalogUpdates(remoteUrl!, budget.Token);
+            AssetOperation<IReadOnlyList<string>> check = catalog.CheckForCatalogUpdates(remoteUrl!, remoteBytes!);
             await Finish(check);
             if (!check.Succeeded)
             {
@@ -288,14 +292,33 @@ public sealed class LoadLayer : LayerBase
         }
     }
 
+    /// <summary>Folder of the asset cache that keeps the remote catalogue for conditional requests.</summary>
+    public const string RemoteCopiesFolderName = "remote";
+
     /// <summary>Reads "custom_version" of a catalogue file or address; null when it cannot be had within the time limit.</summary>
     internal static async Task<string?> ReadVersion(string url, CancellationToken cancellationToken = default)
+    {
+        byte[]? bytes = await FetchCatalog(url, null, cancellationToken);
+        return bytes == null ? null : VersionOf(url, bytes);
+    }
+
+    /// <summary>
+    /// A catalogue's bytes, within the time limit; null when they cannot be had. With
+    /// <paramref name="copies"/> the request is conditional and accepts a compressed answer.
+    /// </summary>
+    private static async Task<byte[]?> FetchCatalog(string url, ValidatorCache? copies, CancellationToken cancellationToken)
     {
         using var request = WebRequest.Get(url);
         request.DownloadHandler = new BufferDownloadHandler();
         request.Timeout = VersionRequestTimeoutSeconds;
         request.ExpectedLength = SmallAnswerBytes;
         using CancellationTokenRegistration abort = cancellationToken.Register(request.Abort);
+        if (copies != null)
+        {
+            copies.Prepare(request);
+            request.SetRequestHeader("Accept-Encoding", ContentDecoding.AcceptCompressed);
+        }
+
         await request.SendWebRequest();
         if (request.Result != WebRequestResult.Success)
         {
@@ -303,9 +326,21 @@ public sealed class LoadLayer : LayerBase
             return null;
         }
 
+        byte[]? bytes = copies != null ? copies.Resolve(request) : request.DownloadHandler.Data;
+        if (bytes == null)
+        {
+            GameLog.Warn($"Catalogue version of {url} not read: it answered 304 and the kept copy is gone.");
+        }
+
+        return bytes;
+    }
+
+    private static string? VersionOf(string url, byte[] bytes)
+    {
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(request.DownloadHandler.Text ?? string.Empty);
+            ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+            using JsonDocument doc = JsonDocument.Parse(json);
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("custom_version", out JsonElement v)
                 ? (v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText())
                 : null;

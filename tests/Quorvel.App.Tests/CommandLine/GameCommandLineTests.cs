@@ -9,7 +9,7 @@ public sealed class GameCommandLineTests
         var output = new StringWriter();
         var error = new StringWriter();
         GameLaunch? launch = null;
-        int code = new GameCommandLine(Program.KnownSettings, Quorvel.Game.Core.AppInfo.Version).Invoke(args, l =>
+        int code = Program.CreateCommandLine().Invoke(args, l =>
         {
             launch = l;
             return 0;

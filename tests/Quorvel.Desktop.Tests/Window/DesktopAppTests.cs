@@ -47,6 +47,70 @@ public sealed class DesktopAppTests
         WindowFixture.MarkPassed(nameof(ClosingTheWindowSavesTheSettingsFlushesTheLogAndExitsWithZero));
     }
 
+    [WindowFact]
+    public void TheWindowComesBackWithTheSizePositionAndFullScreenItWasClosedWith()
+    {
+        using var windowLock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
+        string dir = Path.Combine(Path.GetTempPath(), "quorvel-app-tests", Guid.NewGuid().ToString("N"));
+        (int W, int H, int X, int Y, bool Full) seen = default;
+        int RunOnce(string[] args, Action<DesktopHost>? atFrame5 = null) => DesktopApp.Run(
+            args,
+            () => new GameEngine(new EngineOptions { DataDirectory = dir, RandomSeed = 1 }),
+            (_, host) => host.Drawn += h =>
+            {
+                if (h.FramesRun == 1)
+                {
+                    System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+                    seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+                }
+                else if (h.FramesRun == 5)
+                {
+                    atFrame5?.Invoke(h);
+                }
+                else if (h.FramesRun == 10)
+                {
+                    h.RequestClose();
+                }
+            });
+
+        // The player moves and sizes the window; the next start opens it just so.
+        Assert.Equal(0, RunOnce([], _ =>
+        {
+            Raylib.SetWindowSize(700, 400);
+            Raylib.SetWindowPosition(150, 120);
+        }));
+        Assert.Equal(0, RunOnce([], _ => Raylib.ToggleBorderlessWindowed()));
+        Assert.Equal((700, 400, 150, 120, false), seen);
+
+        // Closed full screen: it opens full screen, and the windowed size is still the player's.
+        Assert.Contains("\"WindowFullscreen\": 1", File.ReadAllText(Path.Combine(dir, "settings.json")).Replace("\":1", "\": 1"));
+        Assert.Equal(0, RunOnce([]));
+        Assert.True(seen.Full);
+        string settings = File.ReadAllText(Path.Combine(dir, "settings.json"));
+        Assert.Contains("\"WindowWidth\": 700", settings.Replace("\":700", "\": 700"));
+
+        // The command line's shape wins over the remembered one.
+        Assert.Equal(0, RunOnce(["--windowed", "640x360"]));
+        Assert.Equal((640, 360, false), (seen.W, seen.H, seen.Full));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(100, 100, 800, 600, 100, 100, 800, 600)]
+    [InlineData(-3000, 100, 800, 600, null, null, 800, 600)] // left of every monitor
+    [InlineData(1900, 100, 800, 600, 1900, 100, 800, 600)] // on the second monitor
+    [InlineData(4450, 100, 800, 600, null, null, 800, 600)] // only a sliver on screen
+    [InlineData(10, 1070, 800, 600, null, null, 800, 600)] // title bar below the bottom
+    [InlineData(0, 0, 99999, 20, 0, 0, 2560, 120)] // hand-edited sizes stay within the window's limits
+    public void ARememberedWindowIsOnlyPutWhereThePlayerCanReachIt(int x, int y, int w, int h, int? px, int? py, int ew, int eh)
+    {
+        MonitorArea[] monitors = [new(0, 0, 1920, 1080), new(1920, 0, 2560, 1440)];
+        var placement = new WindowPlacement(x, y, w, h, false);
+
+        Assert.Equal(px is int ax && py is int ay ? (ax, ay) : null, placement.PositionOn(monitors));
+        Assert.Equal((ew, eh), placement.SizeWithin(monitors));
+    }
+
     [Theory]
     [InlineData("--windowed", "800")]
     [InlineData("--windowed", "0x600")]
@@ -109,5 +173,14 @@ public sealed class DisplayCheckTests
         {
             Assert.Contains(problem, said);
         }
+    }
+
+    [Fact]
+    public void AServerThatRefusesForAMomentIsAskedAgain()
+    {
+        int calls = 0;
+
+        Assert.Null(DisplayCheck.X11Problem(":7", _ => ++calls > 2));
+        Assert.Equal(3, calls);
     }
 }

@@ -29,7 +29,10 @@ public sealed class NginxFixture : IDisposable
 {
     private readonly Lazy<NginxServer> _server;
 
-    public NginxFixture() => _server = new Lazy<NginxServer>(() => NginxServer.Start(Root.Path));
+    /// <summary>Compressing text as a CDN would, so every buffered read goes through the decoder.</summary>
+    public const string ServerConfig = "gzip on; gzip_types text/plain application/json; gzip_min_length 20; location / { }";
+
+    public NginxFixture() => _server = new Lazy<NginxServer>(() => NginxServer.Start(Root.Path, ServerConfig));
 
     internal TempFolder Root { get; } = new();
 

@@ -72,7 +72,7 @@ public sealed class StartUpTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData("endless", "is larger than the 16777216 bytes expected")]
     [InlineData("reset", "Cannot connect to destination host")]
     [InlineData("loop", "Too many redirects (more than 5)")]
-    [InlineData("newer-then-silent", "Checking for catalogue updates failed: the content server did not answer within the start-up's 4 s")]
+    [InlineData("newer-then-silent", "The catalogue update failed; the catalogue in force stays for this run: the content server did not answer within the start-up's 4 s")]
     public void EveryServerFaultEndsAtTheMenuWithThePackagedContentAndTheCauseLogged(string fault, string logged)
     {
         int catalogueRequests = 0;
@@ -83,9 +83,10 @@ public sealed class StartUpTests(Xunit.Abstractions.ITestOutputHelper output)
             "endless" => TestHttpServer.EndlessAsync(stream, stop),
             "reset" => TestHttpServer.ResetAsync(stream),
             "loop" => TestHttpServer.RedirectAsync(stream, request.Path),
-            // The version is read, and the download that follows never answers.
+            // A newer catalogue is read (once per start), and the asset download that follows never answers.
             _ => request.Path.EndsWith("catalog_9.9.9.json", StringComparison.Ordinal) && Interlocked.Increment(ref catalogueRequests) == 1
-                ? TestHttpServer.WriteAsync(stream, 200, "OK", System.Text.Encoding.UTF8.GetBytes("{\"custom_version\": \"9.9.9.99\"}"))
+                ? TestHttpServer.WriteAsync(stream, 200, "OK", System.Text.Encoding.UTF8.GetBytes(
+                    "{\"custom_version\": \"9.9.9.99\", \"assets\": {\"Texts/new.txt\": {\"file\": \"files/new.txt\", \"sha1\": \"" + new string('a', 40) + "\", \"size\": 3}}}"))
                 : TestHttpServer.NeverAnswerAsync(stream, stop),
         });
         string url = server.BaseUrl.TrimEnd('/');
