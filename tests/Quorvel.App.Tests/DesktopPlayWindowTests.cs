@@ -72,8 +72,8 @@ public sealed class DesktopPlayWindowTests : IDisposable
     /// <summary>
     /// The whole road with X key events only: the promotion dialog, a card, sounds placed from the
     /// tray with the arrows and Enter (on the first empty performer and on one chosen with a number),
-    /// mute, solo, remove, clear, the key list, Escape home, and on the menu Escape asking whether
-    /// to quit (answered Cancel).
+    /// mute, solo, remove, clear, the key list and Escape closing the top-most thing first: the key
+    /// list, then the stage (home), then on the menu the quit question, which Escape closes again.
     /// </summary>
     [WindowFact]
     public void TheWholeRoadPlaysWithTheKeyboardAlone()
@@ -128,11 +128,11 @@ public sealed class DesktopPlayWindowTests : IDisposable
         w.Keys("c");
         w.WaitUntil(() => stage.GamePlayerItems.Values.All(p => !p.GetData().IsSetData), "a clear stage");
 
-        // F1 shows the keys and closes them again; then Escape leaves the stage.
+        // F1 shows the keys; Escape closes the list first and only then leaves the stage.
         w.Keys("F1");
         w.WaitFor(() => KeyHelpLayer.s_instance, "the key list");
         w.Screenshot("keys-help");
-        w.Keys("F1");
+        w.Keys("Escape");
         w.WaitUntil(() => KeyHelpLayer.s_instance == null, "the key list closing");
         Assert.Same(stage, GameLayer.s_instance);
         w.Keys("Escape");
@@ -144,7 +144,7 @@ public sealed class DesktopPlayWindowTests : IDisposable
         QuitLayer quit = w.WaitFor(() => QuitLayer.s_instance, "the quit question");
         Assert.Same(quit.cancelBtn, focus.Current);
         w.Screenshot("keys-quit");
-        w.Keys("Return");
+        w.Keys("Escape");
         w.WaitUntil(() => QuitLayer.s_instance == null, "the quit question closing");
         Assert.False(w.Engine.QuitRequested);
         GameWindow.MarkPassed(nameof(TheWholeRoadPlaysWithTheKeyboardAlone));

@@ -15,12 +15,6 @@ internal static class KeyFeed
     public static void Update(InputState input)
     {
         KeyModifiers modifiers = Modifiers();
-        // Escape is polled: raylib's queue of presses does not report it reliably.
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            input.QueueBack();
-        }
-
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             Queue(input, (KeyboardKey)k, modifiers);
@@ -46,6 +40,13 @@ internal static class KeyFeed
 
     private static void Queue(InputState input, KeyboardKey key, KeyModifiers modifiers)
     {
+        // From the queue, not the polled state: a press and release inside one frame leave no trace there.
+        if (key == KeyboardKey.Escape)
+        {
+            input.QueueBack();
+            return;
+        }
+
         foreach ((KeyboardKey from, Key to) in s_keys)
         {
             if (from == key)
