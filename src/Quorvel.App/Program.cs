@@ -20,9 +20,6 @@ public static class Program
     /// <summary>Exit code when another program holds the data folder.</summary>
     public const int AlreadyRunning = 4;
 
-    /// <summary>Exit code when the data folder cannot be made or opened.</summary>
-    public const int DataFolderUnusable = 5;
-
     /// <summary>Every setting key the game reads.</summary>
     internal static IEnumerable<string> KnownSettings =>
         GameSettings.All.Select(s => s.Key).Append(GameEngine.DeviceLocaleSetting);
@@ -60,7 +57,7 @@ public static class Program
         // --data-dir keeps everything together; otherwise each kind of file goes where the platform expects it.
         PlatformFolders folders = launch.DataDirectory is string dir ? new PlatformFolders(dir, dir, dir) : EnginePaths.DefaultFolders;
         using DataFolderLock? folderLock = TryLock(folders.Data, out int lockFailure);
-        if (folderLock == null)
+        if (folderLock == null && lockFailure != 0)
         {
             return lockFailure;
         }
@@ -110,8 +107,9 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Quorvel: the data folder {dataFolder} cannot be used: {e.Message}");
-            failure = DataFolderUnusable;
+            // A folder that takes no writes holds no other game's progress either: the game runs
+            // with its state in memory and says so on screen.
+            Console.Error.WriteLine($"Quorvel: the data folder {dataFolder} cannot be written ({e.Message}); progress is not saved in this run.");
         }
 
         return null;

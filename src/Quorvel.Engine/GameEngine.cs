@@ -39,7 +39,9 @@ public sealed partial class GameEngine : IDisposable
         }
 
         s_current = this;
-        Directory.CreateDirectory(Options.DataDirectory);
+
+        // A folder that takes no writes does not stop the game: it runs with its state in memory.
+        DataFolder = Platform.DataFolderStatus.Probe(Options.DataDirectory);
         if (Options.LogToFile)
         {
             Log.OpenFile(Options.StateFolder);
@@ -65,6 +67,9 @@ public sealed partial class GameEngine : IDisposable
     public static GameEngine? CurrentOrNull => s_current is { _disposed: false } e ? e : null;
 
     public EngineOptions Options { get; }
+
+    /// <summary>Whether the data folder takes writes (a probe at start, then every failed write of the settings).</summary>
+    public Platform.DataFolderStatus DataFolder { get; }
 
     /// <summary>The frame-stable clock.</summary>
     public EngineTime Time { get; }

@@ -18,6 +18,9 @@ internal sealed class BuildOutput
     public required IReadOnlyDictionary<(int, string), SoundAsset> Sounds { get; init; }
     public required List<(string Stage, TimeSpan Time)> Timings { get; init; }
 
+    /// <summary>Per mod: how its parts measure and stack, from the checks on the decoded loops.</summary>
+    public IReadOnlyList<MixFigures> Mix { get; set; } = [];
+
     /// <summary>The three packaged folders under one root, as the app expects them next to it.</summary>
     public OutputTree Packaged()
     {

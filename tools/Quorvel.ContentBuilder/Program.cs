@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Quorvel.ContentBuilder.Mods;
 using Quorvel.ContentBuilder.Packaging;
 using Quorvel.ContentBuilder.Validation;
@@ -97,6 +98,10 @@ public static class Program
         {
             Console.WriteLine($"  {stage,-26} {time.TotalSeconds,6:F2} s");
         }
+        foreach (string line in MixReport(output.Mix))
+        {
+            Console.WriteLine(line);
+        }
         int sounds = output.Sounds.Count, mods = output.Catalog.Mods.Count;
         switch (command)
         {
@@ -112,6 +117,21 @@ public static class Program
                 Packager.Publish(sources, output.Data, output.Assets).WriteTo(outDir!);
                 Console.WriteLine($"published release {AppInfo.Version} into {Path.GetFullPath(outDir!)} ({total.Elapsed.TotalSeconds:F1} s)");
                 return 0;
+        }
+    }
+
+    /// <summary>The figures a sound designer tunes by: one line per mod.</summary>
+    internal static IEnumerable<string> MixReport(IReadOnlyList<MixFigures> mix)
+    {
+        if (mix.Count == 0)
+        {
+            yield break;
+        }
+        yield return "  mod  loudness (LUFS)        spread   8 loudest: limiter  engaged   two of a kind: loudest pair";
+        foreach (MixFigures m in mix)
+        {
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"  {m.ModId,3}  {m.QuietestLufs,6:F1} to {m.LoudestLufs,6:F1}     {m.SpreadLu,4:F1} LU  {-m.StackReductionDb,6:F1} dB      {m.StackEngagedShare,6:P1}   {20 * Math.Log10(m.LoudestPairPeak),5:F1} dBFS ({m.LoudestPair})");
         }
     }
 }

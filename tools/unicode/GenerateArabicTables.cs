@@ -1,4 +1,4 @@
-// Writes src/Quorvel.Game/tables/ArabicUnicodeData.g.cs from the Unicode Character Database.
+// Writes src/Quorvel.Engine/Shaping/ArabicUnicodeData.g.cs from the Unicode Character Database.
 //
 //     dotnet run tools/unicode/GenerateArabicTables.cs [ucd-folder]
 //
@@ -12,7 +12,7 @@ using System.Text;
 string ucd = args.Length > 0 ? args[0] : "/usr/share/unicode";
 string repo = FindRepoRoot(AppContext.BaseDirectory) ?? FindRepoRoot(Directory.GetCurrentDirectory())
     ?? throw new InvalidOperationException("Run this from inside the repository.");
-string output = Path.Combine(repo, "src", "Quorvel.Game", "tables", "ArabicUnicodeData.g.cs");
+string output = Path.Combine(repo, "src", "Quorvel.Engine", "Shaping", "ArabicUnicodeData.g.cs");
 
 string shapingPath = Path.Combine(ucd, "ArabicShaping.txt");
 string version = File.ReadLines(shapingPath).First().Trim('#', ' ').Replace("ArabicShaping-", "").Replace(".txt", "");
@@ -170,7 +170,7 @@ sb.AppendLine("// UnicodeData.txt, BidiMirroring.txt and BidiBrackets.txt of tha
 sb.AppendLine("// generator again.");
 sb.AppendLine("// </auto-generated>");
 sb.AppendLine();
-sb.AppendLine("namespace Quorvel.Game.Tables;");
+sb.AppendLine("namespace Quorvel.Engine.Shaping;");
 sb.AppendLine();
 sb.AppendLine("internal static class ArabicUnicodeData");
 sb.AppendLine("{");

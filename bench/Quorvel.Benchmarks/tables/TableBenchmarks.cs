@@ -1,5 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using Quorvel.Engine.Shaping;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.Benchmarks.Tables;

@@ -186,10 +186,38 @@ public sealed class DeviceInfo
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot store the device id in {path}: {e.Message}; the id lasts for this run only.");
+            // Not stored, the id would change at every start and the installation would count as
+            // new each time; the machine's own id gives the same one on every start instead.
+            string? machine = MachineDerivedId();
+            Log.Error($"Cannot store the device id in {path}: {e.Message}; " + (machine != null ? "using one derived from this machine's id." : "the id lasts for this run only."));
+            return machine ?? id;
         }
 
         return id;
+    }
+
+    // The machine id (systemd's, kept for the life of the installed system) with the user and the
+    // data folder, so two players or two folders on one machine stay two installations.
+    private string? MachineDerivedId()
+    {
+        foreach (string file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                string machine = File.Exists(file) ? File.ReadAllText(file).Trim() : string.Empty;
+                if (machine.Length > 0)
+                {
+                    byte[] hash = System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes($"{machine}/{Environment.UserName}/{Path.GetFullPath(_dataDirectory)}"));
+                    return Convert.ToHexStringLower(hash);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Try the next place.
+            }
+        }
+
+        return null;
     }
 
     private static bool IsDeviceId(string text) => text.Length == 32 && text.All(char.IsAsciiHexDigitLower);

@@ -22,6 +22,7 @@ public sealed partial class GameEngine
     partial void InitServices()
     {
         Settings = new SettingsStore(Path.Combine(Options.DataDirectory, SettingsStore.FileName));
+        Settings.WriteFailed += (path, error) => DataFolder.Report(path, error);
         string? locale = Options.Configuration.TryGetValue(DeviceLocaleSetting, out string? configured) && !string.IsNullOrWhiteSpace(configured)
             ? configured
             : null;

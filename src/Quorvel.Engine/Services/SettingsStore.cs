@@ -56,6 +56,9 @@ public sealed class SettingsStore
     /// <summary>The store's file.</summary>
     public string FilePath { get; }
 
+    /// <summary>Raised (on the writing thread) with the file and the error when a write fails after one that succeeded.</summary>
+    public event Action<string, Exception>? WriteFailed;
+
     /// <summary>Whether the last write reached the disk (true until a write fails).</summary>
     public bool IsSaved { get; private set; } = true;
 
@@ -351,8 +354,14 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            IsSaved = false;
-            Log.Error($"Cannot write the settings file {FilePath}: {e.Message}. The change is kept in memory until a write succeeds.");
+            // Said once per run of failures: on a full disk every counter change would say it again.
+            if (IsSaved)
+            {
+                Log.Error($"Cannot write the settings file {FilePath}: {e.Message}. Changes are kept in memory until a write succeeds.");
+                IsSaved = false;
+                WriteFailed?.Invoke(FilePath, e);
+            }
+
             return false;
         }
     }

@@ -34,7 +34,11 @@ public sealed class AnalyticDataHelper : Component
             if (s_service == null)
             {
                 GameEngine engine = GameEngine.Current;
-                s_service = new AnalyticsService(engine.Options.DataDirectory, engine.Device.DeviceId, SharedHttp.Client);
+                s_service = new AnalyticsService(
+                    engine.Options.DataDirectory,
+                    engine.Device.DeviceId,
+                    SharedHttp.Client,
+                    writeFailed: (path, error) => engine.DataFolder.Report(path, error));
             }
 
             return s_service;

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.Game.Analytics;
 
@@ -63,18 +64,34 @@ public sealed class AnalyticsService : IDisposable
     private TimeZoneInfo _zone = TimeZoneInfo.Local;
     private AutoTrackEvents _autoEvents;
     private bool _disposed;
+    private readonly Action<string, Exception>? _writeFailedCallback;
+    private bool _writeFailed;
 
-    public AnalyticsService(string dataDirectory, string deviceId, HttpClient http, Func<DateTimeOffset>? clock = null)
+    /// <summary>
+    /// A service writing to the events file in <paramref name="dataDirectory"/>. A folder that takes
+    /// no writes leaves it running without a file: this run's events are not kept, which is logged
+    /// and told (once) to <paramref name="writeFailed"/> with the file and the error.
+    /// </summary>
+    public AnalyticsService(string dataDirectory, string deviceId, HttpClient http, Func<DateTimeOffset>? clock = null, Action<string, Exception>? writeFailed = null)
     {
         string folder = Path.Combine(dataDirectory, FolderName);
-        Directory.CreateDirectory(folder);
         _eventsPath = Path.Combine(folder, EventsFileName);
         _offsetPath = Path.Combine(folder, OffsetFileName);
         _http = http;
         _clock = clock ?? (() => DateTimeOffset.Now);
+        _writeFailedCallback = writeFailed;
         DeviceId = deviceId;
-        CompactDeliveredLines();
-        OpenWriter();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            CompactDeliveredLines();
+            OpenWriter();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloseWriter();
+            FailWrite(e);
+        }
     }
 
     /// <summary>The id every line carries as "device_id".</summary>
@@ -223,8 +240,7 @@ public sealed class AnalyticsService : IDisposable
         lock (_gate)
         {
             _disposed = true;
-            _writer?.Dispose();
-            _writer = null;
+            CloseWriter();
         }
     }
 
@@ -271,7 +287,9 @@ public sealed class AnalyticsService : IDisposable
             }
             catch (IOException e)
             {
-                Log.Warning($"Cannot write analytics line to {_eventsPath}: {e.Message}");
+                // A partly written line stays torn at the end; the next start cuts it off.
+                CloseWriter();
+                FailWrite(e);
             }
         }
 
@@ -439,9 +457,7 @@ public sealed class AnalyticsService : IDisposable
 
     private void WriteOffset(long offset)
     {
-        string temp = _offsetPath + ".tmp";
-        File.WriteAllText(temp, offset.ToString(CultureInfo.InvariantCulture));
-        File.Move(temp, _offsetPath, overwrite: true);
+        AtomicFile.WriteAllBytes(_offsetPath, Encoding.ASCII.GetBytes(offset.ToString(CultureInfo.InvariantCulture)));
     }
 
     private void CompactDeliveredLines()
@@ -452,6 +468,33 @@ public sealed class AnalyticsService : IDisposable
             File.Delete(_eventsPath);
             File.Delete(_offsetPath);
         }
+    }
+
+    // Logged and reported once: on a full disk every event would say it again.
+    private void FailWrite(Exception e)
+    {
+        if (_writeFailed)
+        {
+            return;
+        }
+
+        _writeFailed = true;
+        Log.Warning($"Cannot write analytics events to {_eventsPath}: {e.Message}. Events of this run are not kept.");
+        _writeFailedCallback?.Invoke(_eventsPath, e);
+    }
+
+    // Bytes still buffered for a disk that refuses them are dropped with the stream.
+    private void CloseWriter()
+    {
+        try
+        {
+            _writer?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+
+        _writer = null;
     }
 
     private void OpenWriter()

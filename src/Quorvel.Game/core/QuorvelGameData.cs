@@ -135,7 +135,7 @@ public static class QuorvelGameData
                 return stored;
             }
 
-            int r = GameEngine.Current.Random.Next(0, 100);
+            int r = DrawPercent("ab_test_name");
             string value = AppInfo.Version + (r > 50 ? "_B" : "_A");
             Store.SetString("ab_test_name", value);
             return value;
@@ -153,7 +153,7 @@ public static class QuorvelGameData
                 return stored;
             }
 
-            int r = GameEngine.Current.Random.Next(0, 100);
+            int r = DrawPercent("abcd_test_name");
             string group = r switch
             {
                 < 25 => "_A",
@@ -165,6 +165,23 @@ public static class QuorvelGameData
             Store.SetString("abcd_test_name", value);
             return value;
         }
+    }
+
+    /// <summary>
+    /// A draw from 0 to 99 for an experiment group. Where the group cannot be stored (the data
+    /// folder takes no writes) it comes from the device id instead of the random source, so the
+    /// next start draws the same group that analytics may already have seen.
+    /// </summary>
+    private static int DrawPercent(string experiment)
+    {
+        GameEngine engine = GameEngine.Current;
+        if (engine.DataFolder.CanSave)
+        {
+            return engine.Random.Next(0, 100);
+        }
+
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(engine.Device.DeviceId + "/" + experiment));
+        return (int)(System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(hash) % 100);
     }
 
     /// <summary>Total system memory in MB.</summary>

@@ -83,6 +83,7 @@ public static class GameStartup
             global.AddComponent<FirebaseSDK>();
             global.AddComponent<FacebookManager>();
             global.AddComponent<KeyHelpKeys>();
+            global.AddComponent<SaveTroubleNotice>();
         }
 
         // The file's root only groups the scene's roots; they stand on their own in the scene.

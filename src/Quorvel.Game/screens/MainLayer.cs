@@ -2,6 +2,7 @@ using System.Collections;
 using Quorvel.Engine;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Shaping;
 using Quorvel.Engine.Timing;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Assets;

@@ -26,7 +26,11 @@ public sealed class TipWindow : QuorvelSingleton<TipWindow>
     /// <summary>Tips on screen now (for tools and tests).</summary>
     public int LiveTips { get; private set; }
 
-    public void QuorvelShow(string text)
+    /// <summary>Shows a tip: <paramref name="text"/> is a language key (or a text shown as it is) drifting up for <see cref="LifeSeconds"/>.</summary>
+    public void QuorvelShow(string text) => QuorvelShow(text, LifeSeconds, translate: true);
+
+    /// <summary>Shows a tip for <paramref name="lifeSeconds"/>; with <paramref name="translate"/> off the text is shown as given.</summary>
+    public void QuorvelShow(string text, float lifeSeconds, bool translate)
     {
         try
         {
@@ -41,7 +45,7 @@ public sealed class TipWindow : QuorvelSingleton<TipWindow>
             {
                 if (ok && template != null)
                 {
-                    Show(template, parent, text);
+                    Show(template, parent, text, lifeSeconds, translate);
                 }
             });
         }
@@ -51,7 +55,7 @@ public sealed class TipWindow : QuorvelSingleton<TipWindow>
         }
     }
 
-    private void Show(ObjectTemplate template, Transform parent, string text)
+    private void Show(ObjectTemplate template, Transform parent, string text, float lifeSeconds, bool translate)
     {
         try
         {
@@ -59,11 +63,11 @@ public sealed class TipWindow : QuorvelSingleton<TipWindow>
             Text? label = tip.Find("Text")?.GetComponent<Text>();
             if (label != null)
             {
-                label.Content = LanguagesTable.HasInstance ? LanguagesTable.Instance.QuorvelName(text) : text;
+                label.Content = translate && LanguagesTable.HasInstance ? LanguagesTable.Instance.QuorvelName(text) : text;
             }
 
             LiveTips++;
-            tip.Transform.TweenLocalPosition(EndPosition, LifeSeconds).OnComplete(() =>
+            tip.Transform.TweenLocalPosition(EndPosition, lifeSeconds).OnComplete(() =>
             {
                 LiveTips--;
                 SceneObject.Destroy(tip);

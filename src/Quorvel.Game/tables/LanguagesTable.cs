@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Engine;
+using Quorvel.Engine.Shaping;
 using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Tables;

@@ -63,4 +63,76 @@ public sealed class SoundCheckTests
         string problem = Assert.Single(problems.Items);
         Assert.Equal("modTable_901.tsv:3: sound \"fx_short\" decodes to 95900 frames; loopTime 2 s needs 96000 (or 192000 for two periods)", problem);
     }
+
+    private static DecodedLoop Raw(ModEntry mod, int sound, float[] mono)
+    {
+        var stereo = new float[mono.Length * 2];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            stereo[2 * i] = stereo[2 * i + 1] = mono[i];
+        }
+        return new DecodedLoop(mod, mod.Sounds[sound], stereo, 2, 48000);
+    }
+
+    /// <summary>A drum-like loop: a decaying 2 kHz burst at the start of every beat (every 24000 frames).</summary>
+    private static float[] Hits(double peak, int offset = 0)
+    {
+        var x = new float[Period];
+        for (int beat = 0; beat < 4; beat++)
+        {
+            for (int i = 0; i < 4800; i++)
+            {
+                x[(beat * 24000 + offset + i) % Period] = (float)(peak * Math.Exp(-i / 600.0) * Math.Sin(2 * Math.PI * 2000 * i / 48000));
+            }
+        }
+        return x;
+    }
+
+    private static SoundDescriptor Sound(string name, SoundKind kind) => new() { Name = name, Kind = kind };
+
+    [Fact]
+    public void Mix_check_passes_parts_that_fit_and_reports_spread_stacking_and_pairs_that_do_not()
+    {
+        // Fits: two soft parts of different kinds, a little apart in level and time.
+        ModEntry fits = Mod(910, Sound("a", SoundKind.Beat), Sound("b", SoundKind.Melody));
+        var problems = new Problems();
+        var figures = SoundChecks.CheckMix(Sources(fits), [Raw(fits, 0, Hits(0.3)), Raw(fits, 1, Tone(Period, 440, 0.05))], problems);
+        Assert.Empty(problems.Items);
+        MixFigures f = Assert.Single(figures);
+        Assert.InRange(f.SpreadLu, 0, 3);
+        Assert.Equal(0, f.StackReductionDb, 2);
+
+        // Spread: the same tone 12 dB down is 12 LU quieter.
+        ModEntry spread = Mod(911, Sound("loud", SoundKind.Melody), Sound("soft", SoundKind.Voice));
+        problems = new Problems();
+        SoundChecks.CheckMix(Sources(spread), [Raw(spread, 0, Tone(Period, 440, 0.2)), Raw(spread, 1, Tone(Period, 440, 0.05))], problems);
+        Assert.Contains("mod 911: loudness spreads 12.0 LU", Assert.Single(problems.Items), StringComparison.Ordinal);
+
+        // Two of a kind meeting peak to peak above the master limiter's ceiling.
+        ModEntry pair = Mod(912, Sound("kick", SoundKind.Beat), Sound("snare", SoundKind.Beat));
+        problems = new Problems();
+        SoundChecks.CheckMix(Sources(pair), [Raw(pair, 0, Hits(0.6)), Raw(pair, 1, Hits(0.6))], problems);
+        Assert.StartsWith("modTable_912.tsv:3: sound \"snare\" with \"kick\" peaks at ", Assert.Single(problems.Items), StringComparison.Ordinal);
+
+        // Eight parts of four kinds, each fine alone and in pairs, land on the same beats: the limiter works hard.
+        var kinds = new[] { SoundKind.Beat, SoundKind.Effect, SoundKind.Melody, SoundKind.Voice };
+        ModEntry stack = Mod(913, Enumerable.Range(0, 8).Select(i => Sound($"p{i}", kinds[i % 4])).ToArray());
+        problems = new Problems();
+        var stacked = SoundChecks.CheckMix(Sources(stack), Enumerable.Range(0, 8).Select(i => Raw(stack, i, Hits(0.35, i * 24))).ToList(), problems);
+        Assert.True(problems.Items.Any(p => p.Contains("mod 913: its eight loudest parts together pull the master limiter down", StringComparison.Ordinal)), string.Join("\n", problems.Items) + stacked[0]);
+        Assert.DoesNotContain(problems.Items, p => p.Contains("peaks at", StringComparison.Ordinal));
+        Assert.True(stacked[0].StackReductionDb > 3, $"{stacked[0].StackReductionDb} dB");
+    }
+
+    [Fact]
+    public void A_part_with_nothing_above_150_Hz_is_reported_and_one_with_harmonics_is_not()
+    {
+        ModEntry mod = Mod(920, Sound("sub", SoundKind.Melody), Sound("bass", SoundKind.Melody));
+        float[] sub = Tone(Period, 55, 0.3);
+        float[] bass = Tone(Period, 55, 0.3).Zip(Tone(Period, 330, 0.15), (a, b) => a + b).ToArray();
+        var problems = new Problems();
+        SoundChecks.CheckAudibleOnSmallSpeakers(Sources(mod), [Raw(mod, 0, sub), Raw(mod, 1, bass)], problems);
+        string problem = Assert.Single(problems.Items);
+        Assert.StartsWith("modTable_920.tsv:2: sound \"sub\" carries 0 % of its energy above 150 Hz", problem);
+    }
 }

@@ -1,5 +1,5 @@
 using Quorvel.Desktop.Text;
-using Quorvel.Game.Tables;
+using Quorvel.Engine.Shaping;
 
 namespace Quorvel.Desktop.Tests.Text;
 

@@ -1,4 +1,5 @@
 using Quorvel.Engine.Scenes;
+using Quorvel.Engine.Shaping;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Core;
 using Quorvel.Game.Screens;

@@ -40,7 +40,7 @@ internal static class AudioStage
             return new SoundAsset(mod.ModId, sound.ModName, bytes, samples.Length / Math.Max(1, channels), mod.Descriptor.LoopSamples, []);
         }
         RenderedSound r = Synth.Render(mod.Descriptor, d);
-        byte[] ogg = OggWriter.EncodeUnderPeak(r.Left, r.Right);
+        byte[] ogg = OggWriter.EncodeUnderPeak(r.Left, r.Right, Synth.DecodedPeakCeiling);
         return new SoundAsset(mod.ModId, sound.ModName, ogg, r.Length, r.PeriodSamples, r.Events);
     }
 }

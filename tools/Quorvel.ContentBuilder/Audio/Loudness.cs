@@ -24,6 +24,15 @@ internal static class Loudness
         return Gate(power);
     }
 
+    /// <summary>Loudness of a stereo loop at 48 kHz, from the synthesiser's own buffers.</summary>
+    public static double Lufs(double[] left, double[] right)
+    {
+        var power = new double[left.Length];
+        Accumulate(left, power);
+        Accumulate(right, power);
+        return left.Length == 0 ? SilenceLufs : Gate(power);
+    }
+
     /// <summary>Loudness of interleaved stereo at 48 kHz.</summary>
     public static double LufsInterleaved(ReadOnlySpan<float> interleaved)
     {
@@ -46,6 +55,16 @@ internal static class Loudness
 
     /// <summary>Adds the K-weighted square of one channel, sample by sample, into <paramref name="power"/>.</summary>
     private static void Accumulate(ReadOnlySpan<float> x, double[] power)
+    {
+        var d = new double[x.Length];
+        for (int i = 0; i < d.Length; i++)
+        {
+            d[i] = x[i];
+        }
+        Accumulate(d, power);
+    }
+
+    private static void Accumulate(double[] x, double[] power)
     {
         int n = x.Length;
         // One pass through the loop settles the filters into the state they have when it repeats.

@@ -30,7 +30,11 @@ internal sealed class MusicContext
         TotalSamples = PeriodSamples * periods;
         TotalBeats = mod.BeatsPerLoop * periods;
         ChordBeats = (double)mod.BeatsPerLoop / mod.Progression.Length;
+        Character = ModCharacter.For(mod);
     }
+
+    /// <summary>The mod's own kit, grooves and timbres.</summary>
+    public ModCharacter Character { get; }
 
     public static IReadOnlyCollection<string> Modes => s_modes.Keys;
 

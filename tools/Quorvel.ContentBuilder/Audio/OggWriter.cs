@@ -29,22 +29,22 @@ internal static class OggWriter
     /// as long as the input and peaks at most at -1 dBFS. The codec can overshoot sharp waveforms by a
     /// decibel or two, so a loud loop is scaled down and encoded once more.
     /// </summary>
-    public static byte[] EncodeUnderPeak(float[] left, float[] right)
+    public static byte[] EncodeUnderPeak(float[] left, float[] right, double maxPeak = MaxDecodedPeak)
     {
         for (int attempt = 0; attempt < 4; attempt++)
         {
             (byte[] ogg, float[] decoded) = EncodeExact(left, right);
             double peak = OggReader.PeakOf(decoded);
-            if (peak <= MaxDecodedPeak)
+            if (peak <= maxPeak)
             {
                 return ogg;
             }
             // Aim 0.3 dB under the limit so one more pass is enough.
-            float scale = (float)(MaxDecodedPeak * 0.966 / peak);
+            float scale = (float)(maxPeak * 0.966 / peak);
             left = left.Select(v => v * scale).ToArray();
             right = right.Select(v => v * scale).ToArray();
         }
-        throw new InvalidDataException("the loop stays above -1 dBFS after encoding");
+        throw new InvalidDataException($"the loop stays above {20 * Math.Log10(maxPeak):F1} dBFS after encoding");
     }
 
     /// <summary>

@@ -39,6 +39,17 @@ internal sealed class Singer
     public double Attack { get; set; } = 0.03;
     public double Release { get; set; } = 0.12;
     public double DetuneCents { get; set; }
+    /// <summary>Multiplies every formant: a larger throat (below 1) or a smaller one.</summary>
+    public double Throat { get; set; } = 1;
+
+    /// <summary>Takes on a mod's throat, vibrato and breath.</summary>
+    public Singer In(ModCharacter k)
+    {
+        Throat *= k.Throat;
+        VibratoRate *= k.VibratoRate / 5.6;
+        Breath += k.Breath;
+        return this;
+    }
 
     public Singer Darken(bool dark)
     {
@@ -91,7 +102,7 @@ internal sealed class Singer
                 k = k * k * (3 - 2 * k);
                 for (int j = 0; j < 4; j++)
                 {
-                    double f = start.F[j] + (target.F[j] - start.F[j]) * k;
+                    double f = (start.F[j] + (target.F[j] - start.F[j]) * k) * Throat;
                     double b = start.B[j] + (target.B[j] - start.B[j]) * k;
                     banks[j].SetBandPass(f, f / b);
                     gains[j] = start.G[j] + (target.G[j] - start.G[j]) * k;
@@ -121,7 +132,8 @@ internal sealed class Singer
             }
             else if (consonant is 'd' or 'b' && t >= onset && t < onset + 0.006)
             {
-                cons = (rng.NextDouble() * 2 - 1) * 0.3;
+                // The plosive's burst swells and dies within its 6 ms: a burst switched on is a click.
+                cons = (rng.NextDouble() * 2 - 1) * 0.3 * Math.Sin(Math.PI * (t - onset) / 0.006);
             }
             o[i] = voiced * env * 3 + cons;
         }

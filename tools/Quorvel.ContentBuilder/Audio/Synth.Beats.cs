@@ -9,6 +9,7 @@ internal static partial class Synth
     private static void Beat(MusicContext ctx, string preset, Rng rng, LoopBuffer buf)
     {
         bool dark = ctx.Horror;
+        ModCharacter k = ctx.Character;
         // Groove: off-beat sixteenths land late by 8-16 % of a beat; dark mods drag less and feel stiffer.
         double swing = dark ? rng.Range(0.03, 0.07) : rng.Range(0.08, 0.16);
         double pan = rng.Range(-0.25, 0.25);
@@ -22,56 +23,59 @@ internal static partial class Synth
                 switch (preset)
                 {
                     case "kick":
-                        if (dark ? "K.......K..K...."[step] == 'K' : step % 4 == 0 || (fill && step == 14))
+                        if (k.KickPattern[step] == 'K' || (fill && step == 14))
                         {
-                            Put(buf, ctx, beat, Drums.Kick(rng, dark), accent, 0, swing);
+                            Put(buf, ctx, beat, Drums.Kick(rng, k, dark), accent, 0, swing);
                         }
                         break;
                     case "breakbeat":
-                        if ((fill ? "K.........K.K.K." : "K.........K..K..")[step] == 'K')
+                        if (k.BreakKicks[step] == 'K' || (fill && step == 14))
                         {
-                            Put(buf, ctx, beat, Drums.Kick(rng, dark), accent, 0, swing);
+                            Put(buf, ctx, beat, Drums.Kick(rng, k, dark), accent, 0, swing);
                         }
-                        if ((fill ? "....S.......S.SS" : "....S.......S...")[step] == 'S')
+                        if (k.BreakSnares[step] == 'S' || (fill && step == 15))
                         {
-                            Put(buf, ctx, beat, Drums.Snare(rng, dark), accent * 0.8, pan, swing);
+                            Put(buf, ctx, beat, Drums.Snare(rng, k, dark), accent * 0.8, pan, swing);
                         }
                         if (step % 2 == 0)
                         {
-                            Put(buf, ctx, beat, Drums.Hat(rng, false, dark), 0.25 * accent, pan + 0.3, swing);
+                            Put(buf, ctx, beat, Drums.Hat(rng, k, false), 0.25 * accent, pan + 0.3, swing);
                         }
                         break;
                     case "hats":
-                        bool open = step % 4 == 2;
-                        Put(buf, ctx, beat, Drums.Hat(rng, open, dark), (open ? 0.6 : 0.5) * accent, pan, swing);
+                        char hat = k.HatPattern[step];
+                        if (hat != '.')
+                        {
+                            Put(buf, ctx, beat, Drums.Hat(rng, k, hat == 'O'), (hat == 'O' ? 0.6 : 0.5) * accent, pan, swing);
+                        }
                         break;
                     case "trap_hats":
                         if (step % 2 == 0)
                         {
-                            Put(buf, ctx, beat, Drums.Hat(rng, false, dark), 0.6 * accent, pan, 0);
+                            Put(buf, ctx, beat, Drums.Hat(rng, k, false), 0.6 * accent, pan, 0);
                         }
                         if (fill && step >= 12)
                         {
                             // A roll of thirty-second notes into the loop point.
-                            Put(buf, ctx, beat + 0.125, Drums.Hat(rng, false, dark), 0.4, pan, 0);
-                            Put(buf, ctx, beat, Drums.Hat(rng, false, dark), 0.45, pan, 0);
+                            Put(buf, ctx, beat + 0.125, Drums.Hat(rng, k, false), 0.4, pan, 0);
+                            Put(buf, ctx, beat, Drums.Hat(rng, k, false), 0.45, pan, 0);
                         }
                         break;
                     case "clap":
-                        if (step == 4 || step == 12 || (fill && step == 15))
+                        if (k.ClapPattern[step] == 'C' || (fill && step == 15))
                         {
-                            Put(buf, ctx, beat, Drums.Clap(rng, dark), step == 15 ? 0.5 : 1.0, pan, swing);
+                            Put(buf, ctx, beat, Drums.Clap(rng, k), step == 15 ? 0.5 : 1.0, pan, swing);
                         }
                         break;
                     case "shaker":
-                        Put(buf, ctx, beat, Drums.Shaker(rng), (step % 2 == 1 ? 0.9 : 0.55) * accent, pan, swing);
+                        Put(buf, ctx, beat, Drums.Shaker(rng, k), (step % 2 == 1 ? 0.9 : 0.55) * accent, pan, swing);
                         break;
                     case "toms":
                         int t = "1..2..3...1.2.3."[step];
                         if (t != '.')
                         {
                             double hz = Hz(ctx.ScaleNote(ctx.ChordSteps(ctx.ChordAt(beat))[t - '1'], 2));
-                            Put(buf, ctx, beat, Drums.Tom(hz, dark), accent, (t - '2') * 0.4, swing);
+                            Put(buf, ctx, beat, Drums.Tom(rng, hz, k, dark), accent, (t - '2') * 0.4, swing);
                         }
                         break;
                     case "beatbox":
@@ -85,22 +89,22 @@ internal static partial class Synth
                     case "rim":
                         if ("R..R..R...R.R..."[step] == 'R')
                         {
-                            Put(buf, ctx, beat, Drums.Rim(rng), accent, pan - 0.2, swing);
+                            Put(buf, ctx, beat, Drums.Rim(rng, k), accent, pan - 0.2, swing);
                         }
                         if ("..C.....C.C....."[step] == 'C')
                         {
-                            Put(buf, ctx, beat, Drums.Cowbell(), 0.5 * accent, pan + 0.3, swing);
+                            Put(buf, ctx, beat, Drums.Cowbell(k), 0.5 * accent, pan + 0.3, swing);
                         }
                         break;
                     default:
                         // Heartbeat: lub-dub on the first beat of every two.
                         if (step % 8 == 0)
                         {
-                            Put(buf, ctx, beat, Drums.Tom(dark ? 52 : 60, true), 1.0, 0, 0);
+                            Put(buf, ctx, beat, Drums.Tom(rng, dark ? 62 : 70, k, true, 0.35), 1.0, 0, 0);
                         }
                         if (step % 8 == 1)
                         {
-                            Put(buf, ctx, beat + 0.05, Drums.Tom(dark ? 48 : 55, true), 0.7, 0, 0);
+                            Put(buf, ctx, beat + 0.05, Drums.Tom(rng, dark ? 55 : 62, k, true, 0.35), 0.7, 0, 0);
                         }
                         break;
                 }

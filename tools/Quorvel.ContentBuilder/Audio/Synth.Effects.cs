@@ -8,6 +8,7 @@ internal static partial class Synth
     private static void Effect(MusicContext ctx, string preset, Rng rng, LoopBuffer buf)
     {
         bool dark = ctx.Horror;
+        double colour = ctx.Character.EffectColour;
         double loopBeats = ctx.Mod.BeatsPerLoop;
         switch (preset)
         {
@@ -16,7 +17,7 @@ internal static partial class Synth
                 {
                     // Swells through the second half of the loop and lands on the loop point.
                     double len = loopBeats / 2 * ctx.BeatSamples / SampleRate;
-                    Put(buf, ctx, p * loopBeats + loopBeats / 2, Riser(len, Hz(ctx.ScaleNote(0, 3)), rng, dark), 1.0, 0, 0, len);
+                    Put(buf, ctx, p * loopBeats + loopBeats / 2, Riser(len, Hz(ctx.ScaleNote(0, 3)), rng, dark, colour), 1.0, 0, 0, len);
                 }
                 break;
             case "blips":
@@ -26,7 +27,7 @@ internal static partial class Synth
                     {
                         double beat = s / 4.0;
                         int[] chord = ctx.ChordSteps(ctx.ChordAt(beat));
-                        var tone = new Tone { Wave = s % 3 == 0 ? Wave.Square : Wave.Sine, Attack = 0.002, Decay = 0.05, Sustain = 0.3, Release = 0.04, CutoffStart = 6000, CutoffEnd = 4000 }.Darken(dark);
+                        var tone = new Tone { Wave = s % 3 == 0 ? Wave.Square : Wave.Sine, Attack = 0.002, Decay = 0.05, Sustain = 0.3, Release = 0.04, CutoffStart = 6000, CutoffEnd = 4000 }.Darken(dark).Brighten(colour);
                         Put(buf, ctx, beat, tone.Render(Hz(ctx.ScaleNote(rng.Pick(chord), 6)), 0.05, rng), 0.7, rng.Range(-0.8, 0.8), 0, 0.06);
                     }
                 }
@@ -37,7 +38,7 @@ internal static partial class Synth
                     if (beat % 2 == 1 || rng.Chance(0.3))
                     {
                         double hz = Hz(ctx.ScaleNote(ctx.ChordRootStep(ctx.ChordAt(beat)), 3));
-                        Put(buf, ctx, beat, Scratch(hz, ctx.BeatSamples / SampleRate, rng, dark), 1.0, rng.Range(-0.3, 0.3), 0, 0.2);
+                        Put(buf, ctx, beat, Scratch(hz, ctx.BeatSamples / SampleRate, rng, dark, colour), 1.0, rng.Range(-0.3, 0.3), 0, 0.2);
                     }
                 }
                 break;
@@ -49,8 +50,8 @@ internal static partial class Synth
                     double len = ctx.ChordBeats * ctx.BeatSamples / SampleRate;
                     int chord = ctx.ChordAt(beat);
                     var note = preset == "wind"
-                        ? Wind(len, ctx.ChordSteps(chord).Select(s => Hz(ctx.ScaleNote(s, 5))).ToArray(), rng, dark)
-                        : Drone(len, Hz(ctx.ScaleNote(ctx.ChordRootStep(chord), 2)), rng, dark);
+                        ? Wind(len, ctx.ChordSteps(chord).Select(s => Hz(ctx.ScaleNote(s, 5))).ToArray(), rng, dark, colour)
+                        : Drone(len, Hz(ctx.ScaleNote(ctx.ChordRootStep(chord), 2)), rng, dark, colour);
                     Put(buf, ctx, beat, note, 1.0, 0, 0, len);
                 }
                 break;
@@ -59,7 +60,7 @@ internal static partial class Synth
                 {
                     if (beat % 4 == 3 || (beat % 4 == 1 && rng.Chance(0.5)))
                     {
-                        Put(buf, ctx, beat + 0.5, Zap(dark), 0.9, rng.Range(-0.6, 0.6), 0, 0.15);
+                        Put(buf, ctx, beat + 0.5, Zap(dark, colour, ctx.Character.EffectLength), 0.9, rng.Range(-0.6, 0.6), 0, 0.15);
                     }
                 }
                 break;
@@ -74,7 +75,7 @@ internal static partial class Synth
                     {
                         int[] chord = ctx.ChordSteps(ctx.ChordAt(beat));
                         int step = toll ? chord[0] : rng.Pick(chord) + (rng.Chance(0.3) ? 7 : 0);
-                        var bell = new Tone { Wave = Wave.Bell, Attack = 0.002, Decay = toll ? 1.2 : 0.5, Sustain = 0, Release = 0.3, CutoffStart = 9000, CutoffEnd = 5000 }.Darken(dark);
+                        var bell = new Tone { Wave = Wave.Bell, Attack = 0.002, Decay = toll ? 1.2 : 0.5, Sustain = 0, Release = 0.3, CutoffStart = 9000, CutoffEnd = 5000 }.Darken(dark).Brighten(colour);
                         double hz = Hz(ctx.ScaleNote(step, toll ? 3 : 6)) * (toll && dark ? Math.Pow(2, 6 / 12.0) : 1);
                         Put(buf, ctx, beat, bell.Render(hz, toll ? 1.5 : 0.5, rng), toll ? 1.0 : 0.6, toll ? 0 : rng.Range(-0.7, 0.7), 0, 0.2);
                     }
@@ -85,7 +86,7 @@ internal static partial class Synth
                 break;
             default:
                 // Whisper: unvoiced syllables, breath through vowel formants.
-                var whisperer = new Singer { Breath = 1.2, VibratoDepth = 0, Low = true, Attack = 0.08, Release = 0.3 };
+                var whisperer = new Singer { Breath = 1.2, VibratoDepth = 0, Low = true, Attack = 0.08, Release = 0.3 }.In(ctx.Character);
                 string[] words = ["sha", "ho", "si", "hu"];
                 for (int beat = 0; beat < ctx.TotalBeats; beat += 2)
                 {
@@ -98,7 +99,7 @@ internal static partial class Synth
         }
     }
 
-    private static double[] Riser(double seconds, double hz, Rng rng, bool dark)
+    private static double[] Riser(double seconds, double hz, Rng rng, bool dark, double colour)
     {
         int n = (int)(seconds * SampleRate);
         var o = new double[n];
@@ -109,7 +110,7 @@ internal static partial class Synth
             double k = (double)i / n;
             if (i % 32 == 0)
             {
-                bp.SetBandPass(300 * Math.Pow(dark ? 20 : 30, k), 2.5);
+                bp.SetBandPass(300 * colour * Math.Pow(dark ? 20 : 30, k), 2.5);
             }
             double tone = saw.Saw(hz * Math.Pow(2, k * 2)) * 0.2;
             double v = bp.Process(rng.NextDouble() * 2 - 1 + tone);
@@ -120,12 +121,12 @@ internal static partial class Synth
         return o;
     }
 
-    private static double[] Scratch(double hz, double beatSeconds, Rng rng, bool dark)
+    private static double[] Scratch(double hz, double beatSeconds, Rng rng, bool dark, double colour)
     {
         int n = (int)(beatSeconds * 0.75 * SampleRate);
         var o = new double[n];
         var saw = new Osc(0);
-        var lp = Biquad.LowPass(dark ? 1800 : 3000, 1.2);
+        var lp = Biquad.LowPass((dark ? 1800 : 3000) * colour, 1.2);
         double moves = rng.Pick(new[] { 2.0, 3.0, 4.0 });
         for (int i = 0; i < n; i++)
         {
@@ -139,7 +140,7 @@ internal static partial class Synth
         return o;
     }
 
-    private static double[] Wind(double seconds, double[] chordHz, Rng rng, bool dark)
+    private static double[] Wind(double seconds, double[] chordHz, Rng rng, bool dark, double colour)
     {
         int n = (int)((seconds + 0.4) * SampleRate);
         var o = new double[n];
@@ -151,7 +152,7 @@ internal static partial class Synth
             double t = (double)i / SampleRate;
             if (i % 32 == 0)
             {
-                bp.SetBandPass((dark ? 500 : 900) * (1 + 0.8 * Math.Sin(2 * Math.PI * (0.35 * t + lfo))), 1.5);
+                bp.SetBandPass((dark ? 500 : 900) * colour * (1 + 0.8 * Math.Sin(2 * Math.PI * (0.35 * t + lfo))), 1.5);
             }
             double shimmer = 0;
             for (int k = 0; k < oscs.Length; k++)
@@ -164,9 +165,9 @@ internal static partial class Synth
         return o;
     }
 
-    private static double[] Drone(double seconds, double hz, Rng rng, bool dark)
+    private static double[] Drone(double seconds, double hz, Rng rng, bool dark, double colour)
     {
-        var tone = new Tone { Wave = Wave.SuperSaw, Attack = 0.4, Decay = 0.1, Sustain = 1, Release = 0.4, CutoffStart = 500, CutoffEnd = 900, CutoffTime = seconds, Detune = 25 }.Darken(dark);
+        var tone = new Tone { Wave = Wave.SuperSaw, Attack = 0.4, Decay = 0.1, Sustain = 1, Release = 0.4, CutoffStart = 500, CutoffEnd = 900, CutoffTime = seconds, Detune = 25 }.Darken(dark).Brighten(colour);
         double[] a = tone.Render(hz, seconds, rng);
         // A tritone above: the unsettled interval of the horror mods.
         double[] b = tone.Render(hz * Math.Pow(2, (dark ? 6 : 7) / 12.0), seconds, rng);
@@ -177,16 +178,16 @@ internal static partial class Synth
         return a;
     }
 
-    private static double[] Zap(bool dark)
+    private static double[] Zap(bool dark, double colour, double length)
     {
-        int n = (int)(0.22 * SampleRate);
+        int n = (int)(0.22 * length * SampleRate);
         var o = new double[n];
         var osc = new Osc(0);
-        double top = dark ? 1800 : 3200;
+        double top = (dark ? 1800 : 3200) * colour;
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / SampleRate;
-            o[i] = osc.Square(top * Math.Exp(-t / 0.04) + 90, 0.4) * Env.Perc(t, 0.002, 0.06) * 0.6;
+            o[i] = osc.Square(top * Math.Exp(-t / (0.04 * length)) + 90 * colour, 0.4) * Env.Perc(t, 0.002, 0.06 * length) * 0.6;
         }
         return o;
     }

@@ -19,9 +19,10 @@ internal static partial class Synth
             case "sub":
             {
                 var tone = preset == "sub"
-                    ? new Tone { Wave = Wave.Sine, Attack = 0.01, Decay = 0.3, Sustain = 0.8, Release = 0.08, CutoffStart = 800, CutoffEnd = 600 }
-                    : new Tone { Wave = preset == "bass" ? Wave.Saw : Wave.Square, Attack = 0.004, Decay = 0.15, Sustain = 0.6, Release = 0.06, CutoffStart = 1600, CutoffEnd = 450, CutoffTime = 0.12, Resonance = 1.4 };
-                tone.Darken(dark);
+                    // Drawbar harmonics, driven: they carry the sub up to where small speakers play.
+                    ? new Tone { Wave = Wave.Organ, Attack = 0.01, Decay = 0.3, Sustain = 0.8, Release = 0.08, CutoffStart = 1400, CutoffEnd = 900, Drive = 3 }
+                    : new Tone { Wave = preset == "bass" ? Wave.Saw : Wave.Square, Attack = 0.004, Decay = 0.15, Sustain = 0.6, Release = 0.06, CutoffStart = 1800, CutoffEnd = 700, CutoffTime = 0.12, Resonance = 1.4, Drive = 0.8 };
+                tone.Darken(dark).Brighten(ctx.Character.Brightness);
                 string pattern = preset == "bass" ? rng.Pick(new[] { "X.X.X.XX", "X..X..X.", "X.XX.X.X" }) : preset == "sub" ? "X...X..." : "X.X.X.X.";
                 int[] walk = [0, 2, 4, 7];
                 for (int e = 0; e < ctx.TotalBeats * 2; e++)
@@ -44,7 +45,7 @@ internal static partial class Synth
                 var tone = preset == "pad"
                     ? new Tone { Wave = Wave.SuperSaw, Attack = 0.3, Decay = 0.4, Sustain = 0.8, Release = 0.45, CutoffStart = 700, CutoffEnd = 1800, CutoffTime = 1.5, Detune = 18 }
                     : new Tone { Wave = Wave.Organ, Attack = 0.05, Decay = 0.2, Sustain = 0.9, Release = 0.25, CutoffStart = 2500, CutoffEnd = 2500 };
-                tone.Darken(dark);
+                tone.Darken(dark).Brighten(ctx.Character.Brightness);
                 for (int c = 0; c < ctx.Mod.Progression.Length * ctx.Periods; c++)
                 {
                     double beat = c * ctx.ChordBeats;
@@ -59,7 +60,7 @@ internal static partial class Synth
             }
             case "stabs":
             {
-                var tone = new Tone { Wave = Wave.Square, Attack = 0.003, Decay = 0.12, Sustain = 0.2, Release = 0.08, CutoffStart = 4000, CutoffEnd = 1200, CutoffTime = 0.1 }.Darken(dark);
+                var tone = new Tone { Wave = Wave.Square, Attack = 0.003, Decay = 0.12, Sustain = 0.2, Release = 0.08, CutoffStart = 4000, CutoffEnd = 1200, CutoffTime = 0.1 }.Darken(dark).Brighten(ctx.Character.Brightness);
                 for (int e = 0; e < ctx.TotalBeats * 2; e++)
                 {
                     if (e % 2 == 1 || (e % 8 == 6 && rng.Chance(0.5)))
@@ -80,7 +81,7 @@ internal static partial class Synth
                 var tone = preset == "arp"
                     ? new Tone { Wave = Wave.Pluck, Attack = 0.001, Decay = 0.3, Sustain = 0.5, Release = 0.15, CutoffStart = 5000, CutoffEnd = 2500 }
                     : new Tone { Wave = Wave.Pluck, Attack = 0.001, Decay = 0.5, Sustain = 0.4, Release = 0.3, CutoffStart = 3000, CutoffEnd = 1500 };
-                tone.Darken(dark);
+                tone.Darken(dark).Brighten(ctx.Character.Brightness);
                 int[] order = preset == "arp" ? [0, 1, 2, 3, 2, 1] : [0, 2, 1, 2];
                 double per = preset == "arp" ? 0.25 : 0.5;
                 string pattern = "X.XXX.X.X.XX.XX.";
@@ -105,7 +106,7 @@ internal static partial class Synth
                 var tone = preset == "bells"
                     ? new Tone { Wave = Wave.Bell, Attack = 0.002, Decay = 0.6, Sustain = 0.2, Release = 0.3, CutoffStart = 8000, CutoffEnd = 5000 }
                     : new Tone { Wave = Wave.Saw, Attack = 0.01, Decay = 0.2, Sustain = 0.7, Release = 0.1, CutoffStart = 3500, CutoffEnd = 2200, VibratoDepth = 0.2, Resonance = 1.1 };
-                tone.Darken(dark);
+                tone.Darken(dark).Brighten(ctx.Character.Brightness);
                 foreach (var (beat, length, step) in Phrase(ctx, rng, s_leadRhythms, 0, 9))
                 {
                     double gate = Math.Max(0.08, length * beatSec * 0.85);

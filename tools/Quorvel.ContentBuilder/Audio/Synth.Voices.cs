@@ -28,7 +28,7 @@ internal static partial class Synth
                         // Two singers per part, a few cents apart: the beating is what makes it a choir.
                         for (int v = 0; v < 2; v++)
                         {
-                            var singer = new Singer { Low = preset == "choir_oo", Attack = 0.25, Release = 0.3, VibratoDepth = 0.25, DetuneCents = v == 0 ? -7 : 7, VibratoRate = 5.2 + v * 0.5 }.Darken(dark);
+                            var singer = new Singer { Low = preset == "choir_oo", Attack = 0.25, Release = 0.3, VibratoDepth = 0.25, DetuneCents = v == 0 ? -7 : 7, VibratoRate = 5.2 + v * 0.5 }.Darken(dark).In(ctx.Character);
                             double hz = Hz(ctx.ScaleNote(chord[k], preset == "choir" ? 4 : 3));
                             Put(buf, ctx, beat, singer.Sing(hz, gate, syl, rng), 0.3, (k - 1) * 0.6 + (v - 0.5) * 0.3, 0, gate);
                         }
@@ -38,7 +38,7 @@ internal static partial class Synth
             }
             case "chops":
             {
-                var singer = new Singer { Attack = 0.005, Release = 0.04, VibratoDepth = 0 }.Darken(dark);
+                var singer = new Singer { Attack = 0.005, Release = 0.04, VibratoDepth = 0 }.Darken(dark).In(ctx.Character);
                 string[] syl = ["hey", "ha", "yo", "ti", "da"];
                 string pattern = rng.Pick(new[] { "X..X..X.X.X..X..", "X.X..X.XX..X.X.." });
                 for (int s = 0; s < ctx.TotalBeats * 4; s++)
@@ -57,7 +57,7 @@ internal static partial class Synth
             case "hum_bass":
             case "chant":
             {
-                var singer = new Singer { Low = true, Attack = 0.01, Release = 0.06, VibratoDepth = preset == "chant" ? 0.15 : 0.05 }.Darken(dark);
+                var singer = new Singer { Low = true, Attack = 0.01, Release = 0.06, VibratoDepth = preset == "chant" ? 0.15 : 0.05 }.Darken(dark).In(ctx.Character);
                 string pattern = preset == "hum_bass" ? "X.X.X.XX" : "X...X...";
                 string[] syl = preset == "hum_bass" ? ["dm", "bm", "doo"] : ["om", "na", "ho"];
                 for (int e = 0; e < ctx.TotalBeats * 2; e++)
@@ -84,7 +84,7 @@ internal static partial class Synth
                     _ => ["la", "ah", "da", "na"],
                 };
                 int octave = preset == "falsetto" ? 5 : 4;
-                var singer = new Singer { Attack = 0.04, Release = 0.12, VibratoDepth = 0.4 }.Darken(dark);
+                var singer = new Singer { Attack = 0.04, Release = 0.12, VibratoDepth = 0.4 }.Darken(dark).In(ctx.Character);
                 string[] rhythms = preset == "falsetto" ? ["X.......", "X...X..."] : s_singRhythms;
                 foreach (var (beat, length, step) in Phrase(ctx, rng, rhythms, 0, 8))
                 {

@@ -17,8 +17,14 @@ internal static partial class Synth
 {
     public const int SampleRate = 48000;
 
-    // Peaks stay 2 dB under full scale before encoding so the lossy codec's overshoot keeps them under -1 dBFS.
-    public const double PeakCeiling = 0.794;
+    /// <summary>
+    /// -6.5 dBFS: a part's peaks before encoding. The codec overshoots by up to about a decibel, and
+    /// two parts of one kind seldom meet peak to peak, so any two stay under the master limiter.
+    /// </summary>
+    public const double PeakCeiling = 0.473;
+
+    /// <summary>-5.5 dBFS: the loudest decoded sample of a synthesised part.</summary>
+    public const double DecodedPeakCeiling = 0.531;
 
     public static IReadOnlyCollection<string> Presets(SoundKind kind) => kind switch
     {
@@ -48,38 +54,55 @@ internal static partial class Synth
                 Voice(ctx, sound.Preset, rng, buf);
                 break;
         }
-        return Finish(buf, ctx, TargetRmsDb(sound));
+        return Finish(buf, ctx, TargetLufs(sound));
     }
 
-    /// <summary>Loudness by role, so that no part buries the others when eight play at once.</summary>
-    private static double TargetRmsDb(SoundDescriptor s) => s.Kind switch
+    /// <summary>
+    /// Loudness by role, in LUFS: rhythm and low parts a little ahead, textures a little behind, all
+    /// within 2 LU so that no part buries another and eight of them sum to about -13 LUFS.
+    /// </summary>
+    public static double TargetLufs(SoundDescriptor s) => s.Kind switch
     {
-        SoundKind.Beat => s.Preset is "kick" or "breakbeat" or "heartbeat" ? -14 : -18,
-        SoundKind.Effect => -21,
-        SoundKind.Melody => s.Preset is "bass" or "bass_walk" or "sub" ? -15 : -19,
-        _ => s.Preset is "hum_bass" ? -16 : -18,
+        SoundKind.Beat => -21.5,
+        SoundKind.Effect => -23,
+        SoundKind.Melody => -22,
+        _ => -22,
     };
 
-    private static RenderedSound Finish(LoopBuffer buf, MusicContext ctx, double targetRmsDb)
+    private static RenderedSound Finish(LoopBuffer buf, MusicContext ctx, double targetLufs)
     {
         int n = buf.Length;
-        double peak = 1e-9, sum = 0;
-        for (int i = 0; i < n; i++)
+        double[] left = buf.Left, right = buf.Right;
+        // Set the level by loudness, cap the peaks, and measure again: limiting takes a little loudness away.
+        double raw = Loudness.Lufs(left, right);
+        double gain = raw <= Loudness.SilenceLufs ? 1 : Math.Pow(10, (targetLufs - raw) / 20);
+        double[] l = left, r = right;
+        for (int pass = 0; pass < 5; pass++)
         {
-            peak = Math.Max(peak, Math.Max(Math.Abs(buf.Left[i]), Math.Abs(buf.Right[i])));
-            sum += buf.Left[i] * buf.Left[i] + buf.Right[i] * buf.Right[i];
+            l = new double[n];
+            r = new double[n];
+            for (int i = 0; i < n; i++)
+            {
+                l[i] = left[i] * gain;
+                r[i] = right[i] * gain;
+            }
+            PartLimiter.Apply(l, r, PeakCeiling);
+            double lufs = Loudness.Lufs(l, r);
+            if (lufs <= Loudness.SilenceLufs || Math.Abs(lufs - targetLufs) < 0.1)
+            {
+                break;
+            }
+            gain *= Math.Pow(10, (targetLufs - lufs) / 20);
         }
-        double rms = Math.Sqrt(sum / (2 * n)) + 1e-12;
-        double gain = Math.Min(Math.Pow(10, targetRmsDb / 20) / rms, PeakCeiling / peak);
-        var l = new float[n];
-        var r = new float[n];
+        var lf = new float[n];
+        var rf = new float[n];
         for (int i = 0; i < n; i++)
         {
-            l[i] = (float)(buf.Left[i] * gain);
-            r[i] = (float)(buf.Right[i] * gain);
+            lf[i] = (float)Math.Clamp(l[i], -PeakCeiling, PeakCeiling);
+            rf[i] = (float)Math.Clamp(r[i], -PeakCeiling, PeakCeiling);
         }
         var events = buf.Events.OrderBy(e => e.Time).ToList();
-        return new RenderedSound { Left = l, Right = r, PeriodSamples = ctx.PeriodSamples, Events = events };
+        return new RenderedSound { Left = lf, Right = rf, PeriodSamples = ctx.PeriodSamples, Events = events };
     }
 
     /// <summary>Adds a note at a beat position, with swing on off-beat sixteenths.</summary>

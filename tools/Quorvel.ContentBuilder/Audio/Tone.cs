@@ -52,6 +52,14 @@ internal sealed class Tone
         return this;
     }
 
+    /// <summary>Scales the filter sweep: a mod's parts share a brightness of their own.</summary>
+    public Tone Brighten(double factor)
+    {
+        CutoffStart *= factor;
+        CutoffEnd *= factor;
+        return this;
+    }
+
     public double[] Render(double hz, double gate, Rng rng)
     {
         int n = (int)((gate + Release) * Sr) + 1;

@@ -51,6 +51,8 @@ internal static class OutputValidator
 
         List<DecodedLoop> loops = SoundChecks.Decode(src, output.Catalog, assets, p);
         SoundChecks.CheckLengths(src, loops, p);
+        output.Mix = SoundChecks.CheckMix(src, loops, p);
+        SoundChecks.CheckAudibleOnSmallSpeakers(src, loops, p);
 
         var keys = LanguageKeys(src);
         foreach (var (address, template) in templates)

@@ -10,10 +10,16 @@ internal sealed record DecodedLoop(ModEntry Mod, ModSound Sound, float[] Interle
     public int Frames => Interleaved.Length / Math.Max(1, Channels);
 }
 
+/// <summary>The loudness and stacking figures of one mod, as the build reports them.</summary>
+internal sealed record MixFigures(int ModId, double QuietestLufs, double LoudestLufs, double StackReductionDb, double StackEngagedShare, double LoudestPairPeak, string LoudestPair)
+{
+    public double SpreadLu => LoudestLufs - QuietestLufs;
+}
+
 /// <summary>
 /// Checks on the packaged loops as players hear them: every clip goes through the game's own decoder,
-/// and its length must be exactly one or two loop periods at 48 kHz, since the stage restarts each
-/// clip at every loop boundary.
+/// its length must be exactly one or two loop periods at 48 kHz (the stage restarts each clip at every
+/// loop boundary), and the parts of a mod must fit together on the stage's master limiter.
 /// </summary>
 internal static class SoundChecks
 {
@@ -62,6 +68,191 @@ internal static class SoundChecks
                     $"sound \"{loop.Sound.ModName}\" decodes to {loop.Frames} frames; loopTime {loop.Mod.LoopTime} s needs {period} (or {2 * period} for two periods)");
             }
         }
+    }
+
+    /// <summary>Loudness may spread this much within a mod: more, and one part buries another.</summary>
+    public const double MaxSpreadLu = 3;
+
+    /// <summary>The eight loudest parts together may pull the master limiter down this far at most.</summary>
+    public const double MaxStackReductionDb = 3;
+
+    /// <summary>...and may hold it more than 1 dB down for at most this share of the time.</summary>
+    public const double MaxStackEngagedShare = 0.10;
+
+    public const double EngagedDb = 1;
+
+    /// <summary>
+    /// Per mod: loudness spread (LUFS, gated), the eight loudest parts mixed through the engine's master
+    /// limiter (largest reduction and the share of time it is engaged), and every two parts of one kind
+    /// together, which must stay under the limiter's ceiling. Returns the figures for the report.
+    /// </summary>
+    public static List<MixFigures> CheckMix(ContentSources src, IEnumerable<DecodedLoop> loops, Problems p)
+    {
+        var mods = loops.Where(l => l.Channels == 2 && l.Frames > 0).GroupBy(l => l.Mod.ModId).OrderBy(g => g.Key).Select(g => g.ToList()).ToList();
+        var figures = new MixFigures[mods.Count];
+        var problems = new List<string>[mods.Count];
+        Parallel.For(0, mods.Count, i => (figures[i], problems[i]) = CheckMod(src, mods[i]));
+        // Reported in mod order whatever finished first, so two runs print the same.
+        foreach (string problem in problems.SelectMany(x => x))
+        {
+            p.AddRaw(problem);
+        }
+        return figures.ToList();
+    }
+
+    private static (MixFigures, List<string>) CheckMod(ContentSources src, List<DecodedLoop> mod)
+    {
+        var problems = new List<string>();
+        var lufs = new double[mod.Count];
+        Parallel.For(0, mod.Count, i => lufs[i] = Loudness.LufsInterleaved(mod[i].Interleaved));
+        var parts = mod.Select((l, i) => (Loop: l, Lufs: lufs[i])).ToList();
+        ModEntry entry = mod[0].Mod;
+        string where = TablePath(src, entry);
+        double quiet = parts.Min(x => x.Lufs), loud = parts.Max(x => x.Lufs);
+        if (loud - quiet > MaxSpreadLu)
+        {
+            var q = parts.MinBy(x => x.Lufs);
+            var l = parts.MaxBy(x => x.Lufs);
+            problems.Add($"{where}: mod {entry.ModId}: loudness spreads {loud - quiet:F1} LU, more than {MaxSpreadLu} (\"{q.Loop.Sound.ModName}\" {q.Lufs:F1} LUFS, \"{l.Loop.Sound.ModName}\" {l.Lufs:F1} LUFS)");
+        }
+
+        var eight = parts.OrderByDescending(x => x.Lufs).ThenBy(x => x.Loop.Sound.ModName, StringComparer.Ordinal).Take(8).Select(x => x.Loop).ToList();
+        var (reduction, engaged) = ThroughMasterLimiter(Sum(eight));
+        if (reduction > MaxStackReductionDb || engaged > MaxStackEngagedShare)
+        {
+            problems.Add($"{where}: mod {entry.ModId}: its eight loudest parts together pull the master limiter down {reduction:F1} dB and hold it over {EngagedDb} dB {engaged:P0} of the time (at most {MaxStackReductionDb} dB and {MaxStackEngagedShare:P0}): {string.Join(", ", eight.Select(l => l.Sound.ModName))}");
+        }
+
+        var pairs = new List<(DecodedLoop A, DecodedLoop B)>();
+        foreach (var kind in mod.GroupBy(l => l.Sound.Descriptor.Kind))
+        {
+            var same = kind.ToList();
+            for (int a = 0; a < same.Count; a++)
+            {
+                for (int b = a + 1; b < same.Count; b++)
+                {
+                    pairs.Add((same[a], same[b]));
+                }
+            }
+        }
+        var peaks = new double[pairs.Count];
+        Parallel.For(0, pairs.Count, i => peaks[i] = PeakOf(Sum([pairs[i].A, pairs[i].B])));
+        double pairPeak = 0;
+        string pairNames = "";
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (a, b) = pairs[i];
+            if (peaks[i] > pairPeak)
+            {
+                pairPeak = peaks[i];
+                pairNames = $"{a.Sound.ModName} + {b.Sound.ModName}";
+            }
+            if (peaks[i] > MasterLimiter.Ceiling)
+            {
+                problems.Add($"{where}:{b.Sound.Line}: sound \"{b.Sound.ModName}\" with \"{a.Sound.ModName}\" peaks at {20 * Math.Log10(peaks[i]):F1} dBFS, into the master limiter (two parts of one kind must stay under {20 * Math.Log10(MasterLimiter.Ceiling):F1} dBFS)");
+            }
+        }
+        return (new MixFigures(entry.ModId, quiet, loud, reduction, engaged, pairPeak, pairNames), problems);
+    }
+
+    /// <summary>Parts started together and looped, summed at full volume as the mixer sums its voices, over their common length.</summary>
+    internal static float[] Sum(IReadOnlyList<DecodedLoop> parts)
+    {
+        int frames = parts.Max(x => x.Frames);
+        var mix = new float[frames * 2];
+        foreach (DecodedLoop part in parts)
+        {
+            float[] x = part.Interleaved;
+            for (int i = 0, j = 0; i < mix.Length; i++, j++)
+            {
+                if (j == x.Length)
+                {
+                    j = 0;
+                }
+                mix[i] += x[j];
+            }
+        }
+        return mix;
+    }
+
+    /// <summary>Largest gain reduction (dB) and share of frames reduced by more than 1 dB, playing the mix twice round.</summary>
+    internal static (double ReductionDb, double EngagedShare) ThroughMasterLimiter(float[] mix)
+    {
+        var limiter = new MasterLimiter(SampleRate);
+        var output = new float[2];
+        int frames = mix.Length / 2;
+        double least = 1;
+        int engaged = 0;
+        float engagedGain = (float)Math.Pow(10, -EngagedDb / 20);
+        // The first time round settles the limiter as if the loop had been playing; the second is measured.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                limiter.Process(mix.AsSpan(2 * i, 2), output);
+                if (pass == 1)
+                {
+                    float g = limiter.CurrentGain;
+                    least = Math.Min(least, g);
+                    engaged += g < engagedGain ? 1 : 0;
+                }
+            }
+        }
+        return (-20 * Math.Log10(least), (double)engaged / frames);
+    }
+
+    /// <summary>Every part must carry this share of its energy above 150 Hz: laptop speakers play nothing lower.</summary>
+    public const double MinShareAbove150Hz = 0.10;
+
+    /// <summary>Each part must be heard on small speakers: a part that lives below 150 Hz only drives the limiter.</summary>
+    public static void CheckAudibleOnSmallSpeakers(ContentSources src, IReadOnlyList<DecodedLoop> loops, Problems p)
+    {
+        var shares = new double[loops.Count];
+        Parallel.For(0, loops.Count, i => shares[i] = ShareAbove(loops[i], 150));
+        for (int i = 0; i < loops.Count; i++)
+        {
+            if (shares[i] < MinShareAbove150Hz)
+            {
+                DecodedLoop l = loops[i];
+                p.Add(TablePath(src, l.Mod), l.Sound.Line, $"sound \"{l.Sound.ModName}\" carries {shares[i]:P0} of its energy above 150 Hz (at least {MinShareAbove150Hz:P0}): small speakers hardly play it");
+            }
+        }
+    }
+
+    /// <summary>Share of a loop's energy (left channel plus right) above <paramref name="hz"/>, through a fourth-order high-pass.</summary>
+    internal static double ShareAbove(DecodedLoop loop, double hz)
+    {
+        double all = 0, high = 0;
+        for (int c = 0; c < 2; c++)
+        {
+            var a = Biquad.HighPass(hz, 0.5412);
+            var b = Biquad.HighPass(hz, 1.3066);
+            float[] x = loop.Interleaved;
+            // Twice round: the filters settle on the first pass, as the loop would have been playing.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int i = c; i < x.Length; i += 2)
+                {
+                    double y = b.Process(a.Process(x[i]));
+                    if (pass == 1)
+                    {
+                        all += (double)x[i] * x[i];
+                        high += y * y;
+                    }
+                }
+            }
+        }
+        return all > 0 ? high / all : 1;
+    }
+
+    private static double PeakOf(float[] x)
+    {
+        float peak = 0;
+        foreach (float v in x)
+        {
+            peak = Math.Max(peak, Math.Abs(v));
+        }
+        return peak;
     }
 
     private static string TablePath(ContentSources src, ModEntry mod) =>

@@ -4,7 +4,7 @@
 // generator again.
 // </auto-generated>
 
-namespace Quorvel.Game.Tables;
+namespace Quorvel.Engine.Shaping;
 
 internal static class ArabicUnicodeData
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quorvel.Game.Tables;
+namespace Quorvel.Engine.Shaping;
 
 /// <summary>Bidi classes in the order of <see cref="ArabicUnicodeData.BidiClassRuns"/>.</summary>
 internal enum BidiClass : byte

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quorvel.Game.Tables;
+namespace Quorvel.Engine.Shaping;
 
 /// <summary>
 /// Turns Arabic text into what a left-to-right text renderer without shaping can draw: every letter

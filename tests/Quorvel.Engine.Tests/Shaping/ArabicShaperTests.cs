@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using Quorvel.Game.Tables;
+using Quorvel.Engine.Shaping;
 
-namespace Quorvel.Game.Tests.Tables;
+namespace Quorvel.Engine.Tests.Shaping;
 
 public sealed class ArabicShaperTests
 {
