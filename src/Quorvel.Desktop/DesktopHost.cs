@@ -103,6 +103,52 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    // Typed characters for text fields, with Backspace (held: repeated) as "\b" and Enter as "\n".
+    private void FeedText()
+    {
+        System.Text.StringBuilder? typed = null;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            (typed ??= new()).Append(char.ConvertFromUtf32(c));
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            (typed ??= new()).Append('\b');
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            (typed ??= new()).Append('\n');
+        }
+
+        if (typed != null)
+        {
+            Engine.Input.QueueText(typed.ToString());
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            Engine.Input.QueueDroppedFiles(DroppedPaths());
+        }
+    }
+
+    private static unsafe List<string> DroppedPaths()
+    {
+        FilePathList list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path)
+            {
+                paths.Add(path);
+            }
+        }
+
+        Raylib.UnloadDroppedFiles(list);
+        return paths;
+    }
+
     /// <summary>Runs and shows one frame.</summary>
     public void RunFrame()
     {
@@ -124,6 +170,8 @@ public sealed class DesktopHost : IDisposable
 
         KeyFeed.Update(Engine.Input);
 
+        FeedText();
+
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         Engine.Screen.SetSize(Math.Max(1, width), Math.Max(1, height));
@@ -131,6 +179,8 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
 
         double dt = FramesRun == 0 ? 0 : Raylib.GetFrameTime();
+        // What the stage shows at a boundary must wait for the boundary to be heard.
+        Engine.Audio.OutputLatencyFrames = _audio.LatencyFrames + Engine.Audio.LatencyFrames;
         Engine.RunFrame(dt);
         _audio.Pump(dt);
         ShowCursor();

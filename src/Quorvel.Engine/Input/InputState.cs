@@ -37,6 +37,8 @@ public sealed class InputState
     private readonly bool[] _up = new bool[ButtonCount];
     private readonly List<KeyPress> _keys = new();
     private int _frameIndex;
+    private readonly System.Text.StringBuilder _typed = new();
+    private readonly List<string> _dropped = new();
 
     /// <summary>Where the pointer is: the mouse, or the latest primary touch.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -49,6 +51,35 @@ public sealed class InputState
 
     /// <summary>Wheel movement during this frame.</summary>
     public Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>
+    /// What the player typed during this frame, in order: characters as typed, "\b" for each
+    /// erase (Backspace), "\n" for a confirm (Enter). Empty in most frames.
+    /// </summary>
+    public string TypedText { get; private set; } = string.Empty;
+
+    /// <summary>Files dropped onto the window during this frame (full paths); empty in most frames.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = [];
+
+    /// <summary>Queues files dropped onto the window for the next frame.</summary>
+    public void QueueDroppedFiles(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        lock (_queueLock)
+        {
+            _dropped.AddRange(paths);
+        }
+    }
+
+    /// <summary>Queues typed text for the next frame (see <see cref="TypedText"/>).</summary>
+    public void QueueText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_queueLock)
+        {
+            _typed.Append(text);
+        }
+    }
 
     /// <summary>Whether the player asked to go back during this frame (Escape on the desktop, the phone's back key).</summary>
     public bool BackPressed { get; private set; }
@@ -150,6 +181,10 @@ public sealed class InputState
         {
             (_queue, _frame) = (_frame, _queue);
             _queue.Clear();
+            TypedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
+            _typed.Clear();
+            DroppedFiles = _dropped.Count == 0 ? [] : _dropped.ToArray();
+            _dropped.Clear();
         }
     }
 

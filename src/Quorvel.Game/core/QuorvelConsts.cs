@@ -52,8 +52,9 @@ public static class QuorvelConsts
         LoadLayer = 4,
         RateLayer = 6,
         AdLayer = 7,
-        QuitLayer = 8,
-        KeyHelpLayer = 9,
+        MixesLayer = 8,
+        QuitLayer = 9,
+        KeyHelpLayer = 10,
     }
 }
 

@@ -27,6 +27,17 @@ public sealed class MixClips
         return result;
     }
 
+    /// <summary>Gives the loops back to the asset catalogue.</summary>
+    public void Release()
+    {
+        foreach (AudioClip clip in _clips.Values)
+        {
+            AddressableUtil.Instance.Assets.Release(clip);
+        }
+
+        _clips.Clear();
+    }
+
     /// <summary>The loop of a mod's sound.</summary>
     /// <exception cref="KeyNotFoundException">The mix does not use that sound.</exception>
     public AudioClip Get(int mod, string sound) =>

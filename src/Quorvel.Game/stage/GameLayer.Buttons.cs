@@ -153,12 +153,69 @@ public sealed partial class GameLayer
             loadPanel?.SetActive(false);
             Report(new StageEvent(MixEventKind.Switch, ModId: record.modID));
             Init(record);
+            MemoryCompaction.Compact();
         }
         catch (Exception e)
         {
             Log.Error($"Switching from mod {_curModId} to {_switchModId} failed: {e.Message}");
             TipWindow.Instance.QuorvelShow(LanguagesTable.Instance.QuorvelName("nonet"));
         }
+    }
+
+    /// <summary>
+    /// Puts a sound of the tray on a performer as a drop does; false when the performer has a sound
+    /// or no free icon carries that sound. Mix playback places its sounds so.
+    /// </summary>
+    public bool PlaceSound(int slotKey, string soundName)
+    {
+        if (!_gamePlayerItems.TryGetValue(slotKey, out ModPlayerItem? slot) || slot.GetData().IsSetData)
+        {
+            return false;
+        }
+
+        ModItem? icon = _gameItems.Values.FirstOrDefault(i => !i.GetData().IsSet && i.GetData().TableData?.modName == soundName);
+        if (icon?.GetData().TableData is not { } sound)
+        {
+            return false;
+        }
+
+        _curDragItem = icon;
+        if (!slot.SetData(sound, false))
+        {
+            return false;
+        }
+
+        _setModCnt++;
+        RefreshQuorvelDragItem(slot);
+        return true;
+    }
+
+    /// <summary>Puts a performer in solo, or takes it out, as the solo button does; nothing when it already is so.</summary>
+    public void SetSolo(int slotKey, bool solo)
+    {
+        if (!_gamePlayerItems.TryGetValue(slotKey, out ModPlayerItem? slot) || !slot.GetData().IsSetData)
+        {
+            return;
+        }
+
+        ModPlayerItemData d = slot.GetData();
+        bool inSolo = !d.IsMute && d.IsOnlyListen;
+        if (inSolo != solo)
+        {
+            ModPlayerItem? selected = _curSelectItem;
+            _curSelectItem = slot;
+            OnListenBtnClick();
+            _curSelectItem = selected;
+        }
+    }
+
+    /// <summary>Switches to the alternate mod without the switch button's events (mix playback).</summary>
+    public Task SwitchForPlayback()
+    {
+        loadPanel?.SetActive(true);
+        RemovePlayerItemData(null);
+        SwitchTask = Switch();
+        return SwitchTask;
     }
 
     private Dictionary<string, object> ModId() => new() { ["mod_id"] = _curModId };

@@ -27,6 +27,9 @@ public sealed class GameCommandLineTests
     [InlineData("--fps 30 --fps 60", "--fps")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("@args.txt", "'@args.txt'")]
+    [InlineData("export mix.qmix", "--out")]
+    [InlineData("export --out a.wav", "'export'")]
+    [InlineData("export mix.qmix --out a.wav --bits 8", "8")]
     public void ABadCommandLineIsReportedByNameAndNothingStarts(string commandLine, string named)
     {
         (int code, GameLaunch? launch, _, string error) = Invoke(commandLine.Split(' '));

@@ -134,6 +134,12 @@ internal static class ArtStage
             new("qv_spinner", UiPainter.Ring(new SKColor(0xFF, 0xD0, 0x40), 96, 10)),
             new("qv_dim", UiPainter.Solid(new SKColor(0, 0, 0, 255))),
             new("qv_white", UiPainter.Solid(SKColors.White)),
+            new("qv_btn_record", UiPainter.RoundButton("record", s_red)),
+            new("qv_btn_stop", UiPainter.RoundButton("stop", s_red, 88)),
+            new("qv_btn_rename", UiPainter.RoundButton("pencil", s_violet, 88)),
+            new("qv_btn_export", UiPainter.RoundButton("download", s_green, 88)),
+            new("qv_btn_mixes", UiPainter.RoundButton("note", s_orange, 96)),
+            new("qv_rec_dot", UiPainter.GlyphOnly("record", s_red, 48)),
         ];
     }
 

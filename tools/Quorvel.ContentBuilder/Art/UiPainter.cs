@@ -248,6 +248,22 @@ internal static class UiPainter
                     c.DrawPath(horn, fill);
                 }
                 break;
+            case "record":
+                c.DrawCircle(cx, cy, r * 0.55f, fill);
+                break;
+            case "stop":
+                c.DrawRoundRect(new SKRect(cx - r * 0.5f, cy - r * 0.5f, cx + r * 0.5f, cy + r * 0.5f), r * 0.1f, r * 0.1f, fill);
+                break;
+            case "pencil":
+                c.Save();
+                c.RotateDegrees(45, cx, cy);
+                c.DrawRect(new SKRect(cx - r * 0.2f, cy - r * 0.85f, cx + r * 0.2f, cy + r * 0.45f), fill);
+                using (SKPath tip = Paint.Polygon(new(cx - r * 0.2f, cy + r * 0.55f), new(cx + r * 0.2f, cy + r * 0.55f), new(cx, cy + r * 0.95f)))
+                {
+                    c.DrawPath(tip, fill);
+                }
+                c.Restore();
+                break;
             default:
                 throw new ArgumentException($"unknown glyph \"{glyph}\"");
         }

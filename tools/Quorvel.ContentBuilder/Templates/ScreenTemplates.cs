@@ -35,6 +35,10 @@ internal static class ScreenTemplates
         yield return (Items + "TagItem", TagItem());
         yield return (Items + "ModItem", ModItem());
         yield return (Items + "LangItem", LangItem());
+        foreach ((string address, Node template) in MixTemplates.Build())
+        {
+            yield return (address, template);
+        }
     }
 
     private static (string, System.Text.Json.Nodes.JsonNode?) F(string key, System.Text.Json.Nodes.JsonNode? v) => (key, v);
@@ -68,7 +72,8 @@ internal static class ScreenTemplates
             new Node("Top").Rect([0, 1], [1, 1], [0.5f, 1], [0, 0], [0, 100]).Add(
                 new Node("Logo").At(0, 0.5f, 60, 0, 72, 72).Image(M("qv_logo")),
                 new Node("Title").At(0, 0.5f, 110, 0, 600, 60, 0, 0.5f).Localized("app_title", 40, Cream, "MiddleLeft"),
-                new Node("SetBtn").At(1, 0.5f, -60, 0, 64, 64).ButtonImage(M("qv_btn_set"))),
+                new Node("SetBtn").At(1, 0.5f, -60, 0, 64, 64).ButtonImage(M("qv_btn_set")),
+                MixTemplates.MenuButton()),
             // The tag bar: 33 units of margin each side (66 in all, the width the menu subtracts for its viewport).
             new Node("TagBar").Rect([0, 1], [1, 1], [0.5f, 1], [0, -104], [-66, 64])
                 .With("ScrollRect", F("content", Ref("TagBar/Viewport/Content")), F("viewport", Ref("TagBar/Viewport")),
@@ -258,6 +263,7 @@ internal static class ScreenTemplates
                 new Node("ListenBtn").At(0.5f, 0.5f, -70, 0, 56, 56).ButtonImage(G("qv_btn_listen")),
                 new Node("MuteBtn").At(0.5f, 0.5f, 0, 0, 56, 56).ButtonImage(G("qv_btn_mute")),
                 new Node("OutBtn").At(0.5f, 0.5f, 70, 0, 56, 56).ButtonImage(G("qv_btn_out"))),
+            MixTemplates.StageBar(),
             new Node("LoadPanel").Stretch().Image(G("qv_dim"), "#000000A0", raycast: true).Inactive().Add(
                 new Node("Spinner").At(0.5f, 0.5f, 0, 30, 80, 80).Image(G("qv_spinner"))
                     .Animator(Anim.State("spin", 1.0, true, Anim.ScalarTrack("", "rotation", (0, 0f), (1.0, -360f)))),
