@@ -119,7 +119,7 @@ public sealed class MainLayer : LayerBase
     {
         // Open panels and dialogs take the back key first (their focus scopes); with nothing open
         // the menu asks whether to quit.
-        if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy)
+        if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())
         {
             if (setPanel is { ActiveSelf: true })
             {
@@ -130,6 +130,27 @@ public sealed class MainLayer : LayerBase
                 AskQuit();
             }
         }
+    }
+
+    // A screen opened over the menu (after it, under the same parent) takes the back key itself.
+    private bool CoveredByAnotherScreen()
+    {
+        Transform? parent = Transform.Parent;
+        if (parent == null)
+        {
+            return false;
+        }
+
+        for (int i = Transform.SiblingIndex + 1; i < parent.ChildCount; i++)
+        {
+            SceneObject other = parent.GetChild(i).SceneObject;
+            if (other.ActiveSelf && other.GetComponent<LayerBase>() != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Opens the dialog that asks whether to quit the game.</summary>
