@@ -181,6 +181,8 @@ public sealed class DesktopHost : IDisposable
         ApplyFrameRate();
 
         double dt = FramesRun == 0 ? 0 : Raylib.GetFrameTime();
+        // What the stage shows at a boundary must wait for the boundary to be heard.
+        Engine.Audio.OutputLatencyFrames = _audio.LatencyFrames + Engine.Audio.LatencyFrames;
         Engine.RunFrame(dt);
         _audio.Pump(dt);
 

@@ -33,6 +33,12 @@ public sealed class EngineOptions
     /// <summary>Flat settings (keys such as "Content:CdnBaseUrl"); an absent key means "not configured".</summary>
     public IReadOnlyDictionary<string, string?> Configuration { get; init; } = new Dictionary<string, string?>();
 
+    /// <summary>
+    /// Whether <see cref="DataDirectory"/> is a throwaway folder made for this engine alone, which
+    /// its host deletes when it is done (tests and tools); never set for a player's folder.
+    /// </summary>
+    public bool DeleteDataDirectoryOnDispose { get; init; }
+
     /// <summary>Seed of the engine's random source; null draws one from the clock.</summary>
     public int? RandomSeed { get; init; }
 }

@@ -36,7 +36,12 @@ internal sealed class GameWindow : IDisposable
     private GameEngine? _engine;
     private DesktopHost? _host;
 
-    public GameWindow(ITestOutputHelper output, int width = 1280, int height = 720)
+    /// <param name="deviceBufferMilliseconds">
+    /// The sound server's buffer for the game's stream, when a test needs more than the game's own
+    /// (a timing test on a loaded machine: a starved device inserts silence, which is no fault of
+    /// the game's timing). Only this window's stream gets it.
+    /// </param>
+    public GameWindow(ITestOutputHelper output, int width = 1280, int height = 720, int? deviceBufferMilliseconds = null)
     {
         _output = output;
         Assert.True(Succeeds("pactl", "info"), "PulseAudio is not running (CI starts it with a null sink).");
@@ -50,7 +55,24 @@ internal sealed class GameWindow : IDisposable
             LogToFile = false,
             RandomSeed = 1,
         });
-        _host = new DesktopHost(_engine, new DesktopOptions { Width = width, Height = height });
+        string? buffer = Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC");
+        if (deviceBufferMilliseconds is { } ms)
+        {
+            SetNativeEnvironment("PULSE_LATENCY_MSEC", ms.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        try
+        {
+            _host = new DesktopHost(_engine, new DesktopOptions { Width = width, Height = height });
+        }
+        finally
+        {
+            if (deviceBufferMilliseconds != null)
+            {
+                SetNativeEnvironment("PULSE_LATENCY_MSEC", buffer);
+            }
+        }
+
         _ = GameStartup.Start(_engine);
         WaitFrames(3);
         WindowId = RunToEnd("xdotool", "search", "--pid", Environment.ProcessId.ToString(), "--name", "^Quorvel$")
@@ -309,6 +331,19 @@ internal sealed class GameWindow : IDisposable
         {
         }
     }
+
+    // libpulse reads the native environment, not the runtime's copy.
+    private static void SetNativeEnvironment(string name, string? value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        _ = value == null ? unsetenv(name) : setenv(name, value, 1);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int unsetenv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
 
     private static bool Succeeds(string file, params string[] args)
     {

@@ -52,6 +52,12 @@ internal sealed unsafe class AudioOutput : IDisposable
     private AudioStream _stream;
     private long _framesConsumed;
     private long _faults;
+    private const int BurstHistory = 15;
+    private readonly int[] _bursts = new int[BurstHistory];
+    private int _burstIndex;
+    private int _burst;
+    private long _lastRequest;
+    private int _serverBufferMilliseconds;
     private double _silentDebt;
     private bool _disposed;
 
@@ -74,8 +80,57 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// <summary>Render calls that threw; their buffers were played as silence.</summary>
     public long Faults => Interlocked.Read(ref _faults);
 
-    /// <summary>Largest number of frames the device asked for at once (callback mode): its period.</summary>
+    /// <summary>Largest number of frames the device asked for at once (callback mode).</summary>
     public int LargestRequest { get; private set; }
+
+    /// <summary>
+    /// Frames the device asks for per period (callback mode): the median of its last bursts of
+    /// back-to-back requests, since raylib hands a period over in pieces (512 + 388 frames here) and
+    /// a start or a stall asks for more at once. 0 until the device has asked.
+    /// </summary>
+    public int DevicePeriodFrames
+    {
+        get
+        {
+            Span<int> last = stackalloc int[BurstHistory];
+            int n = 0;
+            for (int i = 0; i < BurstHistory; i++)
+            {
+                int b = Volatile.Read(ref _bursts[i]);
+                if (b > 0)
+                {
+                    last[n++] = b;
+                }
+            }
+
+            if (n == 0)
+            {
+                return 0;
+            }
+
+            last[..n].Sort();
+            return last[n / 2];
+        }
+    }
+
+    /// <summary>
+    /// Frames between a sample leaving the mixer and its being played, as far as the device tells:
+    /// the PulseAudio buffer the stream was opened with, plus one device period (callback mode) or
+    /// raylib's two queued buffers (push mode). 0 without a device.
+    /// </summary>
+    public long LatencyFrames
+    {
+        get
+        {
+            if (!IsDeviceOpen)
+            {
+                return 0;
+            }
+
+            long server = (long)_serverBufferMilliseconds * SampleRate / 1000;
+            return server + (Mode == AudioStreamMode.Push ? 2 * PushBufferFrames : DevicePeriodFrames);
+        }
+    }
 
     /// <summary>
     /// Opens the device and starts the stream. <paramref name="openDevice"/> false (or a device
@@ -100,7 +155,10 @@ internal sealed unsafe class AudioOutput : IDisposable
             return new AudioOutput(render, mode, deviceOpen: false);
         }
 
-        var output = new AudioOutput(render, mode, deviceOpen: true);
+        var output = new AudioOutput(render, mode, deviceOpen: true)
+        {
+            _serverBufferMilliseconds = OperatingSystem.IsLinux() ? PulseBufferMilliseconds() : 0,
+        };
         if (mode == AudioStreamMode.Push)
         {
             Raylib.SetAudioStreamBufferSizeDefault(PushBufferFrames);
@@ -188,6 +246,12 @@ internal sealed unsafe class AudioOutput : IDisposable
         }
     }
 
+    // The buffer libpulse was asked for: the user's PULSE_LATENCY_MSEC, else ours.
+    private static int PulseBufferMilliseconds() =>
+        int.TryParse(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ms) && ms > 0
+            ? ms
+            : PulseLatencyMilliseconds;
+
     // The runtime's own environment copy is not what native libraries read.
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
@@ -209,6 +273,25 @@ internal sealed unsafe class AudioOutput : IDisposable
         {
             output.LargestRequest = (int)frames;
         }
+
+        // Requests less than a millisecond apart belong to one device period.
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - output._lastRequest < System.Diagnostics.Stopwatch.Frequency / 1000)
+        {
+            output._burst += (int)frames;
+        }
+        else
+        {
+            if (output._burst > 0)
+            {
+                Volatile.Write(ref output._bursts[output._burstIndex], output._burst);
+                output._burstIndex = (output._burstIndex + 1) % BurstHistory;
+            }
+
+            output._burst = (int)frames;
+        }
+
+        output._lastRequest = now;
 
         Interlocked.Add(ref output._framesConsumed, frames);
     }

@@ -46,6 +46,7 @@ public sealed class HeadlessHost : IDisposable
         Headless = true,
         LogToFile = false,
         RandomSeed = seed,
+        DeleteDataDirectoryOnDispose = true,
     };
 
     /// <summary>Runs one frame.</summary>
@@ -110,7 +111,7 @@ public sealed class HeadlessHost : IDisposable
         Engine.Dispose();
         try
         {
-            if (Engine.Options.DataDirectory.Contains("quorvel-tests", StringComparison.Ordinal))
+            if (Engine.Options.DeleteDataDirectoryOnDispose && Directory.Exists(Engine.Options.DataDirectory))
             {
                 Directory.Delete(Engine.Options.DataDirectory, recursive: true);
             }

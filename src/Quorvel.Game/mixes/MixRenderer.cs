@@ -230,13 +230,14 @@ public sealed class MixRenderer : IDisposable
             return start;
         }
 
+        // As on the stage, a performer that gives its sound up fades out over the mixer's volume
+        // ramp; its silent voice is replaced at the next placing.
         public void Stop()
         {
             Joined = false;
             if (Voice.Clip != null)
             {
-                Voice.Pause();
-                Voice.Clip = null;
+                Voice.Volume = 0f;
             }
         }
     }

@@ -530,6 +530,12 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
 
     private void SetTableData(ModTableData sound)
     {
+        if (audioSource?.Clip != null)
+        {
+            // The sound before this one was still fading out.
+            DestroyAudio();
+        }
+
         _data.TableData = sound;
         _layer?.Report(new StageEvent(MixEventKind.Place, _data.Index, sound.modName));
         _data.IsMute = false;
@@ -577,9 +583,19 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
 
         if (_setMod != null)
         {
-            DestroyAudio();
+            // The loop fades out over the mixer's volume ramp first: stopping it dead would click.
+            if (audioSource != null)
+            {
+                audioSource.Volume = 0f;
+            }
+
             slotAnimator.Play("set_out", 0, 0f);
             yield return Wait.Seconds(SetOutSeconds);
+            if (!_data.IsSetData)
+            {
+                DestroyAudio();
+            }
+
             RefreshShow(clear);
         }
 

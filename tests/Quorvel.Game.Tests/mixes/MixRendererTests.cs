@@ -70,7 +70,9 @@ public sealed class MixRendererTests
         Assert.Equal(-1, Heard(output, 2000 + 128, 0));
         Assert.Equal(-1, Heard(output, Loop - 1, 0));
         Assert.InRange(output[2 * (Loop + 100 + 128 + Latency())], 0.005f, 0.02f);
-        Assert.Equal(-1, Heard(output, Loop + 1000, 0));
+        // A removal glides out the same way.
+        Assert.NotEqual(-1, Heard(output, Loop + 1000, 0));
+        Assert.Equal(-1, Heard(output, Loop + 1000 + 128, 0));
         long loop2 = Loop + Restart;
         Assert.Equal(loop2 + Loop + 500, output.Length / 2);
         Assert.Equal(-1, Heard(output, loop2 - 1, 0));

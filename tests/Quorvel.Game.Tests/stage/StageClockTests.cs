@@ -234,6 +234,37 @@ public sealed class StageClockTests
         }
     }
 
+    /// <summary>Removing a sounding performer fades its loop out over the mixer's volume ramp; a loop cut dead clicks.</summary>
+    [Fact]
+    public void RemovingAPerformerFadesItsLoopOutInsteadOfCuttingIt()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        const float Level = 0.3f;
+        h.DragIconTo(0, h.SlotCentre(0));
+        ModPlayerItem slot = h.Slot(0);
+        var data = new float[(int)Math.Round(stage.timeTimer * Rate) * 2];
+        Array.Fill(data, Level);
+        slot.audioSource!.Clip = new AudioClip("level", data, 2, Rate);
+        Assert.True(h.Host.RunUntil(() => stage.IsStartTime && slot.audioSource.IsPlaying, 60));
+        h.Seconds(0.2);
+        h.Capture.Clear();
+
+        stage.RemovePlayerItemData(slot);
+        h.Seconds(0.3);
+        ReadOnlySpan<float> s = h.Capture.Samples;
+        Assert.Equal(Level, s[0], 0.001f);
+        Assert.Equal(0f, s[^1]);
+        float steepest = 0;
+        for (int i = 2; i < s.Length; i++)
+        {
+            steepest = Math.Max(steepest, Math.Abs(s[i] - s[i - 2]));
+        }
+
+        Assert.True(steepest <= Level / 128 + 1e-4f, $"the loop stops with a step of {steepest}");
+        Assert.Null(slot.audioSource.Clip);
+    }
+
     /// <summary>Empty performers start a random idle state ("1" ... "N") every 4 s; one with a sound does not.</summary>
     [Fact]
     public void IdlePerformersPlayIdleAnimationsEveryFourSecondsAndStopWhileTheyHaveASound()

@@ -34,8 +34,18 @@ public sealed class StageDeviceClockTests
         // Every heard boundary: each audible performer stands exactly where the loop clock is.
         var joinedAt = new long[8];
         var offBeat = new List<string>();
+        long heardBefore = long.MinValue;
+        // Read inside each frame, after the stage's update, as the stage itself sees the clock.
+        h.Host.FrameCompleted += _ => h.Host.Engine.Post(() => heardBefore = stage.HeardNow);
         stage.LoopRestarted += () =>
         {
+            // Shown in the first frame in which the boundary is heard, not when it is rendered.
+            long boundary = stage.Clock.BoundaryFrame(stage.CurrentLoop);
+            if (!(heardBefore < boundary && boundary <= stage.HeardNow) || stage.HeardNow != stage.AudioNow - buffer)
+            {
+                offBeat.Add($"boundary {stage.CurrentLoop} (frame {boundary}) shown with {stage.HeardNow} heard, {heardBefore} a frame before");
+            }
+
             long inLoop = stage.Clock.PositionInLoop(stage.AudioNow);
             for (int i = 0; i < 8; i++)
             {
