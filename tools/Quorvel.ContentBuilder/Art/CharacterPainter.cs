@@ -11,11 +11,16 @@ internal sealed record Costume(SKColor Body, string Gear, string Eyes, bool Horr
 /// </summary>
 internal static class CharacterPainter
 {
-    // Pixels of one costume sprite: 2x its 130 x 180 canvas units, sharp at 4K.
+    /// <summary>Room above the head for tall gear (top hats, witch hats, antennae) and the tilt of the dance.</summary>
+    public const int TopRoom = 40;
+
+    // Pixels of one costume sprite: 2x its 130 x 200 canvas units, sharp at 4K. The figure is drawn
+    // in its own 260 x 360 frame, moved down by TopRoom; HeadX and HeadY are in that frame.
     public const int Width = 260;
-    public const int Height = 360;
+    public const int Height = 360 + TopRoom;
     public const float HeadX = 130, HeadY = 130, HeadR = 92;
-    public const float MouthX = 130, MouthY = 168;
+    /// <summary>The mouth's centre in the sprite (TopRoom included).</summary>
+    public const float MouthX = 130, MouthY = 168 + TopRoom;
     public const int MouthW = 64, MouthH = 44;
 
     public static readonly string[] Gears =
@@ -29,6 +34,7 @@ internal static class CharacterPainter
     {
         SKBitmap bmp = Paint.NewBitmap(Width, Height);
         using var canvas = new SKCanvas(bmp);
+        canvas.Translate(0, TopRoom);
         SKColor body = c.Body;
         SKColor dark = Paint.Shade(body, 0.35f);
         SKColor light = Paint.Tint(body, 0.35f);
@@ -305,7 +311,7 @@ internal static class CharacterPainter
             canvas.Save();
             canvas.ClipRoundRect(new SKRoundRect(rect, size * 0.2f, size * 0.2f), SKClipOperation.Intersect, true);
             float scale = size / 230f;
-            canvas.Translate(size / 2f - HeadX * scale, size * 0.1f);
+            canvas.Translate(size / 2f - HeadX * scale, size * 0.1f - TopRoom * scale);
             canvas.Scale(scale);
             var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
             canvas.DrawBitmap(ch, 0, 0, sampling, null);

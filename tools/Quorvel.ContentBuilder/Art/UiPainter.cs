@@ -101,7 +101,8 @@ internal static class UiPainter
     {
         SKBitmap bmp = Paint.NewBitmap(size, size);
         using var c = new SKCanvas(bmp);
-        Glyph(c, glyph, size / 2f, size / 2f, size * 0.42f, color);
+        // 0.36: the tallest glyph (the hand's tap ring) reaches 1.35 radii above the centre and must stay inside.
+        Glyph(c, glyph, size / 2f, size / 2f, size * 0.36f, color);
         return bmp;
     }
 

@@ -56,6 +56,8 @@ internal static class OutputValidator
         var closest = SoundChecks.CheckVariety(src, loops, p);
         output.Mix = output.Mix.Select(m => closest.TryGetValue(m.ModId, out var c) ? m with { ClosestOther = c.Similarity, ClosestPair = c.Pair, CentroidHz = c.CentroidHz } : m).ToList();
 
+        output.Atlases = PictureChecks.CheckClipping(atlases, p);
+
         var keys = LanguageKeys(src);
         foreach (var (address, template) in templates)
         {
