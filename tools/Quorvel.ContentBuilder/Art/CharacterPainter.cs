@@ -1,3 +1,4 @@
+using Quorvel.ContentBuilder.Mods;
 using SkiaSharp;
 
 namespace Quorvel.ContentBuilder.Art;
@@ -295,7 +296,16 @@ internal static class CharacterPainter
     }
 
     /// <summary>Head-and-shoulders portrait for tray icons, in a rounded tile of the kind's colour.</summary>
-    public static SKBitmap Icon(Costume c, SKColor tile, bool used, int size = 128)
+    /// <summary>The mark in an icon's corner that says what its sound is.</summary>
+    public static string KindGlyph(SoundKind kind) => kind switch
+    {
+        SoundKind.Beat => "drum",
+        SoundKind.Effect => "wave",
+        SoundKind.Melody => "note",
+        _ => "mic",
+    };
+
+    public static SKBitmap Icon(Costume c, SKColor tile, bool used, SoundKind kind, int size = 128)
     {
         SKBitmap bmp = Paint.NewBitmap(size, size);
         using var canvas = new SKCanvas(bmp);
@@ -318,6 +328,12 @@ internal static class CharacterPainter
             canvas.DrawBitmap(mouth, MouthX - MouthW / 2f, MouthY - MouthH / 2f, sampling, null);
             canvas.Restore();
         }
+        // The kind's mark, top left: a light disc ringed in the tile's colour, the glyph in a dark ink,
+        // so it reads on light and dark tiles alike at tray size (92 pixels).
+        float mx = size * 0.22f, my = size * 0.22f, mr = size * 0.15f;
+        canvas.DrawCircle(mx, my, mr, Paint.Fill(new SKColor(0xFF, 0xF6, 0xE6)));
+        canvas.DrawCircle(mx, my, mr, Paint.Stroke(Paint.Shade(t, 0.35f), size * 0.02f));
+        UiPainter.Glyph(canvas, KindGlyph(kind), mx, my, mr * 0.62f, Paint.Shade(t, 0.55f));
         if (used)
         {
             canvas.DrawRoundRect(rect, size * 0.2f, size * 0.2f, Paint.Fill(new SKColor(20, 20, 30, 110)));

@@ -1,4 +1,5 @@
 using Quorvel.ContentBuilder.Art;
+using Quorvel.ContentBuilder.Mods;
 using SkiaSharp;
 
 namespace Quorvel.ContentBuilder.Validation;
@@ -77,5 +78,72 @@ internal static class PictureChecks
             }
         }
         return visible;
+    }
+
+    /// <summary>
+    /// Per mod, how well its tray icons read: the mean RMS contrast (standard deviation of relative
+    /// luminance over the tile) of its sounds' icons. A horror variant's icons must read at least as
+    /// well as its twin's: dark is a mood, not a reason to squint.
+    /// </summary>
+    public static Dictionary<int, double> CheckIconContrast(ModCatalog catalog, IReadOnlyDictionary<string, PackedAtlas> atlases, Problems p)
+    {
+        var contrast = new Dictionary<int, double>();
+        foreach (ModEntry mod in catalog.Mods)
+        {
+            if (!atlases.TryGetValue(mod.IconAtlasAddress, out PackedAtlas? atlas))
+            {
+                continue;
+            }
+            using SKBitmap bitmap = SKBitmap.Decode(atlas.Png) ?? throw new InvalidDataException($"{mod.IconAtlasAddress}: the atlas picture does not decode");
+            var values = mod.Sounds.Select(s => atlas.Rects.TryGetValue($"{s.ModName}_icon1_0", out SKRectI r) ? RmsContrast(bitmap, r) : double.NaN)
+                .Where(v => !double.IsNaN(v)).ToList();
+            if (values.Count > 0)
+            {
+                contrast[mod.ModId] = values.Average();
+            }
+        }
+        foreach (ModEntry mod in catalog.Mods.Where(m => m.Descriptor.Horror && m.Mod2Id != 0))
+        {
+            ModEntry? twin = catalog.Find(mod.Mod2Id);
+            if (twin != null && !twin.Descriptor.Horror && contrast.TryGetValue(mod.ModId, out double dark) && contrast.TryGetValue(twin.ModId, out double light) && dark < light)
+            {
+                p.Add(mod.Descriptor.SourcePath, 0, $"mod {mod.ModId}'s icons read worse than its twin mod {twin.ModId}'s: contrast {dark:F3} against {light:F3}");
+            }
+        }
+        return contrast;
+    }
+
+    /// <summary>Standard deviation of relative luminance (sRGB, linearised) over the cell's visible pixels.</summary>
+    internal static double RmsContrast(SKBitmap bitmap, SKRectI cell)
+    {
+        double sum = 0, squares = 0;
+        int count = 0;
+        for (int y = cell.Top; y < cell.Bottom; y++)
+        {
+            for (int x = cell.Left; x < cell.Right; x++)
+            {
+                SKColor c = bitmap.GetPixel(x, y);
+                if (c.Alpha < 128)
+                {
+                    continue;
+                }
+                double l = 0.2126 * Linear(c.Red) + 0.7152 * Linear(c.Green) + 0.0722 * Linear(c.Blue);
+                sum += l;
+                squares += l * l;
+                count++;
+            }
+        }
+        if (count == 0)
+        {
+            return 0;
+        }
+        double mean = sum / count;
+        return Math.Sqrt(Math.Max(0, squares / count - mean * mean));
+    }
+
+    private static double Linear(byte channel)
+    {
+        double v = channel / 255.0;
+        return v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
     }
 }
