@@ -24,7 +24,12 @@ public static class Program
     internal static IEnumerable<string> KnownSettings =>
         GameSettings.All.Select(s => s.Key).Append(GameEngine.DeviceLocaleSetting);
 
-    public static int Main(string[] args) => CreateCommandLine().Invoke(args, Play);
+    public static int Main(string[] args)
+    {
+        // Before any worker thread exists: a few shared C heap arenas instead of one per thread.
+        MemoryCompaction.LimitNativeArenas();
+        return CreateCommandLine().Invoke(args, Play);
+    }
 
     /// <summary>The whole command line, sub-commands included.</summary>
     internal static GameCommandLine CreateCommandLine()

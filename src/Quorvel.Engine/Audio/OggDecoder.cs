@@ -15,6 +15,8 @@ internal static class OggDecoder
 
     // The longest Vorbis block is 8192 samples, so an encoder's end padding never exceeds it.
     private const int MaxEndTrimFrames = 8192;
+    // Streams up to 2M samples (21 s of 48 kHz stereo) decode into a buffer of their declared length.
+    private const int MaxUpFrontSamples = 1 << 21;
     private static readonly uint[] s_crcTable = BuildCrcTable();
 
     public static AudioClip Decode(byte[] data, string source, string clipName)
@@ -29,12 +31,15 @@ internal static class OggDecoder
             throw new AudioDecodeException(source, $"invalid Vorbis header ({channels} channels at {rate} Hz)");
         }
 
-        // The buffer grows with what actually decodes; a length field alone never sizes an allocation.
+        // The samples go straight into a buffer of the declared length, so a clip is allocated once
+        // at its final size; only a stream declaring more than that cap grows with what actually
+        // decodes (a length field alone never sizes a large allocation).
         long expectedFrames = finalGranule;
-        var samples = new float[(int)Math.Clamp(expectedFrames * channels, channels, 1 << 20)];
+        long expectedSamples = expectedFrames * channels;
+        bool exact = expectedSamples <= MaxUpFrontSamples;
+        var samples = new float[(int)Math.Clamp(expectedSamples, channels, MaxUpFrontSamples)];
         int filled = 0;
-        int read;
-        while (true)
+        while (filled < samples.Length || !exact)
         {
             if (filled == samples.Length)
             {
@@ -46,7 +51,7 @@ internal static class OggDecoder
                 Array.Resize(ref samples, samples.Length * 2);
             }
 
-            read = reader.ReadSamples(samples, filled, samples.Length - filled);
+            int read = reader.ReadSamples(samples, filled, samples.Length - filled);
             if (read <= 0)
             {
                 break;
@@ -56,12 +61,17 @@ internal static class OggDecoder
         }
 
         long decoded = filled / channels;
+        if (exact && filled == samples.Length)
+        {
+            // What decodes past the declared end is the encoder's padding inside the final block
+            // (the last page's granule position says where the stream ends): counted, not kept.
+            decoded += CountRemainingFrames(reader, channels);
+        }
+
         if (decoded > expectedFrames && decoded - expectedFrames <= MaxEndTrimFrames)
         {
-            // End trimming: the last page's granule position says where the stream ends inside its
-            // final block; the frames decoded past it are padding, not sound.
             decoded = expectedFrames;
-            filled = (int)(decoded * channels);
+            filled = (int)Math.Min(filled, decoded * channels);
         }
 
         if (decoded != expectedFrames)
@@ -75,6 +85,25 @@ internal static class OggDecoder
         }
 
         return new AudioClip(clipName, samples, channels, rate);
+    }
+
+    /// <summary>Frames the reader still yields, read through a small scratch buffer (at most a little past the longest block).</summary>
+    private static long CountRemainingFrames(VorbisReader reader, int channels)
+    {
+        float[] scratch = new float[1024 * channels];
+        long frames = 0;
+        int read;
+        while ((read = reader.ReadSamples(scratch, 0, scratch.Length)) > 0)
+        {
+            frames += read / channels;
+            if (frames > MaxEndTrimFrames)
+            {
+                // Far more than padding: the declared length is wrong and the clip is refused as damaged.
+                break;
+            }
+        }
+
+        return frames;
     }
 
     /// <summary>Walks every page; returns the granule position (total frames) of the last page.</summary>

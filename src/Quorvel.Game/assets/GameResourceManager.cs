@@ -51,9 +51,22 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     /// </summary>
     public async Task InitData(ModListTableData modData, Action<bool>? callback)
     {
-        _audioClips.Clear();
-        _updatedClips.Clear();
-        _gamePrefs.Clear();
+        // A set still held (a switch to the alternate mod, or a preparation that ran past the
+        // loading bar) is given back once the new one is loaded: until the stage rebuilds, its
+        // objects still draw from it, and what both sets share is not loaded twice.
+        PreparedSet previous = TakePrepared();
+        try
+        {
+            await LoadSet(modData, callback);
+        }
+        finally
+        {
+            ReleaseSet(previous);
+        }
+    }
+
+    private async Task LoadSet(ModListTableData modData, Action<bool>? callback)
+    {
         _missingAtlasLogged = false;
         Dictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(modData.modID);
         AddressableUtil.Instance.Assets.Prefetch(NeededAddresses(modData, sounds));
@@ -144,29 +157,39 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     public Sprite? GetIcon(string spriteName) => _iconAtlas?.GetSprite(spriteName);
 
     /// <summary>Gives every prepared asset back to the catalogue.</summary>
-    public void Release()
+    public void Release() => ReleaseSet(TakePrepared());
+
+    private PreparedSet TakePrepared()
+    {
+        var set = new PreparedSet(_gamePrefs.Values.ToArray(), _audioClips.Values.ToArray(), _iconAtlas);
+        _gamePrefs.Clear();
+        _audioClips.Clear();
+        // Clips from the content server's updates are the set's own, not the catalogue's.
+        _updatedClips.Clear();
+        _iconAtlas = null;
+        return set;
+    }
+
+    private static void ReleaseSet(PreparedSet set)
     {
         IAddressableAssets assets = AddressableUtil.Instance.Assets;
-        foreach (ObjectTemplate template in _gamePrefs.Values)
+        foreach (ObjectTemplate template in set.Templates)
         {
             assets.Release(template);
         }
 
-        foreach (AudioClip clip in _audioClips.Values)
+        foreach (AudioClip clip in set.Clips)
         {
             assets.Release(clip);
         }
 
-        if (_iconAtlas != null)
+        if (set.Atlas != null)
         {
-            assets.Release(_iconAtlas);
+            assets.Release(set.Atlas);
         }
-
-        _gamePrefs.Clear();
-        _audioClips.Clear();
-        _updatedClips.Clear();
-        _iconAtlas = null;
     }
+
+    private readonly record struct PreparedSet(ObjectTemplate[] Templates, AudioClip[] Clips, SpriteAtlas? Atlas);
 
     public async Task LoadPrefabAsync(int modId, string name, Action<bool>? callback)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Ads;
@@ -88,7 +89,7 @@ public sealed class GameLoadLayer : LayerBase
 
         if (text_progress != null)
         {
-            text_progress.Content = "loading.." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", _curProgress) + "%";
+            text_progress.Content = LanguagesTable.Instance.QuorvelName("Loading") + ".." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", _curProgress) + "%";
         }
 
         if (progress_front != null && progressBg != null)
@@ -146,6 +147,9 @@ public sealed class GameLoadLayer : LayerBase
             }
 
             GameLayer.s_instance.Init(_data!);
+            // The preparation's garbage goes now, before play starts, so the stage does not sit at
+            // the loading peak.
+            MemoryCompaction.Compact();
         }
         catch (Exception e)
         {

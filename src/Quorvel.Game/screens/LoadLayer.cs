@@ -1,9 +1,11 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Quorvel.Engine;
 using Quorvel.Engine.Assets;
+using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Net;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
@@ -153,6 +155,7 @@ public sealed class LoadLayer : LayerBase
         try
         {
             await LayerManager.ShowLayer(QuorvelConsts.Layer.MainLayer);
+            Log.Info($"Main menu is up, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started.");
         }
         catch (Exception e)
         {

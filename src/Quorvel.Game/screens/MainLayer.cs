@@ -1,6 +1,7 @@
 using System.Collections;
 using Quorvel.Engine;
 using Quorvel.Engine.Assets;
+using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.Shaping;
 using Quorvel.Engine.Timing;
@@ -101,9 +102,7 @@ public sealed class MainLayer : LayerBase
         if (LayerManager.curLastLayer == QuorvelConsts.Layer.GameLayer)
         {
             GameResourceManager.Instance.Release();
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
+            MemoryCompaction.Compact();
         }
 
         RefreshQuorvelSongItems();

@@ -148,6 +148,7 @@ public sealed partial class GameLayer
             loadPanel?.SetActive(false);
             Report(new StageEvent(MixEventKind.Switch, ModId: record.modID));
             Init(record);
+            MemoryCompaction.Compact();
         }
         catch (Exception e)
         {

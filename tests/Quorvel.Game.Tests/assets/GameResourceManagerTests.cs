@@ -88,6 +88,35 @@ public sealed class GameResourceManagerTests : IDisposable
         Assert.Null(set.CreatePref("bg_0"));
     }
 
+    [Fact]
+    public void PreparingTheNextModGivesBackThePreviousSetOnceTheNewOneIsLoaded()
+    {
+        // A switch to the alternate mod prepares without a release in between; the stage still
+        // draws the old set until the new one is there.
+        AddMod(12, 1);
+        AddMod(13, 1);
+        _texts.Add("modTable_13", "index\tmodName\tstateMod\tunlockType\n0\tkick\t0\t0\n1\tbass\t0\t0");
+        Assert.Equal(new[] { true }, Prepare(Mod(12, 13)));
+        GameResourceManager set = GameResourceManager.Instance;
+        object[] first = [set.CreatePref("bg_0")!, set.CreatePref("default_0")!, set.CreatePref("kick_0")!, set.CreatePref("bass_0")!];
+
+        _assets.Hold("Mod13/Prefab/bass_0.prefab");
+        var reports = new List<bool>();
+        Task run = set.InitData(Mod(13, 12), reports.Add);
+        Assert.True(_host.RunUntil(() => _assets.Loads.Contains("Mod13/Prefab/bass_0.prefab"), 200));
+        Assert.Empty(_assets.Released);
+
+        _assets.Open("Mod13/Prefab/bass_0.prefab");
+        Assert.True(_host.RunUntil(() => run.IsCompleted, 200));
+        Assert.Equal(new[] { true }, reports);
+        Assert.Equal(5, _assets.Released.Count);
+        Assert.All(first, template => Assert.Contains(template, _assets.Released));
+        Assert.DoesNotContain(set.CreatePref("bg_0"), _assets.Released);
+
+        set.Release();
+        Assert.Equal(10, _assets.Released.Count);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]

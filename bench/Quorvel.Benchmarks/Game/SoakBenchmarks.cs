@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Quorvel.Desktop;
+using Quorvel.Engine;
+using Quorvel.Engine.Hosting;
+using Quorvel.Game.Analytics;
+using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Stage;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Benchmarks.Game;
+
+/// <summary>
+/// Long play: 100 entries of the playable mods in turn from the main menu, each with eight sounds
+/// placed and six seconds played (a minute per ten entries), then home. Resident memory after the
+/// 100th entry should stay within 10 % of the figure after the 5th. Prints resident memory, managed
+/// heap, loaded assets and scene objects every ten entries and the growth per entry between the
+/// 5th and the 100th. The window variant needs an X display and plays in real time (about 12 minutes).
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
+public class SoakBenchmarks
+{
+    private const string VersionWithoutPromotion = "9.9.9";
+
+    // As the app does at its start (the benchmark process stands in for it).
+    [GlobalSetup]
+    public void LimitNativeArenas() => Quorvel.Engine.Diagnostics.MemoryCompaction.LimitNativeArenas();
+
+    [Benchmark]
+    public double HundredEntriesHeadless()
+    {
+        string content = SoakRoad.Content(VersionWithoutPromotion);
+        SoakRoad.ResetGame();
+        using var host = new HeadlessHost(HeadlessHost.CreateTestOptions(content));
+        host.Engine.Screen.SetSize(1280, 720);
+        // The mixer is played as a sound card would, its output thrown away: without a consumer it
+        // keeps every frame's changes waiting for one.
+        float[] device = new float[800 * Quorvel.Engine.Audio.AudioMixer.OutputChannels];
+        host.FrameCompleted += _ => host.Engine.Audio.Render(device);
+        _ = GameStartup.Start(host.Engine);
+        // Loading waits run on real time, as in the window (the loading bar's time limit is real
+        // time there); playing runs fixed 1/60 s frames as fast as they go.
+        var real = Stopwatch.StartNew();
+        double last = 0;
+        var road = new SoakRoad(host.Engine, () => host.Step(), () => host.Engine.Time.UnscaledTime, () =>
+        {
+            double now = real.Elapsed.TotalSeconds;
+            host.Engine.RunFrame(now - last);
+            host.Engine.Audio.Render(device);
+            last = now;
+        });
+        double growth = road.Run(100, "headless");
+        GameResourceManager.Instance.Release();
+        SoakRoad.ResetGame();
+        return growth;
+    }
+
+    [Benchmark]
+    public double HundredEntriesInTheWindow()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("// no DISPLAY: the window soak is skipped");
+            return 0;
+        }
+
+        string content = SoakRoad.Content(VersionWithoutPromotion);
+        SoakRoad.ResetGame();
+        using var engine = new GameEngine(new EngineOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "quorvel-bench-soak", Guid.NewGuid().ToString("N")),
+            ContentDirectory = content,
+            LogToFile = false,
+        });
+        var clock = Stopwatch.StartNew();
+        double growth;
+        using (var host = new DesktopHost(engine, new DesktopOptions { Title = "QuorvelSoak" }))
+        {
+            _ = GameStartup.Start(engine);
+            var road = new SoakRoad(engine, host.RunFrame, () => clock.Elapsed.TotalSeconds, host.RunFrame);
+            growth = road.Run(100, "window");
+            GameResourceManager.Instance.Release();
+        }
+
+        SoakRoad.ResetGame();
+        return growth;
+    }
+}
+
+/// <summary>The player's loop of long play, driven through the game's own buttons and drag calls.</summary>
+internal sealed class SoakRoad
+{
+    private static readonly int[] s_playableMods = [1, 2, 3, 4, 5, 6];
+    private const double PlaySecondsPerEntry = 6;
+
+    private readonly GameEngine _engine;
+    private readonly Action _frame;
+    private readonly Func<double> _seconds;
+    private readonly Action _waitFrame;
+
+    /// <param name="frame">Runs one frame of play.</param>
+    /// <param name="seconds">The play clock that <paramref name="frame"/> advances.</param>
+    /// <param name="waitFrame">Runs one frame while waiting for loading, on real time.</param>
+    public SoakRoad(GameEngine engine, Action frame, Func<double> seconds, Action waitFrame)
+    {
+        _engine = engine;
+        _frame = frame;
+        _seconds = seconds;
+        _waitFrame = waitFrame;
+    }
+
+    /// <summary>Content built for a version without a promotion row, once per machine.</summary>
+    public static string Content(string version)
+    {
+        string content = Path.Combine(Path.GetTempPath(), "quorvel-bench-road-" + version);
+        if (!File.Exists(Path.Combine(content, "assets", "catalog.json")))
+        {
+            AppInfo.Version = version;
+            if (Quorvel.ContentBuilder.Program.Main(["build", "--src", BenchContent.SourceFolder(), "--out", content]) != 0)
+            {
+                throw new InvalidOperationException("The content builder failed.");
+            }
+        }
+
+        AppInfo.Version = version;
+        GameLog.DebugLevel = EDebugLevel.Error;
+        Quorvel.Engine.Diagnostics.Log.WriteToConsole = Environment.GetEnvironmentVariable("QUORVEL_BENCH_LOG") == "1";
+        ModListTable.IsNetworkReachable = static () => false;
+        return content;
+    }
+
+    public static void ResetGame()
+    {
+        AnalyticDataHelper.Shutdown();
+        Quorvel.Game.Resources.QuorvelResmgrNative.ResetInstance();
+        QuorvelTableParser.TextSource = null;
+        ModListTable.ResetInstance();
+        TagTable.ResetInstance();
+        AdTable.ResetInstance();
+        ModTable.ResetInstance();
+        QuorvelGameData.ResetRunFlags();
+        LayerManager.Reset();
+        AddressableUtil.Instance.Reset();
+        LoadLayer.s_instance = null;
+        GameLoadLayer.s_instance = null;
+        GameLayer.s_instance = null;
+    }
+
+    /// <summary>Plays <paramref name="entries"/> entries; returns the resident growth per entry (bytes) from the 5th on.</summary>
+    public double Run(int entries, string label)
+    {
+        Until(MenuTakesInput, "the main menu");
+        long afterFifth = 0;
+        long resident = 0;
+        for (int entry = 1; entry <= entries; entry++)
+        {
+            int mod = s_playableMods[(entry - 1) % s_playableMods.Length];
+            Enter(mod);
+            PlayAndLeave();
+            if (entry == 5 || entry % 10 == 0)
+            {
+                resident = Snapshot(label, entry);
+                if (entry == 5)
+                {
+                    afterFifth = resident;
+                }
+            }
+        }
+
+        double perEntry = (resident - afterFifth) / (double)(entries - 5);
+        Console.WriteLine($"// {label} soak: resident {afterFifth / 1048576.0:F1} MB after entry 5, {resident / 1048576.0:F1} MB after entry {entries} " +
+            $"({(resident - afterFifth) * 100.0 / afterFifth:+0.0;-0.0} %), {perEntry / 1024:F0} KB per entry");
+        return perEntry;
+    }
+
+    private void Enter(int modId)
+    {
+        MainLayer menu = Menu() ?? throw new InvalidOperationException("No main menu.");
+        SongItem card = menu.SongItems.Single(c => c.Data!.modID == modId);
+        if (!card.SceneObject.ActiveInHierarchy)
+        {
+            // The chosen tag hides the card: choose one of its tags, as a player would.
+            TagItem tag = menu.TagItems.First(t => card.Tags.Contains(t.TagId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            _engine.Post(tag.SetTogTure);
+            Until(() => card.SceneObject.ActiveInHierarchy, $"the card of mod {modId}");
+        }
+
+        int sounds = ModTable.Instance.GetModTableDatas(modId).Count;
+        _engine.Post(() => card.btn!.Press());
+        Until(() => GameLayer.s_instance is { } stage && GameLoadLayer.s_instance == null && stage.GameItems.Count == sounds
+            && stage.GamePlayerItems.Count == 8, $"the stage of mod {modId}");
+    }
+
+    private void PlayAndLeave()
+    {
+        GameLayer stage = GameLayer.s_instance!;
+        int placed = 0;
+        foreach (int icon in stage.GameItems.Keys.Take(8))
+        {
+            StageBench.Drop(stage, icon, placed++);
+        }
+
+        double end = _seconds() + PlaySecondsPerEntry;
+        while (_seconds() < end)
+        {
+            _frame();
+        }
+
+        _engine.Post(() => stage.OnHomeBtnClick());
+        Until(() => MenuTakesInput() && GameLayer.s_instance == null, "the menu after the stage");
+    }
+
+    private long Snapshot(string label, int entry)
+    {
+        // A few frames on the menu so deferred destroys and releases have run, then one full collection.
+        for (int i = 0; i < 5; i++)
+        {
+            _frame();
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long resident = ResidentBytes();
+        GCMemoryInfo gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"// {label} entry {entry,3}: resident {resident / 1048576.0:F1} MB, managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB " +
+            $"(committed {gc.TotalCommittedBytes / 1048576.0:F1} MB), " +
+            $"assets loaded {_engine.Assets.LoadedCount}, scene objects {_engine.Scenes.FindComponents<Quorvel.Engine.Scenes.Transform>(true).Count}");
+        return resident;
+    }
+
+    private static long ResidentBytes()
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+            }
+        }
+
+        return Environment.WorkingSet;
+    }
+
+    private static MainLayer? Menu() =>
+        LayerManager.normalLayers.TryGetValue(QuorvelConsts.Layer.MainLayer, out LayerBase? m) && m.IsAlive ? (MainLayer)m : null;
+
+    private static bool MenuTakesInput() => Menu() is { SceneObject.ActiveInHierarchy: true } && LoadLayer.s_instance == null;
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"The soak did not reach {what} within a minute (stage {GameLayer.s_instance?.GameItems.Count} icons, " +
+                    $"{GameLayer.s_instance?.GamePlayerItems.Count} performers, loading {GameLoadLayer.s_instance != null}, menu {MenuTakesInput()}).");
+            }
+
+            _waitFrame();
+        }
+    }
+}
