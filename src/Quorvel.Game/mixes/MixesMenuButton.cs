@@ -25,7 +25,11 @@ public sealed class MixesMenuButton : Component
     {
         foreach (string path in Quorvel.Engine.GameEngine.Current.Input.DroppedFiles)
         {
-            MixService.PendingOpen = path;
+            // Mod packages are the player mods' business.
+            if (!PlayerMods.PlayerModDropTarget.IsPackagePath(path))
+            {
+                MixService.PendingOpen = path;
+            }
         }
 
         if (MixService.PendingOpen is { } pending && !MixesLayer.IsOpen)
