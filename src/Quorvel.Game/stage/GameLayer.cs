@@ -389,6 +389,8 @@ public sealed partial class GameLayer : LayerBase
 
     protected override void OnUpdate()
     {
+        HandleStageKeys();
+
         // Going back from the stage is the home button: the same events, the menu comes back.
         if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy)
         {
@@ -496,7 +498,7 @@ public sealed partial class GameLayer : LayerBase
     /// <summary>Selects the performer and puts the action panel on its pivot.</summary>
     public void SelectPlayerMod(ModPlayerItem item)
     {
-        _curSelectItem = item;
+        SetSelection(item);
         if (btnPanel == null || _btnPanelRT == null)
         {
             return;
@@ -507,6 +509,7 @@ public sealed partial class GameLayer : LayerBase
         _btnPanelRT.SetParent(Transform, keepWorldPosition: true);
         KeepInsideParentWidth(_btnPanelRT);
         btnPanel.SetActive(true);
+        RefreshPanelState();
     }
 
     // The end performers stand closer to the stage's edge than half the panel's width: the panel slides
@@ -533,7 +536,7 @@ public sealed partial class GameLayer : LayerBase
     private void BlockerCallBack()
     {
         btnPanel?.SetActive(false);
-        _curSelectItem = null;
+        SetSelection(null);
     }
 
     /// <summary>Removes one performer's sound, or with null clears the whole stage.</summary>
@@ -578,7 +581,7 @@ public sealed partial class GameLayer : LayerBase
             }
         }
 
-        _curSelectItem = null;
+        SetSelection(null);
         btnPanel?.SetActive(false);
         ModTableData? sound = item.GetData().TableData;
         foreach (ModItem icon in _gameItems.Values)
