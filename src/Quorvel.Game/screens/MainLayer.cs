@@ -81,6 +81,9 @@ public sealed class MainLayer : LayerBase
         setBtn?.OnClick.AddListener(OnSetBtn);
         privacyBtn?.OnClick.AddListener(QuorvelGlobalFunc.Privacy);
         termsBtn?.OnClick.AddListener(QuorvelGlobalFunc.TermOfService);
+        // A link without a page to open is not offered.
+        privacyBtn?.SceneObject.SetActive(QuorvelGlobalFunc.HasPrivacy);
+        termsBtn?.SceneObject.SetActive(QuorvelGlobalFunc.HasTerms);
         if (versionTxt != null)
         {
             versionTxt.Content = AppInfo.Version;
