@@ -93,14 +93,43 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window is closed; returns the exit code (0).</summary>
     public int Run()
     {
+        int failedInARow = 0;
         while (!ShouldClose)
         {
-            RunFrame();
+            try
+            {
+                RunFrame();
+                failedInARow = 0;
+            }
+            catch (Exception e)
+            {
+                // One bad frame (a fault no component caught) is logged with its stack and the game
+                // goes on; a fault in every frame would only fill the log, so that ends the run.
+                if (Raylib.IsWindowReady())
+                {
+                    Raylib.EndDrawing();
+                }
+
+                failedInARow++;
+                Log.Error($"Frame {FramesRun} failed ({failedInARow} in a row): {e}");
+                FramesRun++;
+                if (failedInARow >= MaxFailedFramesInARow)
+                {
+                    Log.Error($"{MaxFailedFramesInARow} frames in a row failed; the game ends.");
+                    return FrameLoopFailed;
+                }
+            }
         }
 
         Log.Info($"Window closed after {FramesRun} frames");
         return 0;
     }
+
+    /// <summary>Exit code when frames keep failing.</summary>
+    public const int FrameLoopFailed = 6;
+
+    /// <summary>Consecutive failing frames that end the run: two seconds of them at 60 fps.</summary>
+    public const int MaxFailedFramesInARow = 120;
 
     // Typed characters for text fields, with Backspace (held: repeated) as "\b" and Enter as "\n".
     private void FeedText()

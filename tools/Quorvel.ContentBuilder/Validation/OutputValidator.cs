@@ -53,6 +53,8 @@ internal static class OutputValidator
         SoundChecks.CheckLengths(src, loops, p);
         output.Mix = SoundChecks.CheckMix(src, loops, p);
         SoundChecks.CheckAudibleOnSmallSpeakers(src, loops, p);
+        var closest = SoundChecks.CheckVariety(src, loops, p);
+        output.Mix = output.Mix.Select(m => closest.TryGetValue(m.ModId, out var c) ? m with { ClosestOther = c.Similarity, ClosestPair = c.Pair, CentroidHz = c.CentroidHz } : m).ToList();
 
         var keys = LanguageKeys(src);
         foreach (var (address, template) in templates)
