@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private bool _disposed;
     private WindowPlacement _placement;
     private bool _enterFullscreen;
+    private bool _handCursor;
 
     public DesktopHost(GameEngine engine, DesktopOptions? options = null)
     {
@@ -66,7 +67,7 @@ public sealed class DesktopHost : IDisposable
     public GameEngine Engine { get; }
 
     /// <summary>Whether closing was asked for, by the window or by <see cref="RequestClose"/>.</summary>
-    public bool ShouldClose => _closeRequested || Raylib.WindowShouldClose();
+    public bool ShouldClose => _closeRequested || Engine.QuitRequested || Raylib.WindowShouldClose();
 
     /// <summary>Frames shown so far.</summary>
     public long FramesRun { get; private set; }
@@ -196,10 +197,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            Engine.Input.QueueBack();
-        }
+        KeyFeed.Update(Engine.Input);
 
         FeedText();
 
@@ -214,6 +212,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Audio.OutputLatencyFrames = _audio.LatencyFrames + Engine.Audio.LatencyFrames;
         Engine.RunFrame(dt);
         _audio.Pump(dt);
+        ShowCursor();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(s_background);
@@ -336,6 +335,17 @@ public sealed class DesktopHost : IDisposable
         held[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         _pointer.Update(Engine.Input, _buttonEvents, Raylib.GetMousePosition(), held, wheel, height);
+    }
+
+    // The hand over anything the mouse can press, the arrow elsewhere; set only when it changes.
+    private void ShowCursor()
+    {
+        bool hand = Engine.EventSystem.PointerOverControl;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
     }
 
     private void ApplyFrameRate()

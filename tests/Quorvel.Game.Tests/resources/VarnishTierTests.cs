@@ -234,6 +234,49 @@ public sealed class VarnishTierTests : IClassFixture<PublishedRelease>, IDisposa
         Assert.DoesNotContain(_origin.AccessLog().Skip(originBefore), e => e.Uri.Contains("/objects/", StringComparison.Ordinal));
     }
 
+    [CacheTierFact]
+    public void AnAudienceAfterARelease_CostsTheOriginOneCopyOfEachChangedFile_AndAnUnchangedStartNoBody()
+    {
+        const int Players = 8;
+        StartTier();
+        AppInfo.Version = "9.9.9";
+        string config = QuorvelConsts.RES_GROUP_CONFIG;
+        string soundKey = TestRelease.SoundKey(1, "harbor_kick");
+        TestRelease release = Packaged();
+        release.SetTable("modTable_1", Variant(1)).SetSound(1, "harbor_kick", release.Sound(1, "harbor_snap")).WriteTo(_root, 2);
+
+        var players = Enumerable.Range(0, Players).Select(_ => NewPlayer()).ToList();
+        var perStart = new List<int>();
+        foreach (PlayerStart player in players)
+        {
+            perStart.Add(player.Run(_edge!.BaseUrl, () => PlayerStart.InUseFromCache(config, TableKey) && PlayerStart.InUseFromCache(QuorvelConsts.RES_GROUP_RES, soundKey)).Count);
+        }
+
+        IReadOnlyDictionary<string, long> afterRelease = _edge!.Counters();
+        IReadOnlyList<AccessLogEntry> origin = _origin!.AccessLog();
+
+        // Every content-named file crossed from the origin once, whatever the number of players;
+        // the fixed names were revalidated, and after the first player's start cost the origin no body.
+        Assert.All(origin.Where(e => e.Uri.Contains("/objects/", StringComparison.Ordinal)).GroupBy(e => e.Uri), g => Assert.Single(g));
+        int firstPlayers = origin.Count(e => e.Status == 200);
+        Assert.All(origin.Where(e => !e.Uri.Contains("/objects/", StringComparison.Ordinal)).Skip(firstPlayers), e => Assert.Equal(304, e.Status));
+
+        // The same player again, nothing changed: two requests (catalogue, index), no body.
+        List<string> again = players[0].Run(_edge.BaseUrl);
+        IReadOnlyDictionary<string, long> afterUnchanged = _edge.Counters();
+        long unchangedBodies = afterUnchanged["MAIN.s_resp_bodybytes"] - afterRelease["MAIN.s_resp_bodybytes"];
+        Assert.Equal(2, again.Count);
+        Assert.True(unchangedBodies < 2048, $"an unchanged start moved {unchangedBodies} bytes of bodies");
+
+        long clientRequests = afterRelease["MAIN.client_req"], hits = afterRelease["MAIN.cache_hit"];
+        long toPlayers = afterRelease["MAIN.s_resp_bodybytes"], fromOrigin = origin.Sum(e => e.BodyBytes);
+        _output.WriteLine($"{Players} fresh players after a release (one table, one sound changed): {clientRequests} requests to the edge " +
+            $"({string.Join("/", perStart)} per start), {hits} cache hits ({100.0 * hits / clientRequests:F0}% of requests); " +
+            $"{origin.Count} origin requests ({origin.Count(e => e.Status == 304)} of them 304); bodies to players {toPlayers} B " +
+            $"({toPlayers / Players} B per start), from the origin {fromOrigin} B ({100.0 * (toPlayers - fromOrigin) / toPlayers:F1}% of the bytes served by the edge)");
+        _output.WriteLine($"an unchanged start: {again.Count} requests, {unchangedBodies} B of bodies, {afterUnchanged["MAIN.backend_req"] - afterRelease["MAIN.backend_req"]} origin requests");
+    }
+
     /// <summary>Writes what the edge saved the origin, for the operations notes.</summary>
     private void Report(string when, int originRequests)
     {
