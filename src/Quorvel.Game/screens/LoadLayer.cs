@@ -154,6 +154,17 @@ public sealed class LoadLayer : LayerBase
     {
         try
         {
+            // The player's own mods join the list before the menu first shows it; a refused one
+            // never holds up the start.
+            await PlayerMods.PlayerModLibrary.Instance.LoadAllAsync();
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("Loading the player's mods failed: " + e);
+        }
+
+        try
+        {
             await LayerManager.ShowLayer(QuorvelConsts.Layer.MainLayer);
             Log.Info($"Main menu is up, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started.");
         }

@@ -128,7 +128,9 @@ public sealed class SongItem : Component
         }
 
         Image target = icon;
-        AddressableUtil.Instance.LoadSprite(PackagedAtlas, cover, (sprite, ok) =>
+        // A player mod brings its cover in an atlas of its own.
+        string atlas = _data != null && PlayerMods.PlayerModLibrary.IsPlayerModId(_data.modID) ? PlayerMods.PlayerModLibrary.CoverAtlas(_data.modID) : PackagedAtlas;
+        AddressableUtil.Instance.LoadSprite(atlas, cover, (sprite, ok) =>
         {
             if (ok && sprite != null)
             {
