@@ -296,7 +296,8 @@ public sealed class LoadLayer : LayerBase
         }
 
         _promotionHandled = true;
-        if (AdTable.Instance.GetAdData() != null)
+        // A promotion whose address leads nowhere is not shown: its download button would do nothing.
+        if (AdTable.Instance.GetAdData() is { } promotion && QuorvelGlobalFunc.ResolveLink(promotion.AdUrl) != null)
         {
             _ = LayerManager.ShowLayer(QuorvelConsts.Layer.AdLayer);
         }

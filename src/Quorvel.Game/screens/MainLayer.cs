@@ -85,6 +85,9 @@ public sealed class MainLayer : LayerBase
         quitBtn?.OnClick.AddListener(AskQuit);
         privacyBtn?.OnClick.AddListener(QuorvelGlobalFunc.Privacy);
         termsBtn?.OnClick.AddListener(QuorvelGlobalFunc.TermOfService);
+        // A link without a page to open is not offered.
+        privacyBtn?.SceneObject.SetActive(QuorvelGlobalFunc.HasPrivacy);
+        termsBtn?.SceneObject.SetActive(QuorvelGlobalFunc.HasTerms);
         if (versionTxt != null)
         {
             versionTxt.Content = AppInfo.Version;
