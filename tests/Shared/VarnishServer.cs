@@ -134,9 +134,19 @@ public sealed class VarnishServer : IDisposable
                 if (client.ip != "127.0.0.1") { return (synth(405)); }
                 return (purge);
             }
+
+            # nginx weakens the ETag of a body it compresses but not of its 304s, so the kept
+            # object's ETag flips between the two forms: compare them without the W/ mark.
+            if (req.http.If-None-Match) {
+                set req.http.If-None-Match = regsub(req.http.If-None-Match, "^W/", "");
+            }
         }
 
         sub vcl_backend_response {
+            if (beresp.http.ETag) {
+                set beresp.http.ETag = regsub(beresp.http.ETag, "^W/", "");
+            }
+
             {{backendResponse}}
             if (beresp.http.Cache-Control ~ "no-cache") {
                 # Keep it, but ask the origin (If-None-Match / If-Modified-Since) before every use (an object
