@@ -91,6 +91,13 @@ public sealed class MixesWindowTests : IDisposable
         _output.WriteLine($"exported {exported.Samples} frames, peak {20 * Math.Log10(peak):F2} dBFS, RMS {20 * Math.Log10(rms):F1} dBFS");
         Assert.InRange(peak, 0.1f, MixExporter.MaxPeak + 1f / 32767);
         Assert.True(rms > 0.01, "the mix is heard in the file");
+
+        // Each step was reported, in the order it was taken.
+        Quorvel.Game.Analytics.AnalyticDataHelper.Service.FlushAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+        List<string> events = File.ReadAllLines(Quorvel.Game.Analytics.AnalyticDataHelper.Service.EventsPath)
+            .Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!["name"]?.GetValue<string>() ?? string.Empty)
+            .Where(n => n.StartsWith("mix_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["mix_record", "mix_save", "mix_play", "mix_export"], events);
         GameWindow.MarkPassed(nameof(AMixIsRecordedSavedPlayedBackAndExportedThroughTheButtons));
     }
 

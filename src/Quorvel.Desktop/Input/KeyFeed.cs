@@ -6,7 +6,7 @@ namespace Quorvel.Desktop.Input;
 /// <summary>
 /// Hands the window's key presses to the engine once per frame, repeats of a held key included, in
 /// the order raylib queued them. Escape goes over as the engine's back request (as a phone's back
-/// key would); "?" is taken from the typed characters, so it works on every keyboard layout.
+/// key would). Typed characters are the text feed's ("?" among them).
 /// </summary>
 internal static class KeyFeed
 {
@@ -26,14 +26,6 @@ internal static class KeyFeed
             if (Raylib.IsKeyPressedRepeat(from))
             {
                 input.QueueKey(to, modifiers);
-            }
-        }
-
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c == '?')
-            {
-                input.QueueKey(Key.QuestionMark, modifiers & ~KeyModifiers.Shift);
             }
         }
     }

@@ -69,7 +69,7 @@ public sealed partial class GameEngine
     // top-most open panel or dialog before any screen sees it.
     private void HandleKeys()
     {
-        if (Input.KeysPressed.Count > 0)
+        if (Input.KeysPressed.Count > 0 && !Input.TextEntryActive)
         {
             _frameKeys.Clear();
             _frameKeys.AddRange(Input.KeysPressed);

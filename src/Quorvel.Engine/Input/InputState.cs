@@ -101,6 +101,12 @@ public sealed class InputState
         return false;
     }
 
+    /// <summary>
+    /// Whether a text field is taking the typing: the focus navigation then leaves the keys alone,
+    /// and games skip their key shortcuts. Set by the field.
+    /// </summary>
+    public bool TextEntryActive { get; set; }
+
     /// <summary>Whether the keyboard was used since the pointer last pressed (the focus ring shows only then).</summary>
     public bool KeyboardActive { get; private set; }
 

@@ -37,7 +37,7 @@ public sealed class KeyHelpLayer : LayerBase
     }
 }
 
-/// <summary>F1 or "?" opens the key list, and closes it again; lives on the game's global object.</summary>
+/// <summary>F1 or "?" opens the key list, and closes it again (not while a text field is typing); lives on the game's global object.</summary>
 public sealed class KeyHelpKeys : Component
 {
     private bool _opening;
@@ -45,7 +45,9 @@ public sealed class KeyHelpKeys : Component
     protected override void OnUpdate()
     {
         InputState input = GameEngine.Current.Input;
-        if (!input.GetKeyDown(Key.F1) && !input.GetKeyDown(Key.QuestionMark))
+        // "?" comes as typed text, so it is found whatever keys the keyboard layout needs for it.
+        bool asked = input.GetKeyDown(Key.F1) || input.GetKeyDown(Key.QuestionMark) || input.TypedText.Contains('?');
+        if (!asked || input.TextEntryActive)
         {
             return;
         }

@@ -21,9 +21,9 @@ public sealed partial class GameLayer
     private void HandleStageKeys()
     {
         InputState input = GameEngine.Current.Input;
-        if (input.KeysPressed.Count == 0 || GameEngine.Current.Focus.TopScope != null)
+        if (input.KeysPressed.Count == 0 || input.TextEntryActive || GameEngine.Current.Focus.TopScope != null)
         {
-            // An open dialog (the rating prompt) has the keyboard.
+            // An open dialog (the rating prompt) or a text field has the keyboard.
             return;
         }
 

@@ -40,6 +40,13 @@ public sealed partial class GameLayer : LayerBase
     // plus a device period, so the mixer has them before the boundary's frame is rendered.
     private const double ScheduleAheadSeconds = 0.25;
 
+    /// <summary>
+    /// Least time (seconds) between handing a start to the mixer and its output frame: the device
+    /// may already be rendering a period (and a frame) ahead of what the stage last saw, and a start
+    /// that arrives after its frame is no longer exact.
+    /// </summary>
+    public const double StartLeadSeconds = 0.05;
+
     public static GameLayer? s_instance;
 
     public Transform? bgRoot;
@@ -364,7 +371,7 @@ public sealed partial class GameLayer : LayerBase
             // Heard as its entry ends: scheduled that far ahead less what the device still holds.
             long now = AudioNow;
             long latency = GameEngine.Current.Audio.OutputLatencyFrames;
-            long start = Math.Max(now, now - latency + Frames(ModPlayerItem.EntrySeconds));
+            long start = Math.Max(now + Frames(StartLeadSeconds), now - latency + Frames(ModPlayerItem.EntrySeconds));
             if (!Clock.IsSet)
             {
                 _time = 0;
@@ -385,7 +392,7 @@ public sealed partial class GameLayer : LayerBase
         }
     }
 
-    private long Frames(double seconds) => (long)Math.Round(seconds * Clock.SampleRate);
+    internal long Frames(double seconds) => (long)Math.Round(seconds * Clock.SampleRate);
 
     protected override void OnUpdate()
     {

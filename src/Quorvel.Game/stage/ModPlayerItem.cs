@@ -418,7 +418,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             return;
         }
 
-        long loop = Math.Max(1, stage.Clock.NextLoopFrom(stage.AudioNow));
+        long loop = Math.Max(1, stage.Clock.NextLoopFrom(stage.AudioNow + stage.Frames(GameLayer.StartLeadSeconds)));
         _joinLoop = loop;
         _firstLoop = loop;
         long frame = stage.Clock.BoundaryFrame(loop);

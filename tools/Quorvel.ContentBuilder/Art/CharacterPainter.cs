@@ -1,3 +1,4 @@
+using Quorvel.ContentBuilder.Mods;
 using SkiaSharp;
 
 namespace Quorvel.ContentBuilder.Art;
@@ -11,15 +12,21 @@ internal sealed record Costume(SKColor Body, string Gear, string Eyes, bool Horr
 /// </summary>
 internal static class CharacterPainter
 {
-    // Pixels of one costume sprite: 2x its 130 x 180 canvas units, sharp at 4K.
+    /// <summary>Room above the head for tall gear (top hats, witch hats, antennae) and the tilt of the dance.</summary>
+    public const int TopRoom = 40;
+
+    // Pixels of one costume sprite: 2x its 130 x 200 canvas units, sharp at 4K. The figure is drawn
+    // in its own 260 x 360 frame, moved down by TopRoom; HeadX and HeadY are in that frame.
     public const int Width = 260;
-    public const int Height = 360;
+    public const int Height = 360 + TopRoom;
     public const float HeadX = 130, HeadY = 130, HeadR = 92;
-    public const float MouthX = 130, MouthY = 168;
+    /// <summary>The mouth's centre in the sprite (TopRoom included).</summary>
+    public const float MouthX = 130, MouthY = 168 + TopRoom;
     public const int MouthW = 64, MouthH = 44;
 
     public static readonly string[] Gears =
-        ["cap", "crown", "headphones", "antenna", "beanie", "bow", "mohawk", "tophat", "halo", "visor", "flower", "horns", "hood", "witch", "band", "leaf"];
+        ["cap", "crown", "headphones", "antenna", "beanie", "bow", "mohawk", "tophat", "halo", "visor", "flower", "horns", "hood", "witch", "band", "leaf",
+         "propeller", "chef", "earmuffs", "bandana"];
 
     public static readonly string[] Eyes = ["round", "happy", "shades", "sleepy", "wide", "wink"];
 
@@ -29,6 +36,7 @@ internal static class CharacterPainter
     {
         SKBitmap bmp = Paint.NewBitmap(Width, Height);
         using var canvas = new SKCanvas(bmp);
+        canvas.Translate(0, TopRoom);
         SKColor body = c.Body;
         SKColor dark = Paint.Shade(body, 0.35f);
         SKColor light = Paint.Tint(body, 0.35f);
@@ -196,6 +204,38 @@ internal static class CharacterPainter
                     canvas.DrawPath(spike, Paint.Fill(accent));
                 }
                 break;
+            case "propeller":
+                canvas.DrawArc(new SKRect(70, 40, 190, 110), 180, 180, true, Paint.Fill(gear));
+                canvas.DrawLine(130, 42, 130, 22, Paint.Stroke(Paint.Shade(gear, 0.4f), 6));
+                canvas.DrawOval(new SKRect(82, 12, 130, 28), Paint.Fill(accent));
+                canvas.DrawOval(new SKRect(130, 16, 178, 32), Paint.Fill(Paint.Shade(accent, 0.25f)));
+                canvas.DrawCircle(130, 22, 6, Paint.Fill(Paint.Shade(gear, 0.5f)));
+                break;
+            case "chef":
+                canvas.DrawRect(new SKRect(78, 30, 182, 62), Paint.Fill(new SKColor(250, 250, 245)));
+                canvas.DrawCircle(96, 10, 24, Paint.Fill(new SKColor(250, 250, 245)));
+                canvas.DrawCircle(130, -2, 28, Paint.Fill(new SKColor(250, 250, 245)));
+                canvas.DrawCircle(164, 10, 24, Paint.Fill(new SKColor(250, 250, 245)));
+                canvas.DrawRect(new SKRect(78, 30, 182, 62), Paint.Stroke(new SKColor(200, 200, 195), 3));
+                break;
+            case "earmuffs":
+                canvas.DrawArc(new SKRect(40, 24, 220, 190), 200, 140, false, Paint.Stroke(accent, 10));
+                canvas.DrawCircle(40, 130, 24, Paint.Fill(gear));
+                canvas.DrawCircle(220, 130, 24, Paint.Fill(gear));
+                canvas.DrawCircle(40, 130, 24, outline);
+                canvas.DrawCircle(220, 130, 24, outline);
+                break;
+            case "bandana":
+                canvas.DrawArc(new SKRect(44, 36, 216, 170), 180, 180, true, Paint.Fill(accent));
+                for (int i = 0; i < 5; i++)
+                {
+                    canvas.DrawCircle(78 + i * 26, 64 - Math.Abs(i - 2) * 6, 5, Paint.Fill(SKColors.White.WithAlpha(200)));
+                }
+                using (SKPath knot = Paint.Polygon(new(208, 86), new(238, 70), new(232, 104)))
+                {
+                    canvas.DrawPath(knot, Paint.Fill(accent));
+                }
+                break;
             case "tophat":
                 canvas.DrawRoundRect(new SKRect(58, 54, 202, 72), 8, 8, Paint.Fill(new SKColor(35, 30, 40)));
                 canvas.DrawRect(new SKRect(86, 0, 174, 58), Paint.Fill(new SKColor(35, 30, 40)));
@@ -289,7 +329,16 @@ internal static class CharacterPainter
     }
 
     /// <summary>Head-and-shoulders portrait for tray icons, in a rounded tile of the kind's colour.</summary>
-    public static SKBitmap Icon(Costume c, SKColor tile, bool used, int size = 128)
+    /// <summary>The mark in an icon's corner that says what its sound is.</summary>
+    public static string KindGlyph(SoundKind kind) => kind switch
+    {
+        SoundKind.Beat => "drum",
+        SoundKind.Effect => "wave",
+        SoundKind.Melody => "note",
+        _ => "mic",
+    };
+
+    public static SKBitmap Icon(Costume c, SKColor tile, bool used, SoundKind kind, int size = 128)
     {
         SKBitmap bmp = Paint.NewBitmap(size, size);
         using var canvas = new SKCanvas(bmp);
@@ -305,13 +354,19 @@ internal static class CharacterPainter
             canvas.Save();
             canvas.ClipRoundRect(new SKRoundRect(rect, size * 0.2f, size * 0.2f), SKClipOperation.Intersect, true);
             float scale = size / 230f;
-            canvas.Translate(size / 2f - HeadX * scale, size * 0.1f);
+            canvas.Translate(size / 2f - HeadX * scale, size * 0.1f - TopRoom * scale);
             canvas.Scale(scale);
             var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
             canvas.DrawBitmap(ch, 0, 0, sampling, null);
             canvas.DrawBitmap(mouth, MouthX - MouthW / 2f, MouthY - MouthH / 2f, sampling, null);
             canvas.Restore();
         }
+        // The kind's mark, top left: a light disc ringed in the tile's colour, the glyph in a dark ink,
+        // so it reads on light and dark tiles alike at tray size (92 pixels).
+        float mx = size * 0.22f, my = size * 0.22f, mr = size * 0.15f;
+        canvas.DrawCircle(mx, my, mr, Paint.Fill(new SKColor(0xFF, 0xF6, 0xE6)));
+        canvas.DrawCircle(mx, my, mr, Paint.Stroke(Paint.Shade(t, 0.35f), size * 0.02f));
+        UiPainter.Glyph(canvas, KindGlyph(kind), mx, my, mr * 0.62f, Paint.Shade(t, 0.55f));
         if (used)
         {
             canvas.DrawRoundRect(rect, size * 0.2f, size * 0.2f, Paint.Fill(new SKColor(20, 20, 30, 110)));

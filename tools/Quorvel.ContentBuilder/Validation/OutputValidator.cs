@@ -28,6 +28,11 @@ internal static class OutputValidator
                     p.Add(where, 0, $"mod {mod.ModId}: template \"{name}\" is missing");
                 }
             }
+            // Players tell performers apart by their hats: within a mod, each sound wears its own.
+            foreach (var same in mod.Sounds.GroupBy(s => ModCostumes.For(mod.Descriptor, s.Descriptor).Gear).Where(g => g.Count() > 1))
+            {
+                p.Add(where, 0, $"mod {mod.ModId}: sounds {string.Join(", ", same.Select(s => $"\"{s.ModName}\""))} all wear the \"{same.Key}\" hat");
+            }
             if (!atlases.TryGetValue(mod.IconAtlasAddress, out PackedAtlas? icons))
             {
                 p.Add(where, 0, $"mod {mod.ModId}: icon atlas {mod.IconAtlasAddress} is missing");
@@ -49,12 +54,16 @@ internal static class OutputValidator
             }
         }
 
+        output.Atlases = PictureChecks.CheckClipping(atlases, p);
+        var contrast = PictureChecks.CheckIconContrast(output.Catalog, atlases, p);
         List<DecodedLoop> loops = SoundChecks.Decode(src, output.Catalog, assets, p);
         SoundChecks.CheckLengths(src, loops, p);
         output.Mix = SoundChecks.CheckMix(src, loops, p);
         SoundChecks.CheckAudibleOnSmallSpeakers(src, loops, p);
         var closest = SoundChecks.CheckVariety(src, loops, p);
-        output.Mix = output.Mix.Select(m => closest.TryGetValue(m.ModId, out var c) ? m with { ClosestOther = c.Similarity, ClosestPair = c.Pair, CentroidHz = c.CentroidHz } : m).ToList();
+        output.Mix = output.Mix.Select(m => closest.TryGetValue(m.ModId, out var c) ? m with { ClosestOther = c.Similarity, ClosestPair = c.Pair, CentroidHz = c.CentroidHz } : m)
+            .Select(m => m with { IconContrast = contrast.GetValueOrDefault(m.ModId) }).ToList();
+
 
         var keys = LanguageKeys(src);
         foreach (var (address, template) in templates)

@@ -19,6 +19,8 @@ internal sealed record MixFigures(int ModId, double QuietestLufs, double Loudest
     public double ClosestOther { get; init; }
     /// <summary>Geometric mean of the parts' spectral centroids: a horror variant must sit lower than its twin.</summary>
     public double CentroidHz { get; init; }
+    /// <summary>Mean RMS luminance contrast of the mod's tray icons.</summary>
+    public double IconContrast { get; init; }
     public string ClosestPair { get; init; } = "";
 }
 
