@@ -150,7 +150,7 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
             _damaged.Add(entry.RelativePath);
         }
 
-        GameLog.Error($"The configuration file {entry.RelativePath} ({entry.name}) is damaged: its SHA-1 is {actual}, its manifest lists {entry.hash}. It is not used; the installation needs repair.");
+        GameLog.Error($"The configuration file {entry.RelativePath} ({entry.name}) is damaged: its SHA-1 is {actual}, its manifest lists {entry.hash}. It is skipped; the installation needs repair.");
         return false;
     }
 
