@@ -5,6 +5,7 @@ using Quorvel.ContentBuilder.Mods;
 using Quorvel.ContentBuilder.Packaging;
 using Quorvel.ContentBuilder.Templates;
 using Quorvel.ContentBuilder.Validation;
+using Quorvel.Game.Tables;
 
 namespace Quorvel.ContentBuilder;
 
@@ -62,6 +63,7 @@ internal static class BuildPipeline
         timings.Add(("synthesise and draw", clock.Elapsed));
 
         clock.Restart();
+        Ui.FallbackTexts = EnglishTexts(src);
         var templates = ScreenTemplates.Build().ToList();
         foreach (ModEntry mod in catalog.Mods)
         {
@@ -80,5 +82,32 @@ internal static class BuildPipeline
         OutputValidator.Check(src, output, atlases, templates.Append((ScreenTemplates.LoadScene, scene)), problems);
         timings.Add(("lay out and cross-check", clock.Elapsed));
         return problems.Any ? null : output;
+    }
+
+    // Key to English text of the language table (checked by the source validator before this runs).
+    private static Dictionary<string, string> EnglishTexts(ContentSources src)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!src.Tables.TryGetValue("Languages", out TableSource? table))
+        {
+            return texts;
+        }
+
+        TableGrid? grid = QuorvelTableParser.ParseGridText(table.Text, table.Name);
+        if (grid == null)
+        {
+            return texts;
+        }
+
+        int english = Enumerable.Range(0, grid.Width).FirstOrDefault(c => grid[c, 0]?.Trim() == "English", -1);
+        for (int r = 1; english > 0 && r < grid.Height; r++)
+        {
+            if (grid[0, r] is { Length: > 0 } key && grid[english, r] is { } text)
+            {
+                texts[key.Trim()] = text;
+            }
+        }
+
+        return texts;
     }
 }

@@ -89,7 +89,7 @@ public sealed class GameLoadLayer : LayerBase
 
         if (text_progress != null)
         {
-            text_progress.Content = "loading.." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", _curProgress) + "%";
+            text_progress.Content = LanguagesTable.Instance.QuorvelName("Loading") + ".." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", _curProgress) + "%";
         }
 
         if (progress_front != null && progressBg != null)

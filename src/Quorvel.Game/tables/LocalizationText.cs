@@ -6,7 +6,8 @@ namespace Quorvel.Game.Tables;
 /// <summary>
 /// Puts the text of <see cref="key"/> on the text widget of its object and follows language
 /// changes. A template that leaves the key empty uses the widget's own text as the key, so a label
-/// authored as "Loading" shows the "Loading" text of the player's language.
+/// authored as "Loading" shows the "Loading" text of the player's language. Before the language
+/// table is read the widget keeps the text the template gave it.
 /// </summary>
 /// <remarks>
 /// The engine has one kind of text widget, the user-interface <see cref="Text"/>; there is no
@@ -35,7 +36,13 @@ public sealed class LocalizationText : Component
             return;
         }
 
-        text.Content = (_table ?? LanguagesTable.Instance).QuorvelName(key);
+        // Until the table is read the template's own text (its English one) stays: the key itself
+        // is no text for a player.
+        LanguagesTable table = _table ?? LanguagesTable.Instance;
+        if (table.GetAllItem() != null)
+        {
+            text.Content = table.QuorvelName(key);
+        }
     }
 
     /// <summary>Follows the table's language changes.</summary>

@@ -36,7 +36,8 @@ public sealed class TemplateTextFitTests : IClassFixture<FontFixture>
             foreach ((string path, Vector2 box, JsonNode text, string? key) in Texts(root, null, ""))
             {
                 // The language list writes each language's own name on its items.
-                string? rowKey = key ?? (Path.GetFileNameWithoutExtension(file) == "LangItem" ? "LanguageName" : null);
+                // The settings panel's language button shows the chosen language's own name beside its label.
+                string? rowKey = key ?? (Path.GetFileNameWithoutExtension(file) == "LangItem" || path.EndsWith("LangBtn/Value", StringComparison.Ordinal) ? "LanguageName" : null);
                 if (rowKey == null || !rows.TryGetValue(rowKey, out string[]? cells))
                 {
                     continue;
@@ -55,7 +56,8 @@ public sealed class TemplateTextFitTests : IClassFixture<FontFixture>
                     checkedTexts++;
                     // A single line may stand a little taller than its box (scripts with tall line boxes are
                     // centred over it); a text broken into more lines than the box holds spills out.
-                    int fits = Math.Max(1, (int)((box.Y + TolerancePixels) / block.LineHeight));
+                    // A button's label reads as one line: broken in two it crowds the button's rim.
+                    int fits = OnButton(path) ? 1 : Math.Max(1, (int)((box.Y + TolerancePixels) / block.LineHeight));
                     if (block.Width > box.X + TolerancePixels || block.Lines.Count > fits)
                     {
                         spills.Add($"{Path.GetFileName(file)} {path} [{languages[i]}] \"{cells[i]}\" needs {block.Lines.Count} line(s), {block.Width:0}x{block.Height:0}, in {box.X:0}x{box.Y:0}");
@@ -67,6 +69,8 @@ public sealed class TemplateTextFitTests : IClassFixture<FontFixture>
         Assert.True(checkedTexts > 100, $"only {checkedTexts} texts were measured: the templates were not read.");
         Assert.True(spills.Count == 0, string.Join("\n", spills));
     }
+
+    private static bool OnButton(string path) => path.Split('/').Any(part => part.EndsWith("Btn", StringComparison.Ordinal));
 
     private static IEnumerable<(string Path, Vector2 Box, JsonNode Text, string? Key)> Texts(JsonNode node, Vector2? parent, string path)
     {

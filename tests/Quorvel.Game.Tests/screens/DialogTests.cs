@@ -9,9 +9,9 @@ namespace Quorvel.Game.Tests.Screens;
 public sealed class DialogTests
 {
     [Theory]
-    [InlineData(1, "loading..0.24%")]
-    [InlineData(60, "loading..14.29%")]
-    [InlineData(300, "loading..71.43%")]
+    [InlineData(1, "Loading..0.24%")]
+    [InlineData(60, "Loading..14.29%")]
+    [InlineData(300, "Loading..71.43%")]
     public void TheModLoadingBarAdvancesAHundredthOfSevenSecondsPerFrame(int frames, string text)
     {
         using var run = new GameRun();

@@ -11,43 +11,10 @@ using Quorvel.Game.Tables;
 
 namespace Quorvel.Game.Tests.Screens;
 
-/// <summary>
-/// The game's real content, built from content/src into a temp folder once per test run and app
-/// version (the packaged configuration's file names carry the version).
-/// </summary>
+/// <summary>The game's real content for an app version (the packaged configuration's file names carry it).</summary>
 internal static class RealContent
 {
-    private static readonly Dictionary<string, string> s_folders = new();
-
-    public static string For(string appVersion)
-    {
-        lock (s_folders)
-        {
-            if (!s_folders.TryGetValue(appVersion, out string? dir))
-            {
-                dir = Build(appVersion);
-                s_folders[appVersion] = dir;
-            }
-
-            return dir;
-        }
-    }
-
-    private static string Build(string appVersion)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "quorvel-tests", $"content-{Environment.ProcessId}-{appVersion}");
-        // The builder quiets the game's log for its own run and names the files after the app version.
-        EDebugLevel level = GameLog.DebugLevel;
-        AppInfo.Version = appVersion;
-        int code = Quorvel.ContentBuilder.Program.Main(["build", "--out", dir]);
-        GameLog.DebugLevel = level;
-        if (code != 0)
-        {
-            throw new InvalidOperationException($"The content builder failed with exit code {code}.");
-        }
-
-        return dir;
-    }
+    public static string For(string appVersion) => BuiltContent.For(appVersion);
 }
 
 /// <summary>

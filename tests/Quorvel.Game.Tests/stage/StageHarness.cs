@@ -12,105 +12,17 @@ using Quorvel.Game.Tables;
 namespace Quorvel.Game.Tests.Stage;
 
 /// <summary>
-/// The game's own content, built once per test run by the content builder from content/src (the
-/// packaged folders the app ships), plus the plain table sources the builder enciphers.
+/// The game's own content as the app ships it (built once per version of the sources and the
+/// builder, shared with every other test), plus the plain table sources the builder enciphers.
 /// </summary>
 internal static class StageContent
 {
-    private static readonly Lazy<string> s_root = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The same app version the whole-game runs use, so both share one build.</summary>
+    private const string AppVersion = "9.9.9";
 
-    public static string Root => s_root.Value;
+    public static string Root => BuiltContent.For(AppVersion);
 
-    public static string Sources { get; } = FindSources();
-
-    private static string FindSources()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content", "src");
-            if (File.Exists(Path.Combine(candidate, "content.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/src was not found above the test folder.");
-    }
-
-    // Built content is kept per version of the sources and of the builder, so later runs reuse it
-    // and a changed source or builder builds anew; older builds are removed.
-    private static string Build()
-    {
-        string parent = Path.Combine(Path.GetTempPath(), "quorvel-stage-content");
-        string root = Path.Combine(parent, SourcesVersion());
-        if (File.Exists(Path.Combine(root, "assets", AssetCatalog.CatalogFileName)))
-        {
-            return root;
-        }
-
-        string building = root + ".building-" + Environment.ProcessId;
-        EDebugLevel level = GameLog.DebugLevel;
-        TextWriter output = Console.Out;
-        try
-        {
-            Console.SetOut(TextWriter.Null);
-            int code = Quorvel.ContentBuilder.Program.Main(["build", "--src", Sources, "--out", building]);
-            if (code != 0)
-            {
-                throw new InvalidOperationException($"The content builder failed with exit code {code}.");
-            }
-        }
-        finally
-        {
-            Console.SetOut(output);
-            GameLog.DebugLevel = level;
-        }
-
-        try
-        {
-            Directory.Move(building, root);
-        }
-        catch (IOException) when (Directory.Exists(root))
-        {
-            // Another test run finished the same build first.
-            Directory.Delete(building, recursive: true);
-        }
-
-        foreach (string old in Directory.GetDirectories(parent))
-        {
-            // Other worktrees and test runs may be using their own build right now: only builds
-            // untouched for a day go.
-            if (old != root && !old.Contains(".building-", StringComparison.Ordinal)
-                && Directory.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddDays(-1))
-            {
-                try
-                {
-                    Directory.Delete(old, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-                catch (UnauthorizedAccessException)
-                {
-                }
-            }
-        }
-
-        return root;
-    }
-
-    private static string SourcesVersion()
-    {
-        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        foreach (string file in Directory.GetFiles(Sources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(Sources, file)));
-            hash.AppendData(File.ReadAllBytes(file));
-        }
-
-        hash.AppendData(typeof(Quorvel.ContentBuilder.Program).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
-        return Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
-    }
+    public static string Sources => BuiltContent.Sources;
 
     public static InMemoryTableTexts Tables()
     {

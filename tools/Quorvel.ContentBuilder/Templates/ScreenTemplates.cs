@@ -98,22 +98,22 @@ internal static class ScreenTemplates
                         .With("ContentSizeFitter", F("horizontalFit", "Unconstrained"), F("verticalFit", "PreferredSize")))),
             // Shown by the settings button; transparent until first shown (the menu fades it in).
             new Node("SetPanel").Stretch().With("CanvasGroup", F("alpha", 0), F("interactable", true), F("blocksRaycasts", true)).Inactive().Add(
-                new Node("Panel").At(1, 1, -40, -90, 420, 480, 1, 1).Image(M("qv_set_panel"), raycast: true).With("Blocker").Add(
-                    new Node("Title").At(0.5f, 1, 0, -40, 380, 50).Localized("settings", 32, InkText),
+                new Node("Panel").At(1, 1, -40, -90, 480, 480, 1, 1).Image(M("qv_set_panel"), raycast: true).With("Blocker").Add(
+                    new Node("Title").At(0.5f, 1, 0, -40, 440, 50).Localized("settings", 32, InkText),
                     // Link buttons span the panel less its rim: the longest titles ("Политика конфиденциальности")
-                    // need about 330 units at 22 px; the text keeps clear of the rounded ends.
-                    new Node("PrivacyBtn").At(0.5f, 1, 0, -110, 372, 64).ButtonImage(M("qv_btn_link")).Add(
+                    // need about 350 units at 22 px to stay on one line; the text keeps clear of the rounded ends.
+                    new Node("PrivacyBtn").At(0.5f, 1, 0, -110, 432, 64).ButtonImage(M("qv_btn_link")).Add(
                         new Node("Text").Stretch(14, 0, 14, 0).Localized("privacy", 22, Cream)),
-                    new Node("TermsBtn").At(0.5f, 1, 0, -186, 372, 64).ButtonImage(M("qv_btn_link")).Add(
+                    new Node("TermsBtn").At(0.5f, 1, 0, -186, 432, 64).ButtonImage(M("qv_btn_link")).Add(
                         new Node("Text").Stretch(14, 0, 14, 0).Localized("terms", 22, Cream)),
-                    new Node("LangBtn").At(0.5f, 1, 0, -262, 372, 64).ButtonImage(M("qv_btn_link")).Add(
-                        new Node("Label").At(0, 0.5f, 18, 0, 120, 50, 0, 0.5f).Localized("language", 22, Cream, "MiddleLeft"),
-                        new Node("Value").At(1, 0.5f, -18, 0, 170, 50, 1, 0.5f).Label("English", 22, Cream, "MiddleRight")),
+                    new Node("LangBtn").At(0.5f, 1, 0, -262, 432, 64).ButtonImage(M("qv_btn_link")).Add(
+                        new Node("Label").At(0, 0.5f, 18, 0, 150, 50, 0, 0.5f).Localized("language", 22, Cream, "MiddleLeft"),
+                        new Node("Value").At(1, 0.5f, -18, 0, 240, 50, 1, 0.5f).Label("English", 22, Cream, "MiddleRight")),
                     // Sound: mute beside the master volume bar (a press on the track jumps, a drag slides).
-                    new Node("Sound").At(0.5f, 1, 0, -338, 372, 64).Image(M("qv_btn_link")).Add(
+                    new Node("Sound").At(0.5f, 1, 0, -338, 432, 64).Image(M("qv_btn_link")).Add(
                         new Node("MuteBtn").At(0, 0.5f, 34, 0, 52, 52).ButtonImage(G("qv_btn_listen")).Add(
                             new Node("Muted").Stretch().Image(G("qv_btn_mute")).Inactive()),
-                        new Node("Volume").At(0, 0.5f, 74, 0, 206, 28, 0, 0.5f).Image(G("qv_bar_bg"), raycast: true)
+                        new Node("Volume").At(0, 0.5f, 74, 0, 266, 28, 0, 0.5f).Image(G("qv_bar_bg"), raycast: true)
                             .With("Scrollbar", F("direction", "LeftToRight"), F("value", 1))
                             .With("VolumeControl",
                                 F("bar", Ref("SetPanel/Panel/Sound/Volume", "Scrollbar")),

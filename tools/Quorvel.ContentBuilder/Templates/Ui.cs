@@ -45,10 +45,16 @@ internal static class Ui
             ("wrap", wrap));
     }
 
+    /// <summary>
+    /// The English texts by key (from the language table), written into templates as the text a label
+    /// shows before the game has read its language table; a key without one shows nothing then.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string> FallbackTexts { get; set; } = new Dictionary<string, string>();
+
     /// <summary>A text that shows the language table's text of its key and follows language changes.</summary>
     public static Node Localized(this Node n, string key, float size, string color = White, string align = "MiddleCenter")
     {
-        return n.Label(key, size, color, align).With("LocalizationText", ("key", key));
+        return n.Label(FallbackTexts.GetValueOrDefault(key, string.Empty), size, color, align).With("LocalizationText", ("key", key));
     }
 
     public static Node Button(this Node n) => n.With("Button", ("interactable", true));
