@@ -4,6 +4,7 @@ using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Platform;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Core;
+using Quorvel.Game.Mixes;
 using Quorvel.Game.Resources;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
@@ -91,6 +92,8 @@ public static class Program
             () => new GameEngine(options),
             (engine, host) =>
             {
+                // A mix named on the command line joins "My mixes" once the menu is up.
+                MixService.PendingOpen = launch.OpenFile;
                 _ = GameStartup.Start(engine);
                 FollowLanguage(host);
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => AnalyticDataHelper.Shutdown();

@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private bool _disposed;
     private WindowPlacement _placement;
     private bool _enterFullscreen;
+    private bool _handCursor;
 
     public DesktopHost(GameEngine engine, DesktopOptions? options = null)
     {
@@ -66,7 +67,7 @@ public sealed class DesktopHost : IDisposable
     public GameEngine Engine { get; }
 
     /// <summary>Whether closing was asked for, by the window or by <see cref="RequestClose"/>.</summary>
-    public bool ShouldClose => _closeRequested || Raylib.WindowShouldClose();
+    public bool ShouldClose => _closeRequested || Engine.QuitRequested || Raylib.WindowShouldClose();
 
     /// <summary>Frames shown so far.</summary>
     public long FramesRun { get; private set; }
@@ -93,14 +94,43 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window is closed; returns the exit code (0).</summary>
     public int Run()
     {
+        int failedInARow = 0;
         while (!ShouldClose)
         {
-            RunFrame();
+            try
+            {
+                RunFrame();
+                failedInARow = 0;
+            }
+            catch (Exception e)
+            {
+                // One bad frame (a fault no component caught) is logged with its stack and the game
+                // goes on; a fault in every frame would only fill the log, so that ends the run.
+                if (Raylib.IsWindowReady())
+                {
+                    Raylib.EndDrawing();
+                }
+
+                failedInARow++;
+                Log.Error($"Frame {FramesRun} failed ({failedInARow} in a row): {e}");
+                FramesRun++;
+                if (failedInARow >= MaxFailedFramesInARow)
+                {
+                    Log.Error($"{MaxFailedFramesInARow} frames in a row failed; the game ends.");
+                    return FrameLoopFailed;
+                }
+            }
         }
 
         Log.Info($"Window closed after {FramesRun} frames");
         return 0;
     }
+
+    /// <summary>Exit code when frames keep failing.</summary>
+    public const int FrameLoopFailed = 6;
+
+    /// <summary>Consecutive failing frames that end the run: two seconds of them at 60 fps.</summary>
+    public const int MaxFailedFramesInARow = 120;
 
     // Typed characters for text fields, with Backspace (held: repeated) as "\b" and Enter as "\n".
     private void FeedText()
@@ -167,10 +197,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            Engine.Input.QueueBack();
-        }
+        KeyFeed.Update(Engine.Input);
 
         FeedText();
 
@@ -185,6 +212,7 @@ public sealed class DesktopHost : IDisposable
         Engine.Audio.OutputLatencyFrames = _audio.LatencyFrames + Engine.Audio.LatencyFrames;
         Engine.RunFrame(dt);
         _audio.Pump(dt);
+        ShowCursor();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(s_background);
@@ -307,6 +335,17 @@ public sealed class DesktopHost : IDisposable
         held[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         _pointer.Update(Engine.Input, _buttonEvents, Raylib.GetMousePosition(), held, wheel, height);
+    }
+
+    // The hand over anything the mouse can press, the arrow elsewhere; set only when it changes.
+    private void ShowCursor()
+    {
+        bool hand = Engine.EventSystem.PointerOverControl;
+        if (hand != _handCursor)
+        {
+            _handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
     }
 
     private void ApplyFrameRate()

@@ -39,6 +39,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         s_current = this;
+        CrashReporting.Install();
 
         // A folder that takes no writes does not stop the game: it runs with its state in memory.
         DataFolder = Platform.DataFolderStatus.Probe(Options.DataDirectory);

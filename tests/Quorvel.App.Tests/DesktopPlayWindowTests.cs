@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Stage;
 using Xunit.Abstractions;
@@ -66,5 +67,98 @@ public sealed class DesktopPlayWindowTests : IDisposable
         w.WaitUntil(() => first.audioSource!.IsPlaying && first.audioSource.Clip != null, "the first performer playing its loop");
         w.Screenshot("mouse-drags");
         GameWindow.MarkPassed(nameof(TheMouseDragsEveryTrayRowOntoThePerformerUnderThePointer));
+    }
+
+    /// <summary>
+    /// The whole road with X key events only: the promotion dialog, a card, sounds placed from the
+    /// tray with the arrows and Enter (on the first empty performer and on one chosen with a number),
+    /// mute, solo, remove, clear, the key list and Escape closing the top-most thing first: the key
+    /// list, then the stage (home), then on the menu the quit question, which Escape closes again.
+    /// </summary>
+    [WindowFact]
+    public void TheWholeRoadPlaysWithTheKeyboardAlone()
+    {
+        GameWindow w = _w = new GameWindow(_output);
+        FocusNavigator focus = w.Engine.Focus;
+        AdLayer dialog = w.WaitFor(() => w.Find<AdLayer>() is { btn_later: { } b } a && b.IsInteractable() ? a : null, "the promotion dialog");
+        TabTo(w, dialog.btn_later!, "the Later button");
+        w.Screenshot("keys-promotion");
+        w.Keys("Return");
+        MainLayer menu = w.WaitFor(() => GameWindow.Menu() is { SceneObject.ActiveInHierarchy: true } m && LoadLayer.s_instance == null ? m : null, "the main menu");
+        w.WaitFrames(20);
+
+        // Arrows walk the cards; Enter opens one.
+        SongItem first = menu.SongItems.First(c => c.SceneObject.ActiveInHierarchy);
+        TabTo(w, first.btn!, "the first card");
+        w.Keys("Right");
+        SongItem card = menu.SongItems.Single(c => ReferenceEquals(c.btn, focus.Current));
+        Assert.NotSame(first, card);
+        w.Screenshot("keys-menu");
+        w.Keys("Return");
+        GameLayer stage = w.WaitFor(() => GameLayer.s_instance is { } s && GameLoadLayer.s_instance == null ? s : null, "the stage");
+        Assert.Equal(card.Data!.modID, stage.CurModId);
+        w.WaitFrames(20);
+
+        // Into the tray, one step right, Enter: the first empty performer takes that sound.
+        TabTo(w, stage.GameItems[0].GetComponent<SoundIconControl>()!, "the first tray icon");
+        w.Keys("Right");
+        Assert.Same(stage.GameItems[1].GetComponent<SoundIconControl>(), focus.Current);
+        w.Keys("Return");
+        w.WaitUntil(() => stage.GamePlayerItems[0].GetData().IsSetData, "performer 1 taking the sound");
+        Assert.Same(stage.GameItems[1].GetData().TableData, stage.GamePlayerItems[0].GetData().TableData);
+
+        // 5 chooses an empty performer (marked), Enter on the next icon puts the sound there.
+        w.Keys("5");
+        Assert.True(stage.GamePlayerItems[4].IsSelected);
+        w.Keys("Right", "Return");
+        w.WaitUntil(() => stage.GamePlayerItems[4].GetData().IsSetData, "performer 5 taking the sound");
+        Assert.Same(stage.GameItems[2].GetData().TableData, stage.GamePlayerItems[4].GetData().TableData);
+
+        // 1 selects the first performer with its panel; M mutes, S solos, Delete removes.
+        w.Keys("1");
+        Assert.True(stage.btnPanel!.ActiveInHierarchy);
+        w.Keys("m");
+        Assert.True(stage.GamePlayerItems[0].GetData().IsMute);
+        w.Keys("m", "s");
+        Assert.True(stage.GamePlayerItems[0].GetData().IsOnlyListen);
+        Assert.True(stage.GamePlayerItems[4].GetData().IsMute);
+        w.Screenshot("keys-stage");
+        w.Keys("Delete");
+        w.WaitUntil(() => !stage.GamePlayerItems[0].GetData().IsSetData, "performer 1 giving its sound up");
+        w.Keys("c");
+        w.WaitUntil(() => stage.GamePlayerItems.Values.All(p => !p.GetData().IsSetData), "a clear stage");
+
+        // F1 shows the keys; Escape closes the list first and only then leaves the stage.
+        w.Keys("F1");
+        w.WaitFor(() => KeyHelpLayer.s_instance, "the key list");
+        w.Screenshot("keys-help");
+        w.Keys("Escape");
+        w.WaitUntil(() => KeyHelpLayer.s_instance == null, "the key list closing");
+        Assert.Same(stage, GameLayer.s_instance);
+        w.Keys("Escape");
+        w.WaitUntil(() => GameLayer.s_instance == null && menu.SceneObject.ActiveInHierarchy, "the menu again");
+
+        // On the menu with nothing open, Escape asks whether to quit, with the focus on Cancel.
+        w.WaitFrames(10);
+        w.Keys("Escape");
+        QuitLayer quit = w.WaitFor(() => QuitLayer.s_instance, "the quit question");
+        Assert.Same(quit.cancelBtn, focus.Current);
+        w.Screenshot("keys-quit");
+        w.Keys("Escape");
+        w.WaitUntil(() => QuitLayer.s_instance == null, "the quit question closing");
+        Assert.False(w.Engine.QuitRequested);
+        GameWindow.MarkPassed(nameof(TheWholeRoadPlaysWithTheKeyboardAlone));
+    }
+
+    // Tab until the control has the focus (at most once round everything reachable).
+    private static void TabTo(GameWindow w, Selectable target, string what)
+    {
+        for (int i = 0; i < 80 && !ReferenceEquals(w.Engine.Focus.Current, target); i++)
+        {
+            w.Keys("Tab");
+        }
+
+        Assert.True(ReferenceEquals(w.Engine.Focus.Current, target), $"Tab never reached {what}");
+        Assert.True(w.Engine.Focus.RingVisible, "the focus ring is not shown");
     }
 }

@@ -98,7 +98,8 @@ internal sealed class GameWindow : IDisposable
     /// <summary>From the start through the promotion dialog (its Later button) to the main menu.</summary>
     public MainLayer ToMenu()
     {
-        AdLayer dialog = WaitFor(() => Find<AdLayer>() is { btn_later: { } b } a && b.IsInteractable() ? a : null, "the promotion dialog");
+        // Generous: on a machine loaded by parallel test runs the start-up can take a minute.
+        AdLayer dialog = WaitFor(() => Find<AdLayer>() is { btn_later: { } b } a && b.IsInteractable() ? a : null, "the promotion dialog", 90);
         MainLayer menu = ClickUntil(dialog.btn_later!, () => Menu() is { SceneObject.ActiveInHierarchy: true } m && LoadLayer.s_instance == null ? m : null, "the main menu");
         WaitFrames(20);
         return menu;

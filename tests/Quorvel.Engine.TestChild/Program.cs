@@ -10,6 +10,7 @@ namespace Quorvel.Engine.TestChild;
 ///   writes N+1, N+2, ... for ever, printing "ok K" after each write has returned.
 ///   fetch URL — one GET through the process's shared HTTP client (so the environment's proxy
 ///   settings apply), printing "status CODE" and "body TEXT", or "error TEXT".
+///   crash DATADIR — starts an engine logging to DATADIR, then throws on a worker thread.
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,15 @@ public static class Program
         if (args.Length == 2 && args[0] == "fetch")
         {
             return Fetch(args[1]);
+        }
+
+        if (args.Length == 2 && args[0] == "crash")
+        {
+            using var engine = new GameEngine(new EngineOptions { DataDirectory = args[1], Headless = true });
+            var worker = new Thread(() => throw new InvalidOperationException("planted fault in the worker")) { Name = "planted" };
+            worker.Start();
+            worker.Join();
+            return 0;
         }
 
         Console.Error.WriteLine("usage: settings-writer FILE | fetch URL");

@@ -22,6 +22,9 @@ internal sealed class BuildOutput
     /// <summary>Per mod: how its parts measure and stack, from the checks on the decoded loops.</summary>
     public IReadOnlyList<MixFigures> Mix { get; set; } = [];
 
+    /// <summary>Per atlas: how many of its pictures its cells cut off (none, when the build succeeds).</summary>
+    public IReadOnlyList<AtlasFigures> Atlases { get; set; } = [];
+
     /// <summary>The three packaged folders under one root, as the app expects them next to it.</summary>
     public OutputTree Packaged()
     {

@@ -10,9 +10,10 @@ namespace Quorvel.ContentServer;
 public sealed record ServedRequest(string Path, string? Range, int Status, long BodyBytes, string? Fault);
 
 /// <summary>
-/// A static file server on ASP.NET Core's own web server (Kestrel): files under a root folder, with
-/// single byte ranges (206, 416), an optional "/geolocation" answer and the fault modes of
-/// <see cref="FaultSettings"/>. Usable in-process (tests) or from <see cref="Program"/>.
+/// A static file server on ASP.NET Core's own web server (Kestrel): files under a root folder
+/// through ASP.NET's static file support (ETag, Last-Modified, 304 to a conditional request, single
+/// byte ranges with 206 and 416), an optional "/geolocation" answer, and the fault modes of
+/// <see cref="FaultSettings"/>, whose answers are written by hand. Usable in-process (tests) or from <see cref="Program"/>.
 /// </summary>
 public sealed class ContentServerHost : IAsyncDisposable
 {
@@ -35,7 +36,22 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(options.Host, options.Port));
         _app = builder.Build();
-        _app.Run(HandleAsync);
+        _app.Use(HandleAsync);
+
+        // The normal path is ASP.NET's static file support: ETag, Last-Modified, conditional
+        // requests (304), single byte ranges and HEAD, as a CDN's origin answers them.
+        _app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new Microsoft.Extensions.FileProviders.PhysicalFileProvider(_root),
+            ContentTypeProvider = s_types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        _app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
     }
 
     /// <summary>The fault modes; change them between requests.</summary>
@@ -82,7 +98,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
-    private async Task HandleAsync(HttpContext context)
+    private async Task HandleAsync(HttpContext context, RequestDelegate next)
     {
         HttpRequest request = context.Request;
         HttpResponse response = context.Response;
@@ -119,6 +135,13 @@ public sealed class ContentServerHost : IAsyncDisposable
             {
                 outcome.Fault = "500";
                 response.StatusCode = StatusCodes.Status500InternalServerError;
+                return;
+            }
+
+            if (!faulted)
+            {
+                await next(context).ConfigureAwait(false);
+                outcome.Bytes = HttpMethods.IsGet(request.Method) && response.StatusCode is 200 or 206 ? response.ContentLength ?? 0 : 0;
                 return;
             }
 

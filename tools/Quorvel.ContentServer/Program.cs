@@ -1,7 +1,12 @@
+using System.Runtime.InteropServices;
+
 namespace Quorvel.ContentServer;
 
 public static class Program
 {
+    /// <summary>Exit code when the port is taken.</summary>
+    public const int PortInUse = 3;
+
     public static async Task<int> Main(string[] args)
     {
         ContentServerOptions options;
@@ -16,26 +21,47 @@ public static class Program
             return 2;
         }
 
-        await using ContentServerHost host = await ContentServerHost.StartAsync(options);
-        host.RequestServed += r => Console.WriteLine($"{r.Status} {r.Path} range={r.Range ?? "-"} bytes={r.BodyBytes}{(r.Fault != null ? " fault=" + r.Fault : "")}");
-
-        // Tests that start this as a child read the port from this first line.
-        Console.WriteLine($"Serving {Path.GetFullPath(options.Root)} at {host.BaseUrl}/");
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        ContentServerHost host;
         try
         {
-            await host.WaitForShutdownAsync(stop.Token);
+            host = await ContentServerHost.StartAsync(options);
         }
-        catch (OperationCanceledException)
+        catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse } || e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
         {
+            Console.Error.WriteLine($"Quorvel.ContentServer: port {options.Port} on {options.Host} is already in use (is another server running?); choose another with --port.");
+            return PortInUse;
         }
 
+        await using (host)
+        {
+            host.RequestServed += r => Console.WriteLine($"{r.Status} {r.Path} range={r.Range ?? "-"} bytes={r.BodyBytes}{(r.Fault != null ? " fault=" + r.Fault : "")}");
+
+            // Tests that start this as a child read the port from this first line.
+            Console.WriteLine($"Serving {Path.GetFullPath(options.Root)} at {host.BaseUrl}/");
+
+            // Ctrl+C and SIGTERM end the wait; the source is never disposed, so a signal that comes
+            // while the server is already stopping finds it still there.
+            var stop = new CancellationTokenSource();
+            void Stop(PosixSignalContext context)
+            {
+                // The shutdown runs off the signal's thread: run inline it would dispose these
+                // registrations inside their own handler, and the signal would then kill the process.
+                context.Cancel = true;
+                _ = Task.Run(stop.Cancel);
+            }
+
+            using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            try
+            {
+                await host.WaitForShutdownAsync(stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
+        Console.WriteLine("Stopped.");
         return 0;
     }
 }

@@ -134,14 +134,19 @@ public class LoopTimingBenchmarks
         var recording = new LoopRecording(LoopRecording.ReadRaw(raw), _stage.Clock.LoopFrames, startFrame: 24_000);
         int moved = 0, largest = 0;
         double lowest = 1;
+        var shifts = new List<int>();
         for (int k = 1; k < recording.Loops; k++)
         {
             int d = recording.Displacement(k, search: 1200, window: 12_000);
+            shifts.Add(d);
             moved += d != 0 ? 1 : 0;
             largest = Math.Max(largest, Math.Abs(d));
             lowest = Math.Min(lowest, recording.Correlation(k));
         }
 
+        // A device starved by a loaded machine plays silence and then goes on where it was: every
+        // later loop arrives later, so its shifts only ever grow. A timing fault moves them both ways.
+        Console.WriteLine($"// shift of each loop against the first (samples): {string.Join(' ', shifts)}");
         Console.WriteLine($"// boundary displacement over {recording.Loops - 1} loops in the window: {moved} loops moved, largest {largest} samples; lowest correlation with the first loop at lag 0 {lowest:F6}; late starts in the mixer {_engine.Audio.LateStarts}; device latency {_engine.Audio.OutputLatencyFrames} frames");
         return moved;
     }

@@ -48,6 +48,7 @@ internal sealed class TextTextureCache : IDisposable
     private readonly TextShaper _shaper;
     private readonly FontLibrary _fonts;
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly HashSet<(string, TextStyle)> _failed = new();
     private readonly List<(string, TextStyle)> _evict = new();
     private long _frame;
 
@@ -77,14 +78,30 @@ internal sealed class TextTextureCache : IDisposable
 
         if (!_entries.TryGetValue((text, style), out TextTexture? entry))
         {
-            TextBlock block = _shaper.Layout(text, style);
-            if (block.MissingCharacters > 0 && _reportedMissing.Add(text))
+            if (_failed.Contains((text, style)))
             {
-                Log.Warning($"Text \"{text}\" has {block.MissingCharacters} characters that no font can show.");
+                return null;
             }
 
-            TextBitmap bitmap = TextRasterizer.Rasterize(block);
-            entry = new TextTexture(GpuTextures.Upload(bitmap.Rgba, bitmap.Width, bitmap.Height), bitmap, block);
+            try
+            {
+                TextBlock block = _shaper.Layout(text, style);
+                if (block.MissingCharacters > 0 && _reportedMissing.Add(text))
+                {
+                    Log.Warning($"Text \"{TextShaper.Cut(text)}\" has {block.MissingCharacters} characters that no font can show.");
+                }
+
+                TextBitmap bitmap = TextRasterizer.Rasterize(block);
+                entry = new TextTexture(GpuTextures.Upload(bitmap.Rgba, bitmap.Width, bitmap.Height), bitmap, block);
+            }
+            catch (Exception e)
+            {
+                // A text that cannot be drawn is left out, once and logged, instead of ending the game.
+                _failed.Add((text, style));
+                Log.Error($"The text \"{(text.Length > 40 ? text[..40] + "…" : text)}\" ({text.Length} characters, size {style.Size}) cannot be drawn: {e}");
+                return null;
+            }
+
             _entries[(text, style)] = entry;
             Uploads++;
         }

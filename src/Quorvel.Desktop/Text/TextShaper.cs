@@ -25,11 +25,39 @@ internal sealed class TextShaper
     private const string NoBreakBefore = "、。，．・：；？！）」』】〕〉》｝〙〗〟’”ー…‥ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々〻,.!?:;)]}%";
     private const string NoBreakAfter = "（「『【〔〈《｛〘〖〝‘“([{";
 
+    /// <summary>
+    /// Characters laid out of one text at most. The longest text of the game is a few hundred; a
+    /// table cell of megabytes would need a bitmap larger than memory, so the rest is cut (and logged).
+    /// </summary>
+    public const int MaxCharacters = 4000;
+
+    private static readonly HashSet<int> s_reportedCuts = new();
+
     private readonly FontLibrary _fonts;
 
     public TextShaper(FontLibrary fonts)
     {
         _fonts = fonts;
+    }
+
+    /// <summary>The text, or its first <see cref="MaxCharacters"/> characters and an ellipsis, logged once per text.</summary>
+    internal static string Cut(string text)
+    {
+        if (text.Length <= MaxCharacters)
+        {
+            return text;
+        }
+
+        int end = char.IsHighSurrogate(text[MaxCharacters - 1]) ? MaxCharacters - 1 : MaxCharacters;
+        lock (s_reportedCuts)
+        {
+            if (s_reportedCuts.Add(text.GetHashCode()))
+            {
+                Quorvel.Engine.Diagnostics.Log.Warning($"A text of {text.Length} characters (\"{text[..40]}…\") is cut to {end} to be drawn.");
+            }
+        }
+
+        return text[..end] + "…";
     }
 
     /// <summary>Lays out <paramref name="text"/>; waits for the fonts if they are still loading.</summary>
@@ -40,7 +68,7 @@ internal sealed class TextShaper
             throw new ArgumentOutOfRangeException(nameof(style), style.Size, "The text size must be positive.");
         }
 
-        string s = Normalize(text);
+        string s = Normalize(Cut(text));
         IReadOnlyList<FontFace> chain = FallbackChain(s, style.Language);
         if (chain.Count == 0 || s.Length == 0)
         {

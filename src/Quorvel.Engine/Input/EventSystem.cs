@@ -21,6 +21,7 @@ public sealed class EventSystem
     private readonly GameEngine _engine;
     private readonly List<PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
+    private SceneObject? _hovered;
 
     internal EventSystem(GameEngine engine) => _engine = engine;
 
@@ -35,6 +36,15 @@ public sealed class EventSystem
 
     /// <summary>Every graphic under the point over all canvases, topmost first (<paramref name="results"/> is cleared first).</summary>
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results) => _engine.UI.RaycastAll(screenPoint, results);
+
+    /// <summary>The object under the mouse that took its enter event (the nearest with an enter handler), or null.</summary>
+    public SceneObject? Hovered => _hovered is { IsAlive: true } h ? h : null;
+
+    /// <summary>
+    /// Whether the mouse is over something it can press: an interactable control, or an object
+    /// that handles clicks or presses itself (hosts show the hand cursor then).
+    /// </summary>
+    public bool PointerOverControl { get; private set; }
 
     /// <summary>Whether any graphic that catches rays lies under the point.</summary>
     public bool IsPointerOverUI(Vector2 screenPoint)
@@ -91,6 +101,14 @@ public sealed class EventSystem
 
         data.BeginPress(position);
         RaycastResult? hit = Topmost(position);
+        if (_engine.Focus.TopScope is { CancelOnOutsidePress: true } scope && !scope.Contains(hit?.SceneObject.Transform))
+        {
+            // A press outside an open panel closes it and reaches nothing beneath.
+            data.PointerPressRaycast = hit;
+            scope.Cancel();
+            return;
+        }
+
         data.PointerPressRaycast = hit;
         data.PointerCurrentRaycast = hit;
         SceneObject? hitObject = hit?.SceneObject;
@@ -166,6 +184,43 @@ public sealed class EventSystem
         data.PointerCurrentRaycast = hit;
         ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit?.SceneObject, data, static (h, d) => h.OnScroll(d));
         data.ScrollDelta = Vector2.Zero;
+    }
+
+    /// <summary>Once a frame: enter and exit events as the object under the mouse changes (also when the interface moves under a still pointer).</summary>
+    internal void UpdateHover()
+    {
+        PointerEventData data = Pointer(InputState.MousePointerId);
+        SceneObject? hit = Enabled ? Topmost(_engine.Input.PointerPosition)?.SceneObject : null;
+        SceneObject? target = ExecuteEvents.GetEventHandler<IPointerEnterHandler>(hit);
+        SceneObject? old = Hovered;
+        if (!ReferenceEquals(target, old))
+        {
+            _hovered = target;
+            ExecuteEvents.Execute<IPointerExitHandler>(old, data, static (h, d) => h.OnPointerExit(d));
+            ExecuteEvents.Execute<IPointerEnterHandler>(target, data, static (h, d) => h.OnPointerEnter(d));
+        }
+
+        PointerOverControl = hit != null && IsControl(hit);
+    }
+
+    private static bool IsControl(SceneObject hit)
+    {
+        for (Transform? t = hit.Transform; t != null; t = t.Parent)
+        {
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case Selectable s when s.Enabled:
+                        return s.IsInteractable();
+                    case IPointerClickHandler or IPointerDownHandler when components[i].Enabled:
+                        return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private RaycastResult? Topmost(Vector2 position)

@@ -1,4 +1,5 @@
 using Quorvel.Engine.Input;
+using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine;
 
@@ -10,12 +11,24 @@ public sealed partial class GameEngine
     /// <summary>Delivers pointer events to components.</summary>
     public EventSystem EventSystem { get; private set; } = null!;
 
+    /// <summary>Keyboard focus over the user interface (Tab, arrows, Enter, Space; scopes of open panels).</summary>
+    public FocusNavigator Focus { get; private set; } = null!;
+
+    private readonly List<KeyPress> _frameKeys = new();
+
+    /// <summary>Whether the game asked to end (a Quit button); the host closes as it does for its window's close button.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame, saving as a window close does.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     // Pointers that went down during this frame's events (reused, so frames do not allocate).
     private readonly List<int> _pressedThisFrame = new();
 
     private void CreateInput()
     {
         Input = new InputState();
+        Focus = new FocusNavigator(UI, Input);
         EventSystem = new EventSystem(this);
     }
 
@@ -46,6 +59,33 @@ public sealed partial class GameEngine
 
                 EventSystem.Process(e);
             }
+        }
+
+        HandleKeys();
+        EventSystem.UpdateHover();
+    }
+
+    // Focus navigation takes its keys first; what it leaves is the game's. The back key cancels the
+    // top-most open panel or dialog before any screen sees it.
+    private void HandleKeys()
+    {
+        if (Input.KeysPressed.Count > 0 && !Input.TextEntryActive)
+        {
+            _frameKeys.Clear();
+            _frameKeys.AddRange(Input.KeysPressed);
+            foreach (KeyPress key in _frameKeys)
+            {
+                if (key.Modifiers is KeyModifiers.None or KeyModifiers.Shift && Focus.HandleKey(key))
+                {
+                    Input.UseKey(key);
+                }
+            }
+        }
+
+        if (Input.BackPressed && Focus.TopScope is { OnCancel.ListenerCount: > 0 } scope)
+        {
+            Input.UseBack();
+            scope.Cancel();
         }
     }
 }

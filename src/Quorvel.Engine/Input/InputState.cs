@@ -35,6 +35,7 @@ public sealed class InputState
     private readonly bool[] _held = new bool[ButtonCount];
     private readonly bool[] _down = new bool[ButtonCount];
     private readonly bool[] _up = new bool[ButtonCount];
+    private readonly List<KeyPress> _keys = new();
     private int _frameIndex;
     private readonly System.Text.StringBuilder _typed = new();
     private readonly List<string> _dropped = new();
@@ -83,6 +84,32 @@ public sealed class InputState
     /// <summary>Whether the player asked to go back during this frame (Escape on the desktop, the phone's back key).</summary>
     public bool BackPressed { get; private set; }
 
+    /// <summary>Key presses of this frame, in order; keys that the focus navigation used up are not among them.</summary>
+    public IReadOnlyList<KeyPress> KeysPressed => _keys;
+
+    /// <summary>Whether <paramref name="key"/> was pressed this frame (and not used up by the focus navigation).</summary>
+    public bool GetKeyDown(Key key)
+    {
+        for (int i = 0; i < _keys.Count; i++)
+        {
+            if (_keys[i].Key == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a text field is taking the typing: the focus navigation then leaves the keys alone,
+    /// and games skip their key shortcuts. Set by the field.
+    /// </summary>
+    public bool TextEntryActive { get; set; }
+
+    /// <summary>Whether the keyboard was used since the pointer last pressed (the focus ring shows only then).</summary>
+    public bool KeyboardActive { get; private set; }
+
     /// <summary>
     /// When off, only the first touch counts: further fingers put down while one is held are
     /// ignored entirely (no state, no pointer events).
@@ -129,6 +156,15 @@ public sealed class InputState
     /// <summary>Queues a request to go back; <see cref="BackPressed"/> is true for the frame that takes it.</summary>
     public void QueueBack() => Enqueue(new InputEvent(InputEventKind.Back, MousePointerId, Vector2.Zero));
 
+    /// <summary>A key was pressed (or repeated while held).</summary>
+    public void QueueKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        if (key != Key.None)
+        {
+            Enqueue(new InputEvent(InputEventKind.Key, (int)key, new Vector2((int)modifiers, 0)));
+        }
+    }
+
     /// <summary>A finger touched down. Finger ids are 0 or more.</summary>
     public void QueueTouchDown(int fingerId, Vector2 position) => Enqueue(new InputEvent(InputEventKind.Down, CheckFinger(fingerId), position));
 
@@ -144,6 +180,7 @@ public sealed class InputState
         PrimaryPointerUp = false;
         ScrollDelta = Vector2.Zero;
         BackPressed = false;
+        _keys.Clear();
         Array.Clear(_down);
         Array.Clear(_up);
         lock (_queueLock)
@@ -187,6 +224,10 @@ public sealed class InputState
                 // Not a pointer event: nothing for the event system to deliver.
                 BackPressed = true;
                 return false;
+            case InputEventKind.Key:
+                KeyboardActive = true;
+                _keys.Add(new KeyPress((Key)e.PointerId, (KeyModifiers)(int)e.Position.X));
+                return false;
             default:
                 return false;
         }
@@ -195,8 +236,19 @@ public sealed class InputState
     /// <summary>Whether the pointer is the mouse's left button or a finger (the ones that press the interface).</summary>
     internal static bool IsPrimaryKind(int pointerId) => pointerId >= MousePointerId;
 
+    /// <summary>Takes a key press out of this frame's list (the focus navigation used it).</summary>
+    internal void UseKey(KeyPress key) => _keys.Remove(key);
+
+    /// <summary>Marks this frame's back request as handled, so screens do not act on it again.</summary>
+    internal void UseBack() => BackPressed = false;
+
     private bool ApplyDown(in InputEvent e)
     {
+        if (IsPrimaryKind(e.PointerId))
+        {
+            KeyboardActive = false;
+        }
+
         if (e.PointerId < MousePointerId)
         {
             int b = -e.PointerId - 1;
@@ -336,6 +388,9 @@ internal enum InputEventKind
     Up,
     Scroll,
     Back,
+
+    /// <summary>A key press: <see cref="InputEvent.PointerId"/> holds the <see cref="Key"/>, the position's x its modifiers.</summary>
+    Key,
 }
 
 /// <summary>One queued host event; for a scroll, <see cref="Position"/> carries the wheel delta.</summary>

@@ -41,3 +41,21 @@ public interface IScrollHandler
 {
     void OnScroll(PointerEventData eventData);
 }
+
+/// <summary>The pointer came over the object (the nearest object under it that has this handler).</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}
+
+/// <summary>The pointer left the object it had entered.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}
+
+/// <summary>The keyboard pressed the focused control (Enter or Space).</summary>
+public interface ISubmitHandler
+{
+    void OnSubmit();
+}

@@ -30,8 +30,11 @@ public sealed class SettingsStore
     /// <summary>The store's file name in the data folder.</summary>
     public const string FileName = "settings.json";
 
-    /// <summary>Suffix of the copy a broken file is kept under.</summary>
+    /// <summary>Suffix of the copies a broken file is kept under ("settings.json.20261224T171300Z.bad").</summary>
     public const string BadSuffix = ".bad";
+
+    /// <summary>Copies of broken files kept at most; older ones go when a newer one is set aside.</summary>
+    public const int BadCopiesKept = 5;
 
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
@@ -42,8 +45,11 @@ public sealed class SettingsStore
 
     /// <summary>Opens the store at <paramref name="filePath"/>, reading it when it exists.</summary>
     /// <remarks>
-    /// A file that cannot be read as a store is logged, moved aside to <c>filePath.bad</c>, and the
-    /// store starts empty.
+    /// A value of the wrong type, an integer out of range, an unknown section or a key given twice
+    /// drops that value (or section) only: each is logged by name, the file as it was is copied
+    /// aside under a time-stamped <c>.bad</c> name, and everything else is kept. A file that cannot
+    /// be read as a store at all is moved aside the same way and the store starts empty. Copies are
+    /// never overwritten; the last <see cref="BadCopiesKept"/> are kept.
     /// </remarks>
     public SettingsStore(string filePath)
     {
@@ -201,9 +207,26 @@ public sealed class SettingsStore
         return buffer.ToArray();
     }
 
-    /// <summary>Reads a store file's text; throws <see cref="FormatException"/> naming the problem.</summary>
-    internal static Dictionary<string, Entry> Parse(ReadOnlySpan<byte> utf8)
+    /// <summary>Reads a store file's text; throws <see cref="FormatException"/> naming the first problem.</summary>
+    internal static Dictionary<string, Entry> Parse(ReadOnlySpan<byte> utf8) => Parse(utf8, problems: null);
+
+    /// <summary>
+    /// Reads a store file's text. With <paramref name="problems"/>, a value or section that cannot
+    /// be read is left out and described there; without, it throws. Text that is not a JSON object
+    /// throws either way.
+    /// </summary>
+    internal static Dictionary<string, Entry> Parse(ReadOnlySpan<byte> utf8, List<string>? problems)
     {
+        void Problem(string text)
+        {
+            if (problems == null)
+            {
+                throw new FormatException(text);
+            }
+
+            problems.Add(text);
+        }
+
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
 
         // A file saved by hand in an editor may start with a byte-order mark.
@@ -238,23 +261,35 @@ public sealed class SettingsStore
 
             foreach (JsonProperty section in root.EnumerateObject())
             {
-                SettingKind kind = section.Name switch
+                SettingKind? kind = section.Name switch
                 {
                     IntsSection => SettingKind.Int,
                     FloatsSection => SettingKind.Float,
                     StringsSection => SettingKind.String,
-                    _ => throw new FormatException($"unknown section \"{section.Name}\""),
+                    _ => null,
                 };
+                if (kind == null)
+                {
+                    Problem($"unknown section \"{section.Name}\"");
+                    continue;
+                }
+
                 if (section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    throw new FormatException($"section \"{section.Name}\" is not an object");
+                    Problem($"section \"{section.Name}\" is not an object");
+                    continue;
                 }
 
                 foreach (JsonProperty item in section.Value.EnumerateObject())
                 {
-                    if (!result.TryAdd(item.Name, ReadEntry(kind, item)))
+                    if (ReadEntry(kind.Value, item) is not Entry entry)
                     {
-                        throw new FormatException($"key \"{item.Name}\" appears more than once");
+                        Problem($"key \"{item.Name}\" holds {Shorten(item.Value.GetRawText())}, which is not a valid {kind.Value.ToString().ToLowerInvariant()} value");
+                    }
+                    else if (!result.TryAdd(item.Name, entry))
+                    {
+                        // The first one stays: a later duplicate is what a hand edit added.
+                        Problem($"key \"{item.Name}\" appears more than once");
                     }
                 }
             }
@@ -263,7 +298,9 @@ public sealed class SettingsStore
         return result;
     }
 
-    private static Entry ReadEntry(SettingKind kind, JsonProperty item)
+    private static string Shorten(string text) => text.Length <= 60 ? text : text[..60] + "…";
+
+    private static Entry? ReadEntry(SettingKind kind, JsonProperty item)
     {
         JsonElement v = item.Value;
         switch (kind)
@@ -277,7 +314,7 @@ public sealed class SettingsStore
             case SettingKind.String when v.ValueKind == JsonValueKind.String:
                 return new Entry(SettingKind.String, 0, 0f, v.GetString());
             default:
-                throw new FormatException($"key \"{item.Name}\" holds {v.GetRawText()}, which is not a valid {kind.ToString().ToLowerInvariant()} value");
+                return null;
         }
     }
 
@@ -385,9 +422,10 @@ public sealed class SettingsStore
             return;
         }
 
+        var problems = new List<string>();
         try
         {
-            foreach (KeyValuePair<string, Entry> pair in Parse(bytes))
+            foreach (KeyValuePair<string, Entry> pair in Parse(bytes, problems))
             {
                 _entries.Add(pair.Key, pair.Value);
             }
@@ -395,17 +433,82 @@ public sealed class SettingsStore
         catch (FormatException e)
         {
             _entries.Clear();
-            string bad = FilePath + BadSuffix;
-            try
+            SetAside(move: true, out string? bad, out string? failure);
+            Log.Error(bad != null
+                ? $"The settings file {FilePath} is broken ({e.Message}); it is kept as {bad} and settings start empty."
+                : $"The settings file {FilePath} is broken ({e.Message}) and could not be set aside ({failure}); settings start empty.");
+            return;
+        }
+
+        if (problems.Count > 0)
+        {
+            SetAside(move: false, out string? copy, out string? failure);
+            foreach (string problem in problems)
             {
-                File.Move(FilePath, bad, overwrite: true);
-                Log.Error($"The settings file {FilePath} is broken ({e.Message}); it is kept as {bad} and settings start empty.");
+                Log.Warning($"The settings file {FilePath}: {problem}; that value is dropped, the others are kept.");
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+
+            Log.Warning(copy != null ? $"The settings file as it was is kept as {copy}." : $"The settings file as it was could not be copied aside ({failure}).");
+        }
+    }
+
+    /// <summary>
+    /// Keeps the file as it is under a new time-stamped ".bad" name (moved, or copied when the
+    /// store goes on with what it could read), and lets only the newest copies stay.
+    /// </summary>
+    private void SetAside(bool move, out string? path, out string? failure)
+    {
+        path = null;
+        failure = null;
+        try
+        {
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            // Numbered past every copy of the same second, so a name freed by pruning is not reused.
+            int n = 1 + Directory.GetFiles(Path.GetDirectoryName(FilePath)!, $"{Path.GetFileName(FilePath)}.{stamp}*{BadSuffix}").Length;
+            string Name(int i) => i == 1 ? $"{FilePath}.{stamp}{BadSuffix}" : $"{FilePath}.{stamp}-{i}{BadSuffix}";
+            while (File.Exists(Name(n)))
             {
-                Log.Error($"The settings file {FilePath} is broken ({e.Message}) and could not be moved to {bad} ({moveError.Message}); settings start empty.");
+                n++;
+            }
+
+            string candidate = Name(n);
+
+            if (move)
+            {
+                File.Move(FilePath, candidate, overwrite: false);
+            }
+            else
+            {
+                File.Copy(FilePath, candidate, overwrite: false);
+            }
+
+            path = candidate;
+            string[] copies = BadCopies(FilePath);
+            foreach (string old in copies.Take(Math.Max(0, copies.Length - BadCopiesKept)))
+            {
+                File.Delete(old);
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+        }
+    }
+
+    /// <summary>The time-stamped copies of broken versions of <paramref name="filePath"/>, oldest first.</summary>
+    public static string[] BadCopies(string filePath)
+    {
+        string full = Path.GetFullPath(filePath);
+        string folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        // Time stamps sort as text; "-2" after the same second sorts after it too.
+        return Directory.GetFiles(folder, Path.GetFileName(full) + ".*" + BadSuffix)
+            .OrderBy(p => p.EndsWith("Z" + BadSuffix, StringComparison.Ordinal) ? p[..^BadSuffix.Length] + "-1" + BadSuffix : p, StringComparer.Ordinal)
+            .ToArray();
     }
 
     internal readonly record struct Entry(SettingKind Kind, int Int, float Float, string? String)

@@ -3,7 +3,7 @@ using Quorvel.Engine.Input;
 namespace Quorvel.Engine.UI;
 
 /// <summary>Calls <see cref="OnClick"/>'s listeners when clicked while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>The click listeners.</summary>
     public UIEvent OnClick { get; } = new();
@@ -18,4 +18,6 @@ public sealed class Button : Selectable, IPointerClickHandler
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Press();
+
+    void ISubmitHandler.OnSubmit() => Press();
 }

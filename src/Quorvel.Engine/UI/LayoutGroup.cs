@@ -15,6 +15,9 @@ public abstract class LayoutGroup : LayoutController, ILayoutElement
 
     public Alignment ChildAlignment { get; set; } = Alignment.UpperLeft;
 
+    /// <summary>Lays the children out from the right (a row's first child at its right end), for right-to-left languages.</summary>
+    public bool RightToLeft { get; set; }
+
     public RectTransform RectTransform => SceneObject.RectTransform
         ?? throw new InvalidOperationException($"{GetType().Name} on \"{SceneObject.Name}\" needs an object with a rect transform.");
 

@@ -110,6 +110,40 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
+    /// <summary>Scrolls as little as needed for <paramref name="target"/> (a rect inside the content) to lie inside the viewport.</summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        RectTransform? viewport = Viewport;
+        if (Content == null || viewport == null || !target.IsChildOf(Content))
+        {
+            return;
+        }
+
+        RectF view = viewport.Rect;
+        Matrix3x2.Invert(viewport.WorldMatrix, out Matrix3x2 toViewport);
+        Matrix3x2 m = target.WorldMatrix * toViewport;
+        RectF r = target.Rect;
+        Vector2 a = Vector2.Transform(r.Min, m), b = Vector2.Transform(r.Max, m);
+        Vector2 min = Vector2.Min(a, b), max = Vector2.Max(a, b);
+        Vector2 shift = Vector2.Zero;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (min[axis] < view.Min[axis])
+            {
+                shift[axis] = view.Min[axis] - min[axis];
+            }
+            else if (max[axis] > view.Max[axis])
+            {
+                shift[axis] = Math.Max(view.Max[axis] - max[axis], view.Min[axis] - min[axis]);
+            }
+        }
+
+        if (shift != Vector2.Zero)
+        {
+            MoveContentMinTo(ContentBounds.Min + shift);
+        }
+    }
+
     void IBeginDragHandler.OnBeginDrag(PointerEventData eventData)
     {
         if (Content == null || Viewport == null)

@@ -5,9 +5,10 @@ namespace Quorvel.Engine.UI;
 
 /// <summary>
 /// A control that can be switched off: buttons, toggles, scrollbars. It takes the press of the
-/// pointer (so that a handler on a parent does not), which also lets hosts show a pressed look.
+/// pointer (so that a handler on a parent does not), knows whether the pointer is over it or holds
+/// it down (the draw list shows both), and can hold the keyboard focus.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>The control's own switch; see <see cref="IsInteractable"/> for the whole answer.</summary>
     public bool Interactable { get; set; } = true;
@@ -18,6 +19,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Whether a pointer is holding the control down.</summary>
     public bool IsPressed { get; private set; }
 
+    /// <summary>Whether the draw list shows the control held down (a control that moves while held may say no).</summary>
+    public virtual bool ShowsPressed => IsPressed;
+
+    /// <summary>Whether the mouse pointer is over the control.</summary>
+    public bool IsHovered { get; private set; }
+
+    /// <summary>Whether Tab and the arrow keys may put the focus here.</summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>Whether the control responds now: switched on, active, and no enclosing canvas group forbids it.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
@@ -25,5 +35,13 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => IsPressed = false;
 
-    protected override void OnDisable() => IsPressed = false;
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData eventData) => IsHovered = true;
+
+    void IPointerExitHandler.OnPointerExit(PointerEventData eventData) => IsHovered = false;
+
+    protected override void OnDisable()
+    {
+        IsPressed = false;
+        IsHovered = false;
+    }
 }

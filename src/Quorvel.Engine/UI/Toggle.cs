@@ -7,7 +7,7 @@ namespace Quorvel.Engine.UI;
 /// one that was on off (its value-changed event runs first), and unless the group allows it, the
 /// last one on cannot be turned off.
 /// </summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -57,7 +57,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     /// <summary>Sets the value without notifying (the group still turns the others off, silently).</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Flip();
+
+    void ISubmitHandler.OnSubmit() => Flip();
+
+    private void Flip()
     {
         if (IsInteractable())
         {

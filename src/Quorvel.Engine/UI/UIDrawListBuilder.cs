@@ -3,16 +3,69 @@ using Quorvel.Engine.Scenes;
 
 namespace Quorvel.Engine.UI;
 
-/// <summary>Walks one canvas tree in draw order and turns its visible graphics into draw commands.</summary>
+/// <summary>
+/// Walks one canvas tree in draw order and turns its visible graphics into draw commands. A control
+/// under the mouse is drawn a little larger and one held down a little smaller and darker, with all
+/// that lies below it; hit testing keeps the control's own rect.
+/// </summary>
 internal static class UIDrawListBuilder
 {
+    /// <summary>Drawn size of a control under the mouse: large enough to see, small enough not to cover a neighbour 8 units away.</summary>
+    public const float HoverScale = 1.06f;
+
+    /// <summary>Drawn size of a control held down.</summary>
+    public const float PressedScale = 0.96f;
+
+    /// <summary>Brightness of a control held down (its colours times this).</summary>
+    public const float PressedShade = 0.78f;
+
+    // The focus ring: 3 screen pixels wide, 4 outside the control, in a warm yellow that stands out on
+    // the game's dark and pastel screens alike.
+    private const float RingWidth = 3f;
+    private const float RingGap = 4f;
+    private static readonly Color s_ringColor = new(1f, 0.83f, 0.29f, 1f);
+
     public static void AddCanvas(Canvas canvas, List<UIDrawCommand> commands)
     {
         (Matrix3x2 world, RectF rect) = RectGeometry.ParentOf(canvas.Transform);
-        Walk(canvas.Transform, world, rect, 1f, false, default, commands);
+        Walk(canvas.Transform, world, rect, 1f, 1f, false, default, commands);
     }
 
-    private static void Walk(Transform t, in Matrix3x2 parentWorld, in RectF parentRect, float alpha, bool hasClip, RectF clip, List<UIDrawCommand> commands)
+    /// <summary>Four solid bars around <paramref name="target"/>'s drawn rect.</summary>
+    public static void AddFocusRing(Selectable target, List<UIDrawCommand> commands)
+    {
+        if (target.SceneObject.RectTransform is not { } rect)
+        {
+            return;
+        }
+
+        RectF r = rect.WorldRect;
+        float g = RingGap + RingWidth;
+        float x0 = r.XMin - g, x1 = r.XMax + g, y0 = r.YMin - g, y1 = r.YMax + g;
+        Bar(target, RectF.FromMinMax(new Vector2(x0, y0), new Vector2(x1, y0 + RingWidth)), commands);
+        Bar(target, RectF.FromMinMax(new Vector2(x0, y1 - RingWidth), new Vector2(x1, y1)), commands);
+        Bar(target, RectF.FromMinMax(new Vector2(x0, y0 + RingWidth), new Vector2(x0 + RingWidth, y1 - RingWidth)), commands);
+        Bar(target, RectF.FromMinMax(new Vector2(x1 - RingWidth, y0 + RingWidth), new Vector2(x1, y1 - RingWidth)), commands);
+    }
+
+    private static void Bar(Selectable target, RectF r, List<UIDrawCommand> commands)
+    {
+        commands.Add(new UIDrawCommand
+        {
+            Kind = UIDrawKind.Image,
+            Graphic = target.TargetGraphic ?? target.SceneObject.GetComponent<Graphic>()!,
+            Color = s_ringColor,
+            BottomLeft = new Vector2(r.XMin, r.YMin),
+            TopLeft = new Vector2(r.XMin, r.YMax),
+            TopRight = new Vector2(r.XMax, r.YMax),
+            BottomRight = new Vector2(r.XMax, r.YMin),
+            Bounds = r,
+            PixelScale = 1f,
+            FillAmount = 1f,
+        });
+    }
+
+    private static void Walk(Transform t, in Matrix3x2 parentWorld, in RectF parentRect, float alpha, float shade, bool hasClip, RectF clip, List<UIDrawCommand> commands)
     {
         SceneObject obj = t.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -21,6 +74,16 @@ internal static class UIDrawListBuilder
         }
 
         Matrix3x2 world = RectGeometry.Local(t, parentRect, out RectF rect) * parentWorld;
+        if (obj.GetComponent<Selectable>() is { } control && (control.ShowsPressed || control.IsHovered) && control.IsInteractable())
+        {
+            float scale = control.ShowsPressed ? PressedScale : HoverScale;
+            Vector2 c = rect.Center;
+            world = Matrix3x2.CreateScale(scale, c) * world;
+            if (control.ShowsPressed)
+            {
+                shade *= PressedShade;
+            }
+        }
 
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -50,7 +113,7 @@ internal static class UIDrawListBuilder
             {
                 if (components[i] is Graphic g && g.IsActiveAndEnabled)
                 {
-                    Add(g, world, rect, alpha, hasClip, clip, commands);
+                    Add(g, world, rect, alpha, shade, hasClip, clip, commands);
                 }
             }
         }
@@ -58,14 +121,14 @@ internal static class UIDrawListBuilder
         IReadOnlyList<Transform> children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(children[i], world, rect, alpha, hasClip, clip, commands);
+            Walk(children[i], world, rect, alpha, shade, hasClip, clip, commands);
         }
     }
 
-    private static void Add(Graphic g, in Matrix3x2 m, in RectF rect, float alpha, bool hasClip, RectF clip, List<UIDrawCommand> commands)
+    private static void Add(Graphic g, in Matrix3x2 m, in RectF rect, float alpha, float shade, bool hasClip, RectF clip, List<UIDrawCommand> commands)
     {
         Color color = g.Color;
-        color = color.WithAlpha(color.A * alpha);
+        color = new Color(color.R * shade, color.G * shade, color.B * shade, color.A * alpha);
         if (color.A <= 0f)
         {
             return;

@@ -69,6 +69,11 @@ public sealed class UISystem
         {
             UIDrawListBuilder.AddCanvas(_sorted[i], commands);
         }
+
+        if (_engine.Focus is { RingVisible: true, Current: { } focused })
+        {
+            UIDrawListBuilder.AddFocusRing(focused, commands);
+        }
     }
 
     /// <summary>Runs layout now for the layout groups and size fitters at or below <paramref name="rect"/>.</summary>

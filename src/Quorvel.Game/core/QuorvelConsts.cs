@@ -53,6 +53,8 @@ public static class QuorvelConsts
         RateLayer = 6,
         AdLayer = 7,
         MixesLayer = 8,
+        QuitLayer = 9,
+        KeyHelpLayer = 10,
     }
 }
 

@@ -17,8 +17,35 @@ public static class MixService
     /// <summary>Version of the content the mods come from (the packaged-asset catalogue's).</summary>
     public static string ContentVersion => GameEngine.Current.Assets.CustomVersion ?? string.Empty;
 
+    private static long s_droppedTakenFrame = -1;
+
     /// <summary>A mix found by the command line or dropped on the window, waiting for the menu to take it in.</summary>
     public static string? PendingOpen { get; set; }
+
+    /// <summary>
+    /// Takes in the files dropped onto the window this frame, whatever screen shows: each mix joins
+    /// "My mixes" (or is refused with the reason), and a tip says so. True when one was added.
+    /// </summary>
+    public static bool TakeDroppedFiles()
+    {
+        // Several screens ask in the same frame (the menu under "My mixes"): the files are taken once.
+        GameEngine engine = GameEngine.Current;
+        if (engine.Input.DroppedFiles.Count == 0 || s_droppedTakenFrame == engine.Time.FrameCount)
+        {
+            return false;
+        }
+
+        s_droppedTakenFrame = engine.Time.FrameCount;
+        bool added = false;
+        foreach (string path in GameEngine.Current.Input.DroppedFiles)
+        {
+            (MixRecording? mix, string message) = Import(path);
+            Screens.TipWindow.Instance.QuorvelShow(message);
+            added |= mix != null;
+        }
+
+        return added;
+    }
 
     /// <summary>The player's words for why a mix cannot be played here; null when it can.</summary>
     public static string? Refusal(MixRecording mix)

@@ -17,6 +17,7 @@ namespace Quorvel.Game.Mixes;
 public sealed class MixStageBar : Component
 {
     public Button? recordBtn;
+    public Image? recordIcon;
     public SceneObject? recMark;
     public Text? recTime;
     public SceneObject? playBlocker;
@@ -92,6 +93,7 @@ public sealed class MixStageBar : Component
             EndPlayback();
         }
 
+        MixService.TakeDroppedFiles();
         _recorder?.Update();
         ShowRecording();
     }
@@ -203,6 +205,14 @@ public sealed class MixStageBar : Component
         if (recMark != null && recMark.ActiveSelf != on)
         {
             recMark.SetActive(on);
+            // While recording the button is a stop button.
+            Quorvel.Game.Assets.AddressableUtil.Instance.LoadSprite(GameLayer.UiAtlas, on ? "qv_btn_stop" : "qv_btn_record", (sprite, _) =>
+            {
+                if (recordIcon is { IsAlive: true } && sprite != null)
+                {
+                    recordIcon.Sprite = sprite;
+                }
+            });
         }
 
         if (!on || recTime == null)

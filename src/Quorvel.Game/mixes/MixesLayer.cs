@@ -148,6 +148,11 @@ public sealed class MixesLayer : LayerBase
             return;
         }
 
+        if (MixService.TakeDroppedFiles())
+        {
+            Refresh();
+        }
+
         if (_export != null)
         {
             ShowExport();

@@ -23,9 +23,9 @@ public sealed class MixesMenuButton : Component
 
     protected override void OnUpdate()
     {
-        foreach (string path in Quorvel.Engine.GameEngine.Current.Input.DroppedFiles)
+        if (MixService.TakeDroppedFiles() && !MixesLayer.IsOpen)
         {
-            MixService.PendingOpen = path;
+            Open();
         }
 
         if (MixService.PendingOpen is { } pending && !MixesLayer.IsOpen)

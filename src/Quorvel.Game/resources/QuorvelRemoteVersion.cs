@@ -35,6 +35,12 @@ public sealed class QuorvelRemoteVersion
 
         public readonly OrderedDictionary<string, FileInfo> files = new(StringComparer.Ordinal);
 
+        /// <summary>The group's manifest was asked for in this check.</summary>
+        public bool ManifestRequested { get; internal set; }
+
+        /// <summary>The group's manifest arrived, matched the index and was read.</summary>
+        public bool ManifestRead { get; internal set; }
+
         /// <summary>Reads the server's group manifest; unusable lines are logged and skipped.</summary>
         public void Read(string txt)
         {
@@ -128,6 +134,7 @@ public sealed class QuorvelRemoteVersion
             else
             {
                 _pending++;
+                groups[name].ManifestRequested = true;
                 _pipeline.LoadFixedFromRemote(VersionManifest.GroupManifestName(name), name, OnGroupLoaded);
             }
         }
@@ -153,6 +160,7 @@ public sealed class QuorvelRemoteVersion
             if (txt.Length > 0 && groups.TryGetValue(name, out Group? group) && MatchesIndex(request, bytes!, group))
             {
                 group.Read(VersionManifest.StripBom(txt));
+                group.ManifestRead = true;
                 if (group.ver != ver)
                 {
                     GameLog.Debug("[ResourceManager] Remote Ver 不匹配:" + name);

@@ -38,6 +38,14 @@ public static class VersionComparison
                 continue;
             }
 
+            if (server.ManifestRequested && !server.ManifestRead)
+            {
+                // Taking the server's version without its file list would mark the group current
+                // and lose the update for good; the next check asks for the manifest again.
+                GameLog.Warn($"[ResourceManager] The server's manifest of {name} was not read; the group stays as it is until the next check.");
+                continue;
+            }
+
             GameLog.Debug($"[ResourceManager] Local version > Remote version {name} {info.listverid} remote {remote.ver} count {server.files.Count}");
             if (remote.ver < info.listverid)
             {

@@ -23,6 +23,9 @@ public sealed class AdLayer : LayerBase
     public Button? btn_downLoad;
     public Button? btn_later;
 
+    /// <summary>The panel's focus scope (Escape and a press outside answer as the close or later button).</summary>
+    public FocusScope? scope;
+
     private AdTableData? _data;
     private readonly string _titleKey = "AdTitle";
     private readonly string _contentKey = "AdContent";
@@ -31,6 +34,8 @@ public sealed class AdLayer : LayerBase
     protected override void OnStart()
     {
         btn_later?.OnClick.AddListener(OnLater);
+        // Escape or a press outside the panel answers "later".
+        scope?.OnCancel.AddListener(OnLater);
         btn_downLoad?.OnClick.AddListener(OnDownload);
         _data = AdTable.Instance.GetAdData();
 

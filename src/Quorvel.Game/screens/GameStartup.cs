@@ -82,6 +82,7 @@ public static class GameStartup
             global.AddComponent<AnalyticDataHelper>();
             global.AddComponent<FirebaseSDK>();
             global.AddComponent<FacebookManager>();
+            global.AddComponent<KeyHelpKeys>();
             global.AddComponent<SaveTroubleNotice>();
         }
 

@@ -47,6 +47,7 @@ public sealed class MainLayer : LayerBase
     public SceneObject? rightObj;
 
     // The language choice of the settings panel.
+    public Button? quitBtn;
     public Button? langBtn;
     public Text? langTxt;
     public SceneObject? langPanel;
@@ -54,6 +55,8 @@ public sealed class MainLayer : LayerBase
     public ObjectTemplate? langItemPref;
 
     public List<ModListTableData> modDatas = new();
+
+    private bool _quitOpening;
 
     private readonly List<SongItem> _songItems = new();
     private readonly List<TagItem> _tagItems = new();
@@ -79,6 +82,7 @@ public sealed class MainLayer : LayerBase
     {
         CreateQuorvelSongItems();
         setBtn?.OnClick.AddListener(OnSetBtn);
+        quitBtn?.OnClick.AddListener(AskQuit);
         privacyBtn?.OnClick.AddListener(QuorvelGlobalFunc.Privacy);
         termsBtn?.OnClick.AddListener(QuorvelGlobalFunc.TermOfService);
         if (versionTxt != null)
@@ -87,6 +91,9 @@ public sealed class MainLayer : LayerBase
         }
 
         blocker?.RegisterEvent(HideSetPanel);
+        // Escape, or a press outside, closes the language list first, then the settings panel.
+        blocker?.SceneObject.GetComponent<FocusScope>()?.OnCancel.AddListener(HideSetPanel);
+        langPanel?.GetComponent<FocusScope>()?.OnCancel.AddListener(() => langPanel.SetActive(false));
         tagRect?.HorizontalScrollbar?.OnValueChanged.AddListener(OnRectValueChange);
         _viewportWidth = CanvasWidth() - TagBarMargin;
         CreateTags();
@@ -110,10 +117,61 @@ public sealed class MainLayer : LayerBase
 
     protected override void OnUpdate()
     {
-        // Going back on the menu closes the settings panel (and its language list) when it is open.
-        if (GameEngine.Current.Input.BackPressed && setPanel is { ActiveSelf: true })
+        // Open panels and dialogs take the back key first (their focus scopes); with nothing open
+        // the menu asks whether to quit.
+        if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())
         {
-            HideSetPanel();
+            if (setPanel is { ActiveSelf: true })
+            {
+                HideSetPanel();
+            }
+            else
+            {
+                AskQuit();
+            }
+        }
+    }
+
+    // A screen opened over the menu (after it, under the same parent) takes the back key itself.
+    private bool CoveredByAnotherScreen()
+    {
+        Transform? parent = Transform.Parent;
+        if (parent == null)
+        {
+            return false;
+        }
+
+        for (int i = Transform.SiblingIndex + 1; i < parent.ChildCount; i++)
+        {
+            SceneObject other = parent.GetChild(i).SceneObject;
+            if (other.ActiveSelf && other.GetComponent<LayerBase>() != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Opens the dialog that asks whether to quit the game.</summary>
+    public void AskQuit()
+    {
+        if (QuitLayer.s_instance is not { IsAlive: true } && !_quitOpening)
+        {
+            _ = OpenQuit();
+        }
+    }
+
+    private async Task OpenQuit()
+    {
+        _quitOpening = true;
+        try
+        {
+            await LayerManager.ShowLayer(QuorvelConsts.Layer.QuitLayer);
+        }
+        finally
+        {
+            _quitOpening = false;
         }
     }
 
@@ -121,6 +179,7 @@ public sealed class MainLayer : LayerBase
     {
         StopAllRoutines();
         setBtn?.OnClick.RemoveListener(OnSetBtn);
+        quitBtn?.OnClick.RemoveListener(AskQuit);
         privacyBtn?.OnClick.RemoveListener(QuorvelGlobalFunc.Privacy);
         termsBtn?.OnClick.RemoveListener(QuorvelGlobalFunc.TermOfService);
         langBtn?.OnClick.RemoveListener(ToggleLanguagePanel);

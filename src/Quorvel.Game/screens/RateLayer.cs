@@ -12,12 +12,17 @@ namespace Quorvel.Game.Screens;
 public sealed class RateLayer : LayerBase
 {
     public Button? closeBtn;
+
+    /// <summary>The panel's focus scope (Escape and a press outside answer as the close or later button).</summary>
+    public FocusScope? scope;
     public Button? lowStarBtn;
     public Button? fiveStarBtn;
 
     protected override void OnCreate()
     {
         closeBtn?.OnClick.AddListener(OnClose);
+        // Escape or a press outside the panel answers as the close button does.
+        scope?.OnCancel.AddListener(OnClose);
         lowStarBtn?.OnClick.AddListener(OnLowStar);
         fiveStarBtn?.OnClick.AddListener(OnFiveStar);
         ReviewUtils.Instance.RequestReviewInfo();

@@ -42,6 +42,8 @@ public sealed class TextField : Component, IPointerClickHandler
     public void Focus()
     {
         s_focused = this;
+        // While typing, letters, digits, Tab and Enter are text, not shortcuts or focus moves.
+        GameEngine.Current.Input.TextEntryActive = true;
         _blink = 0;
         Redraw();
     }
@@ -51,6 +53,7 @@ public sealed class TextField : Component, IPointerClickHandler
         if (IsFocused)
         {
             s_focused = null;
+            GameEngine.Current.Input.TextEntryActive = false;
         }
 
         Redraw();

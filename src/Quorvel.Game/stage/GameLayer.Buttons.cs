@@ -33,6 +33,7 @@ public sealed partial class GameLayer
                 slot.PlayAudio(false);
             }
 
+            RefreshPanelState();
             return;
         }
 
@@ -46,6 +47,8 @@ public sealed partial class GameLayer
                 slot.MuteAudio();
             }
         }
+
+        RefreshPanelState();
     }
 
     public void OnMuteBtnClick()
@@ -64,6 +67,8 @@ public sealed partial class GameLayer
         {
             s.MuteAudio();
         }
+
+        RefreshPanelState();
     }
 
     public void OnOutBtnClick()
@@ -74,7 +79,7 @@ public sealed partial class GameLayer
         }
 
         RemovePlayerItemData(_curSelectItem);
-        _curSelectItem = null;
+        SetSelection(null);
         btnPanel?.SetActive(false);
     }
 
@@ -92,7 +97,7 @@ public sealed partial class GameLayer
             return;
         }
 
-        _curSelectItem = null;
+        SetSelection(null);
         RemovePlayerItemData(null);
         AnalyticDataHelper.Track("click_reflash", ModId());
     }

@@ -40,6 +40,13 @@ public sealed partial class GameLayer : LayerBase
     // plus a device period, so the mixer has them before the boundary's frame is rendered.
     private const double ScheduleAheadSeconds = 0.25;
 
+    /// <summary>
+    /// Least time (seconds) between handing a start to the mixer and its output frame: the device
+    /// may already be rendering a period (and a frame) ahead of what the stage last saw, and a start
+    /// that arrives after its frame is no longer exact.
+    /// </summary>
+    public const double StartLeadSeconds = 0.05;
+
     public static GameLayer? s_instance;
 
     public Transform? bgRoot;
@@ -364,7 +371,7 @@ public sealed partial class GameLayer : LayerBase
             // Heard as its entry ends: scheduled that far ahead less what the device still holds.
             long now = AudioNow;
             long latency = GameEngine.Current.Audio.OutputLatencyFrames;
-            long start = Math.Max(now, now - latency + Frames(ModPlayerItem.EntrySeconds));
+            long start = Math.Max(now + Frames(StartLeadSeconds), now - latency + Frames(ModPlayerItem.EntrySeconds));
             if (!Clock.IsSet)
             {
                 _time = 0;
@@ -385,10 +392,12 @@ public sealed partial class GameLayer : LayerBase
         }
     }
 
-    private long Frames(double seconds) => (long)Math.Round(seconds * Clock.SampleRate);
+    internal long Frames(double seconds) => (long)Math.Round(seconds * Clock.SampleRate);
 
     protected override void OnUpdate()
     {
+        HandleStageKeys();
+
         // Going back from the stage is the home button: the same events, the menu comes back.
         if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy)
         {
@@ -496,7 +505,7 @@ public sealed partial class GameLayer : LayerBase
     /// <summary>Selects the performer and puts the action panel on its pivot.</summary>
     public void SelectPlayerMod(ModPlayerItem item)
     {
-        _curSelectItem = item;
+        SetSelection(item);
         if (btnPanel == null || _btnPanelRT == null)
         {
             return;
@@ -507,6 +516,7 @@ public sealed partial class GameLayer : LayerBase
         _btnPanelRT.SetParent(Transform, keepWorldPosition: true);
         KeepInsideParentWidth(_btnPanelRT);
         btnPanel.SetActive(true);
+        RefreshPanelState();
     }
 
     // The end performers stand closer to the stage's edge than half the panel's width: the panel slides
@@ -533,7 +543,7 @@ public sealed partial class GameLayer : LayerBase
     private void BlockerCallBack()
     {
         btnPanel?.SetActive(false);
-        _curSelectItem = null;
+        SetSelection(null);
     }
 
     /// <summary>Removes one performer's sound, or with null clears the whole stage.</summary>
@@ -578,7 +588,7 @@ public sealed partial class GameLayer : LayerBase
             }
         }
 
-        _curSelectItem = null;
+        SetSelection(null);
         btnPanel?.SetActive(false);
         ModTableData? sound = item.GetData().TableData;
         foreach (ModItem icon in _gameItems.Values)

@@ -16,7 +16,7 @@ namespace Quorvel.Game.Stage;
 /// phone reaches the stage; the mouse holds the icon where it was grabbed, under the pointer from
 /// press to release, and the drop goes to the performer under the pointer.
 /// </summary>
-public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerEnterHandler, IPointerExitHandler
 {
     // Squared length below which the remembered drag start counts as "not taken yet" (0.00001 squared).
     private const float ZeroPositionEpsilonSquared = 9.99999944e-11f;
@@ -47,6 +47,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     // Held by the mouse: the icon keeps the offset from the pointer that it had at the press (in
     // stage units), and the hover test uses the pointer itself.
     private bool _heldByMouse;
+    private SoundIconControl? _control;
     private Vector2 _grabOffset;
 
     /// <summary>A drag is in progress.</summary>
@@ -62,6 +63,9 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
 
     protected override void OnCreate()
     {
+        // The keyboard's way to the icon: it takes the focus, shows hover and pressed, and Enter places it.
+        _control = SceneObject.GetComponent<SoundIconControl>() ?? SceneObject.AddComponent<SoundIconControl>();
+        _control.Submitted = () => _layer?.PlaceFromKeyboard(this);
         maskIcon?.SceneObject.SetActive(false);
         _initPos = Vector3.Zero;
         _initEventPos = Vector3.Zero;
@@ -173,7 +177,8 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     private void GrabWithMouse(Vector2 pointer)
     {
         RectTransform rt = Rt;
-        _layer!.QuorvelItemBeginDrag(this);
+        _layer!.ShowSoundName(this, false);
+        _layer.QuorvelItemBeginDrag(this);
         rt.LocalScale = new Vector3(PressedScale, PressedScale, PressedScale);
         rt.SetAsLastSibling();
         _grabOffset = rt.AnchoredPosition - StagePoint(pointer);
@@ -193,6 +198,10 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
 
     // A screen point in the units of the icon's anchored position while it is held on the stage.
     private Vector2 StagePoint(Vector2 screen) => new(screen.X * _scale.X, screen.Y * _scale.Y);
+
+    public void OnPointerEnter(PointerEventData eventData) => _layer?.ShowSoundName(this, true);
+
+    public void OnPointerExit(PointerEventData eventData) => _layer?.ShowSoundName(this, false);
 
     public void OnBeginDrag(PointerEventData eventData)
     {
@@ -263,6 +272,11 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
     {
         bool used = _data.IsSet;
         SetIsRay(!used);
+        if (_control != null)
+        {
+            _control.Interactable = !used;
+        }
+
         bgObj?.SetActive(!used);
         icon?.SceneObject.SetActive(!used);
         maskIcon?.SceneObject.SetActive(used);

@@ -63,8 +63,14 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     /// <summary>Delay of the clear animation (seconds), by slot key.</summary>
     public float delayTime;
 
+    // The selected performer's floor: the warm yellow of the focus ring.
+    private static readonly Color SelectedFloor = new(1f, 0.83f, 0.29f, 1f);
+
     private readonly ModPlayerItemData _data = new();
     private readonly List<int> _defalutAni = new();
+    private bool _selected;
+    private Image? _floor;
+    private Color? _floorColor;
     private float _minX;
     private float _maxX;
     private float _minY;
@@ -174,7 +180,24 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     public void SetInSize(bool inSize)
     {
         isInSize = inSize;
-        _defaultSelectObj?.SetActive(inSize);
+        _defaultSelectObj?.SetActive(inSize || (_selected && !_data.IsSetData));
+    }
+
+    /// <summary>Whether the performer is the selected one: its floor lights up, and an empty one shows its highlight.</summary>
+    public bool IsSelected => _selected;
+
+    /// <summary>Marks the performer as the selected one (or not).</summary>
+    public void SetSelected(bool selected)
+    {
+        _selected = selected;
+        _floor ??= SceneObject.Find("Floor")?.GetComponent<Image>();
+        if (_floor != null)
+        {
+            _floorColor ??= _floor.Color;
+            _floor.Color = selected ? SelectedFloor : _floorColor.Value;
+        }
+
+        SetInSize(isInSize);
     }
 
     /// <summary>Takes a sound (entry transition) or gives it up (leave transition); true when done.</summary>
@@ -395,7 +418,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             return;
         }
 
-        long loop = Math.Max(1, stage.Clock.NextLoopFrom(stage.AudioNow));
+        long loop = Math.Max(1, stage.Clock.NextLoopFrom(stage.AudioNow + stage.Frames(GameLayer.StartLeadSeconds)));
         _joinLoop = loop;
         _firstLoop = loop;
         long frame = stage.Clock.BoundaryFrame(loop);

@@ -135,4 +135,37 @@ public sealed class SoundCheckTests
         string problem = Assert.Single(problems.Items);
         Assert.StartsWith("modTable_920.tsv:2: sound \"sub\" carries 0 % of its energy above 150 Hz", problem);
     }
+
+    [Fact]
+    public void The_same_part_in_two_mods_is_reported_and_a_horror_twin_no_darker_than_its_mod_is_too()
+    {
+        ModEntry normal = Mod(930, Sound("kick", SoundKind.Beat), Sound("lead", SoundKind.Melody));
+        ModEntry copy = Mod(931, Sound("kick2", SoundKind.Beat), Sound("bell", SoundKind.Melody));
+        ModEntry horror = Mod(932, Sound("kick3", SoundKind.Beat));
+        horror = new ModEntry
+        {
+            Descriptor = horror.Descriptor, ModId = 932, Mod2Id = 930, DefaultType = 0, Cover = "cover", LoopTime = 2.0, Sounds = horror.Sounds,
+        };
+        horror.Descriptor.Horror = true;
+        // A bright 3 kHz line on off-beats next to a low 220 Hz one on the beats: unlike in spectrum and groove.
+        float[] offBeats = Tone(Period, 3000, 0.2);
+        for (int i = 0; i < Period; i++)
+        {
+            offBeats[i] *= i / 12000 % 2;
+        }
+        var loops = new List<DecodedLoop>
+        {
+            Raw(normal, 0, Hits(0.3)), Raw(normal, 1, Tone(Period, 220, 0.2)),
+            Raw(copy, 0, Hits(0.3)), Raw(copy, 1, offBeats),
+            // The horror twin's only part is its twin's kick: just as bright.
+            Raw(horror, 0, Hits(0.3)),
+        };
+        var problems = new Problems();
+        var figures = SoundChecks.CheckVariety(Sources(normal, copy, horror), loops, problems);
+
+        Assert.Contains(problems.Items, p => p.StartsWith("modTable_931.tsv:2: sound \"kick2\" of mod 931 sounds like \"kick\" of mod 930 (similarity 1.000", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems.Items, p => p.Contains("\"bell\"", StringComparison.Ordinal));
+        Assert.Contains(problems.Items, p => p.StartsWith("mod932.json: mod 932 is a horror variant of mod 930 but no darker", StringComparison.Ordinal));
+        Assert.Equal(1.0, figures[930].Similarity, 3);
+    }
 }

@@ -30,6 +30,21 @@ public sealed class TextShaperTests : IClassFixture<FontFixture>
         Assert.True(bitmap.InkPixels > 50 * letters, $"{language}: {bitmap.InkPixels} pixels of ink for {letters} letters");
     }
 
+    [Fact]
+    public void AHugeTextIsCutToASaneSizeAndDrawn()
+    {
+        // A damaged table cell of megabytes: without the cut its bitmap alone would be gigabytes.
+        string huge = string.Concat(Enumerable.Repeat("Quorvel 🎵 ", 5_000_000 / 10));
+
+        TextBlock block = _fx.Shaper.Layout(huge, new TextStyle(28, 1000));
+        TextBitmap bitmap = TextRasterizer.Rasterize(block);
+
+        int laidOut = block.Lines.Sum(l => l.Runs.Sum(r => r.Glyphs.Length));
+        Assert.InRange(laidOut, 100, TextShaper.MaxCharacters + 1);
+        Assert.True((long)bitmap.Width * bitmap.Height < 64L << 20, $"{bitmap.Width}×{bitmap.Height} pixels");
+        Assert.True(bitmap.InkPixels > 0);
+    }
+
     [Theory]
     [InlineData("ChineseSimplified", FontLibrary.ChineseSimplified)]
     [InlineData("ChineseTraditional", FontLibrary.ChineseTraditional)]

@@ -106,10 +106,6 @@ public sealed class SettingsStoreTests : IDisposable
         { "truncated", Encoding.UTF8.GetBytes("{\"ints\": {\"a\": 1") },
         { "not JSON", Encoding.UTF8.GetBytes("IsNewUserTag=0") },
         { "array at the top", Encoding.UTF8.GetBytes("[1, 2]") },
-        { "int out of range", Encoding.UTF8.GetBytes("{\"ints\": {\"a\": 4294967296}}") },
-        { "string in the ints", Encoding.UTF8.GetBytes("{\"ints\": {\"a\": \"1\"}}") },
-        { "unknown section", Encoding.UTF8.GetBytes("{\"bools\": {\"a\": true}}") },
-        { "key twice", Encoding.UTF8.GetBytes("{\"ints\": {\"a\": 1}, \"strings\": {\"a\": \"x\"}}") },
         { "invalid UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'] },
     };
 
@@ -123,12 +119,58 @@ public sealed class SettingsStoreTests : IDisposable
         var store = new SettingsStore(StorePath);
 
         Assert.Empty(store.Keys);
-        Assert.True(log.Has(LogLevel.Error, StorePath, "broken", SettingsStore.BadSuffix), what);
-        Assert.Equal(content, File.ReadAllBytes(StorePath + SettingsStore.BadSuffix));
+        string bad = Assert.Single(SettingsStore.BadCopies(StorePath));
+        Assert.True(log.Has(LogLevel.Error, StorePath, "broken", bad), what);
+        Assert.Equal(content, File.ReadAllBytes(bad));
         Assert.False(File.Exists(StorePath));
 
         store.SetInt("fresh", 1);
         Assert.Equal(1, new SettingsStore(StorePath).GetInt("fresh"));
+    }
+
+    // One bad value beside good ones in every section: the counter, the language and the float stay.
+    public static TheoryData<string, string, string> DamagedValues => new()
+    {
+        { "int out of range", "\"ints\": {\"bad\": 4294967296, \"ClickPlayCnt\": 3}", "key \"bad\" holds 4294967296" },
+        { "string in the ints", "\"ints\": {\"bad\": \"1\", \"ClickPlayCnt\": 3}", "key \"bad\" holds \"1\"" },
+        { "number in the strings", "\"ints\": {\"ClickPlayCnt\": 3}, \"strings\": {\"bad\": 5}", "key \"bad\" holds 5" },
+        { "unknown section", "\"bools\": {\"bad\": true}, \"ints\": {\"ClickPlayCnt\": 3}", "unknown section \"bools\"" },
+        { "key twice", "\"ints\": {\"ClickPlayCnt\": 3}, \"floats\": {\"ClickPlayCnt\": 1.5}", "key \"ClickPlayCnt\" appears more than once" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedValues))]
+    public void ADamagedValueIsDroppedAloneWithItsNameLoggedAndTheFileCopiedAside(string what, string ints, string logged)
+    {
+        string text = "{" + ints + (ints.Contains("\"strings\"") ? "" : ", \"strings\": {\"Language\": \"Thai\"}") + "}";
+        text = text.Replace("\"strings\": {\"bad\": 5}", "\"strings\": {\"bad\": 5, \"Language\": \"Thai\"}");
+        File.WriteAllText(StorePath, text);
+        using var log = new LogCapture();
+
+        var store = new SettingsStore(StorePath);
+
+        Assert.Equal(3, store.GetInt("ClickPlayCnt"));
+        Assert.Equal("Thai", store.GetString("Language"));
+        Assert.False(store.HasKey("bad"), what);
+        Assert.True(log.Has(LogLevel.Warning, StorePath, logged), what);
+        Assert.Equal(text, File.ReadAllText(Assert.Single(SettingsStore.BadCopies(StorePath))));
+    }
+
+    [Fact]
+    public void CopiesOfBrokenFilesAreNeverOverwrittenAndTheLastFewStay()
+    {
+        var written = new List<string>();
+        for (int i = 0; i < SettingsStore.BadCopiesKept + 2; i++)
+        {
+            string broken = "broken " + i;
+            written.Add(broken);
+            File.WriteAllText(StorePath, broken);
+            _ = new SettingsStore(StorePath);
+        }
+
+        // Several within one second get their own names; the oldest two are gone.
+        string[] kept = SettingsStore.BadCopies(StorePath);
+        Assert.True(written.Skip(2).SequenceEqual(kept.Select(File.ReadAllText)), string.Join(", ", kept.Select(Path.GetFileName)));
     }
 
     [Fact]

@@ -11,18 +11,14 @@ public sealed class CacheFriendlyStartTests : IClassFixture<NginxFixture>, IDisp
     private const string Catalogue = "/Quorvel_9.9.9/Android/catalog_9.9.9.json";
 
     private readonly NginxFixture _nginx;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "quorvel-player-" + Guid.NewGuid().ToString("N"));
+    private readonly PlayerStart _player = new();
     private readonly string _name = "cf-" + Guid.NewGuid().ToString("N")[..8];
 
     public CacheFriendlyStartTests(NginxFixture nginx) => _nginx = nginx;
 
     public void Dispose()
     {
-        if (Directory.Exists(_data))
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-
+        _player.Delete();
         AppInfo.ResetVersion();
     }
 
@@ -32,11 +28,7 @@ public sealed class CacheFriendlyStartTests : IClassFixture<NginxFixture>, IDisp
     private List<AccessLogEntry> StartOnce(Func<bool>? until = null)
     {
         int before = _nginx.Server.AccessLog().Count;
-        using (var run = new GameRun(dataDirectory: _data, beforeStart: () => GameSettings.Overrides[GameSettings.CdnBaseUrl.Key] = $"{_nginx.Server.BaseUrl}/{_name}"))
-        {
-            run.ToMainMenu();
-            run.RunUntil(() => QuorvelResourceManager.Instance.RemoteCheckFinished && QuorvelResmgrNative.Instance.taskFinished && (until?.Invoke() ?? true), "the start's remote check and its updates");
-        }
+        _player.Run($"{_nginx.Server.BaseUrl}/{_name}", until);
 
         // nginx logs a request as it ends; the game has its answers, so the lines are (about to be) there.
         return _nginx.Server.WaitForLog(e => e.Uri.StartsWith("/" + _name + "/", StringComparison.Ordinal), 0).Skip(before).ToList();

@@ -80,4 +80,36 @@ public sealed class ContentServerTests : IClassFixture<ContentServerFixture>
 
         Assert.Equal((HttpStatusCode.InternalServerError, HttpStatusCode.OK), (first, second));
     }
+
+    [Fact]
+    public async Task TheNormalPath_AnswersWithValidators_And304sAConditionalRequest_UntilTheFileChanges()
+    {
+        _server.Root.Write("cond/index.txt", "Ver:1");
+        using var client = new HttpClient();
+        string url = _server.Server.BaseUrl + "/cond/index.txt";
+
+        HttpResponseMessage first = await client.GetAsync(url);
+        string etag = first.Headers.ETag!.ToString();
+        string lastModified = first.Content.Headers.LastModified!.Value.ToString("R");
+
+        async Task<(HttpStatusCode, string)> Ask(string header, string value)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.TryAddWithoutValidation(header, value);
+            HttpResponseMessage r = await client.SendAsync(request);
+            return (r.StatusCode, await r.Content.ReadAsStringAsync());
+        }
+
+        Assert.Equal((HttpStatusCode.NotModified, ""), await Ask("If-None-Match", etag));
+        Assert.Equal((HttpStatusCode.NotModified, ""), await Ask("If-Modified-Since", lastModified));
+
+        // A new release under the same name: the old validators no longer match.
+        _server.Root.Write("cond/index.txt", "Ver:2");
+        File.SetLastWriteTimeUtc(_server.Root.Combine("cond/index.txt"), DateTime.UtcNow.AddMinutes(1));
+        Assert.Equal((HttpStatusCode.OK, "Ver:2"), await Ask("If-None-Match", etag));
+
+        // A faulted answer is still the fault, validators or not.
+        _server.Server.Faults.Fail500 = true;
+        Assert.Equal(HttpStatusCode.InternalServerError, (await Ask("If-None-Match", etag)).Item1);
+    }
 }

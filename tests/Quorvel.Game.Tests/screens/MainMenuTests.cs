@@ -196,6 +196,18 @@ public sealed class MainMenuTests
         Assert.True(menu.setPanel.ActiveSelf);
         run.Click(menu.SongItems[0].btn!.SceneObject.GetComponent<Image>()!); // outside
         Assert.False(menu.setPanel.ActiveSelf);
+        run.Host.RunFrames(3);
+        Assert.Null(GameLoadLayer.s_instance); // the press that closed the panel did not also open the card
+
+        // With nothing open, back asks whether to quit; back again only closes the question.
+        run.Engine.Input.QueueBack();
+        Assert.True(run.Host.RunUntil(() => QuitLayer.s_instance != null, 600), "back on the bare menu did not ask to quit");
+        run.Host.RunFrames(2);
+        run.Engine.Input.QueueBack();
+        run.Host.RunFrames(2);
+        Assert.Null(QuitLayer.s_instance);
+        Assert.False(run.Engine.QuitRequested);
+        Assert.True(menu.SceneObject.ActiveInHierarchy);
     }
 
     [Theory]

@@ -91,8 +91,8 @@ internal static class ArtStage
             {
                 Costume c = ModCostumes.For(mod.Descriptor, s.Descriptor);
                 SKColor tile = KindPalette.Badge(s.Descriptor.Kind, mod.Descriptor.Horror);
-                list.Add(new AtlasSprite($"{s.ModName}_icon1_0", CharacterPainter.Icon(c, tile, false)));
-                list.Add(new AtlasSprite($"{s.ModName}_icon2_0", CharacterPainter.Icon(c, tile, true)));
+                list.Add(new AtlasSprite($"{s.ModName}_icon1_0", CharacterPainter.Icon(c, tile, false, s.Descriptor.Kind)));
+                list.Add(new AtlasSprite($"{s.ModName}_icon2_0", CharacterPainter.Icon(c, tile, true, s.Descriptor.Kind)));
             }
         }
         return list;

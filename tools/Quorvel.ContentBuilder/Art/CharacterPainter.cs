@@ -1,3 +1,4 @@
+using Quorvel.ContentBuilder.Mods;
 using SkiaSharp;
 
 namespace Quorvel.ContentBuilder.Art;
@@ -11,11 +12,16 @@ internal sealed record Costume(SKColor Body, string Gear, string Eyes, bool Horr
 /// </summary>
 internal static class CharacterPainter
 {
-    // Pixels of one costume sprite: 2x its 130 x 180 canvas units, sharp at 4K.
+    /// <summary>Room above the head for tall gear (top hats, witch hats, antennae) and the tilt of the dance.</summary>
+    public const int TopRoom = 40;
+
+    // Pixels of one costume sprite: 2x its 130 x 200 canvas units, sharp at 4K. The figure is drawn
+    // in its own 260 x 360 frame, moved down by TopRoom; HeadX and HeadY are in that frame.
     public const int Width = 260;
-    public const int Height = 360;
+    public const int Height = 360 + TopRoom;
     public const float HeadX = 130, HeadY = 130, HeadR = 92;
-    public const float MouthX = 130, MouthY = 168;
+    /// <summary>The mouth's centre in the sprite (TopRoom included).</summary>
+    public const float MouthX = 130, MouthY = 168 + TopRoom;
     public const int MouthW = 64, MouthH = 44;
 
     public static readonly string[] Gears =
@@ -29,6 +35,7 @@ internal static class CharacterPainter
     {
         SKBitmap bmp = Paint.NewBitmap(Width, Height);
         using var canvas = new SKCanvas(bmp);
+        canvas.Translate(0, TopRoom);
         SKColor body = c.Body;
         SKColor dark = Paint.Shade(body, 0.35f);
         SKColor light = Paint.Tint(body, 0.35f);
@@ -289,7 +296,16 @@ internal static class CharacterPainter
     }
 
     /// <summary>Head-and-shoulders portrait for tray icons, in a rounded tile of the kind's colour.</summary>
-    public static SKBitmap Icon(Costume c, SKColor tile, bool used, int size = 128)
+    /// <summary>The mark in an icon's corner that says what its sound is.</summary>
+    public static string KindGlyph(SoundKind kind) => kind switch
+    {
+        SoundKind.Beat => "drum",
+        SoundKind.Effect => "wave",
+        SoundKind.Melody => "note",
+        _ => "mic",
+    };
+
+    public static SKBitmap Icon(Costume c, SKColor tile, bool used, SoundKind kind, int size = 128)
     {
         SKBitmap bmp = Paint.NewBitmap(size, size);
         using var canvas = new SKCanvas(bmp);
@@ -305,13 +321,19 @@ internal static class CharacterPainter
             canvas.Save();
             canvas.ClipRoundRect(new SKRoundRect(rect, size * 0.2f, size * 0.2f), SKClipOperation.Intersect, true);
             float scale = size / 230f;
-            canvas.Translate(size / 2f - HeadX * scale, size * 0.1f);
+            canvas.Translate(size / 2f - HeadX * scale, size * 0.1f - TopRoom * scale);
             canvas.Scale(scale);
             var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
             canvas.DrawBitmap(ch, 0, 0, sampling, null);
             canvas.DrawBitmap(mouth, MouthX - MouthW / 2f, MouthY - MouthH / 2f, sampling, null);
             canvas.Restore();
         }
+        // The kind's mark, top left: a light disc ringed in the tile's colour, the glyph in a dark ink,
+        // so it reads on light and dark tiles alike at tray size (92 pixels).
+        float mx = size * 0.22f, my = size * 0.22f, mr = size * 0.15f;
+        canvas.DrawCircle(mx, my, mr, Paint.Fill(new SKColor(0xFF, 0xF6, 0xE6)));
+        canvas.DrawCircle(mx, my, mr, Paint.Stroke(Paint.Shade(t, 0.35f), size * 0.02f));
+        UiPainter.Glyph(canvas, KindGlyph(kind), mx, my, mr * 0.62f, Paint.Shade(t, 0.55f));
         if (used)
         {
             canvas.DrawRoundRect(rect, size * 0.2f, size * 0.2f, Paint.Fill(new SKColor(20, 20, 30, 110)));

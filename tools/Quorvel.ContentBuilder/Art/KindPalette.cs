@@ -24,13 +24,14 @@ internal static class KindPalette
         float k = countInKind <= 1 ? 0.5f : (float)indexInKind / (countInKind - 1);
         float h = hue - spread / 2 + spread * k;
         return horror
-            ? Paint.Hsv(h, 45, 52 + 10 * (indexInKind % 2))
+            ? Paint.Hsv(h, 35, 70 + 8 * (indexInKind % 2))
             : Paint.Hsv(h, 70 - 10 * (indexInKind % 2), 88 - 8 * (indexInKind % 3));
     }
 
     public static SKColor Badge(SoundKind kind, bool horror)
     {
-        return horror ? Paint.Hsv(s_family[kind].Hue, 55, 45) : Paint.Hsv(s_family[kind].Hue, 75, 80);
+        // A horror tile is near black so the pale, sickly performers stand out on it at tray size.
+        return horror ? Paint.Hsv(s_family[kind].Hue, 60, 28) : Paint.Hsv(s_family[kind].Hue, 75, 80);
     }
 
     /// <summary>The grey of the default costume: a performer waiting for a sound.</summary>

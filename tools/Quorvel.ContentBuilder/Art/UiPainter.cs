@@ -101,7 +101,8 @@ internal static class UiPainter
     {
         SKBitmap bmp = Paint.NewBitmap(size, size);
         using var c = new SKCanvas(bmp);
-        Glyph(c, glyph, size / 2f, size / 2f, size * 0.42f, color);
+        // 0.36: the tallest glyph (the hand's tap ring) reaches 1.35 radii above the centre and must stay inside.
+        Glyph(c, glyph, size / 2f, size / 2f, size * 0.36f, color);
         return bmp;
     }
 
@@ -241,6 +242,29 @@ internal static class UiPainter
                 c.DrawLine(cx - r * 0.1f, cy + r * 0.45f, cx - r * 0.1f, cy - r * 0.7f, Paint.Stroke(color, r * 0.14f));
                 c.DrawLine(cx + r * 0.7f, cy + r * 0.3f, cx + r * 0.7f, cy - r * 0.85f, Paint.Stroke(color, r * 0.14f));
                 c.DrawLine(cx - r * 0.1f, cy - r * 0.7f, cx + r * 0.7f, cy - r * 0.85f, Paint.Stroke(color, r * 0.22f));
+                break;
+            case "drum":
+                // A snare from the side: shell, head and two crossed sticks.
+                c.DrawRoundRect(new SKRect(cx - r * 0.8f, cy - r * 0.15f, cx + r * 0.8f, cy + r * 0.65f), r * 0.12f, r * 0.12f, fill);
+                c.DrawOval(new SKRect(cx - r * 0.8f, cy - r * 0.4f, cx + r * 0.8f, cy + r * 0.1f), Paint.Stroke(color, r * 0.14f));
+                c.DrawLine(cx - r * 0.7f, cy - r * 0.95f, cx + r * 0.1f, cy - r * 0.3f, Paint.Stroke(color, r * 0.14f));
+                c.DrawLine(cx + r * 0.7f, cy - r * 0.95f, cx - r * 0.1f, cy - r * 0.3f, Paint.Stroke(color, r * 0.14f));
+                break;
+            case "wave":
+                using (var b = new SKPathBuilder())
+                {
+                    b.MoveTo(cx - r * 0.9f, cy);
+                    b.CubicTo(cx - r * 0.6f, cy - r * 1.1f, cx - r * 0.3f, cy - r * 1.1f, cx, cy);
+                    b.CubicTo(cx + r * 0.3f, cy + r * 1.1f, cx + r * 0.6f, cy + r * 1.1f, cx + r * 0.9f, cy);
+                    using SKPath p = b.Detach();
+                    c.DrawPath(p, Paint.Stroke(color, r * 0.24f));
+                }
+                break;
+            case "mic":
+                c.DrawRoundRect(new SKRect(cx - r * 0.32f, cy - r * 0.95f, cx + r * 0.32f, cy + r * 0.2f), r * 0.32f, r * 0.32f, fill);
+                c.DrawArc(new SKRect(cx - r * 0.6f, cy - r * 0.55f, cx + r * 0.6f, cy + r * 0.45f), 0, 180, false, Paint.Stroke(color, r * 0.14f));
+                c.DrawLine(cx, cy + r * 0.45f, cx, cy + r * 0.8f, Paint.Stroke(color, r * 0.14f));
+                c.DrawLine(cx - r * 0.35f, cy + r * 0.85f, cx + r * 0.35f, cy + r * 0.85f, Paint.Stroke(color, r * 0.16f));
                 break;
             case "megaphone":
                 using (SKPath horn = Paint.Polygon(new(cx - r * 0.8f, cy - r * 0.25f), new(cx + r * 0.7f, cy - r * 0.8f), new(cx + r * 0.7f, cy + r * 0.8f), new(cx - r * 0.8f, cy + r * 0.25f)))

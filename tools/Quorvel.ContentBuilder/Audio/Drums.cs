@@ -153,7 +153,7 @@ internal static class Drums
     }
 
     /// <summary>Mouth percussion: 'B' lip kick, 't' tongue hat, 'K' throat click, 'P' snare puff.</summary>
-    public static double[] Mouth(Rng rng, char sound)
+    public static double[] Mouth(Rng rng, char sound, ModCharacter k)
     {
         int n = (int)(0.2 * Sr);
         var o = new double[n];
@@ -161,19 +161,19 @@ internal static class Drums
         switch (sound)
         {
             case 'B':
-                f1 = Biquad.LowPass(220, 0.9);
-                f2 = Biquad.BandPass(700, 2);
+                f1 = Biquad.LowPass(220 * k.Throat, 0.9);
+                f2 = Biquad.BandPass(700 * k.Throat * k.Throat, 2);
                 var lip = new Osc(0);
                 for (int i = 0; i < n; i++)
                 {
                     double t = (double)i / Sr;
-                    double buzz = lip.Saw(75 + 40 * Math.Exp(-t / 0.02)) * Env.Perc(t, 0.002, 0.05);
+                    double buzz = lip.Saw((75 + 40 * Math.Exp(-t / 0.02)) * k.Throat) * Env.Perc(t, 0.002, 0.05);
                     double air = f1.Process(rng.NextDouble() * 2 - 1) * Env.Perc(t, 0.001, 0.03) * 3;
                     o[i] = Math.Tanh((buzz * 0.8 + air + f2.Process(buzz) * 0.5) * 1.5);
                 }
                 break;
             case 't':
-                f1 = Biquad.HighPass(5000, 0.7);
+                f1 = Biquad.HighPass(5000 * k.EffectColour, 0.7);
                 for (int i = 0; i < n; i++)
                 {
                     double t = (double)i / Sr;
@@ -181,8 +181,8 @@ internal static class Drums
                 }
                 break;
             case 'K':
-                f1 = Biquad.BandPass(1700, 3);
-                f2 = Biquad.BandPass(3400, 4);
+                f1 = Biquad.BandPass(1700 * k.Throat * k.EffectColour, 3);
+                f2 = Biquad.BandPass(3400 * k.Throat, 4);
                 for (int i = 0; i < n; i++)
                 {
                     double t = (double)i / Sr;
@@ -191,8 +191,8 @@ internal static class Drums
                 }
                 break;
             default:
-                f1 = Biquad.BandPass(2400, 0.8);
-                f2 = Biquad.LowPass(500, 0.7);
+                f1 = Biquad.BandPass(2400 * k.EffectColour, 0.8);
+                f2 = Biquad.LowPass(500 * k.Throat, 0.7);
                 for (int i = 0; i < n; i++)
                 {
                     double t = (double)i / Sr;

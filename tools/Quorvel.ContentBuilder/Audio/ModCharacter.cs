@@ -10,12 +10,6 @@ namespace Quorvel.ContentBuilder.Audio;
 /// </summary>
 internal sealed class ModCharacter
 {
-    private static readonly string[] s_kickPatterns = ["K...K...K...K...", "K...K...K..KK...", "K..K..K...K.K...", "K.....K.K...K...", "K...K..K.K..K..."];
-    private static readonly string[] s_clapPatterns = ["....C.......C...", "....C.......C..C", "....C..C....C...", "......C.....C..."];
-    private static readonly string[] s_hatPatterns = ["CCOCCCOCCCOCCCOC", "C.C.C.C.C.C.C.CO", "CCCOCCCOCCCOCCCC", "C.CCC.CCC.CCC.CO"];
-    private static readonly string[] s_breakKicks = ["K.........K..K..", "K..K......K.....", "K.......K.K....."];
-    private static readonly string[] s_breakSnares = ["....S.......S...", "....S..S....S...", "....S.......S.S."];
-
     public required double KickHz { get; init; }
     public required double KickDrop { get; init; }
     public required double KickDecay { get; init; }
@@ -34,11 +28,17 @@ internal sealed class ModCharacter
     public required double TomDecay { get; init; }
     public required double RimHz { get; init; }
     public required double CowbellHz { get; init; }
-    public required string KickPattern { get; init; }
-    public required string ClapPattern { get; init; }
-    public required string HatPattern { get; init; }
-    public required string BreakKicks { get; init; }
-    public required string BreakSnares { get; init; }
+
+    /// <summary>Where in the loop the riser starts its swell, as a share of the loop.</summary>
+    public required double RiserStart { get; init; }
+    /// <summary>How much of the riser is tone rather than noise.</summary>
+    public required double RiserTone { get; init; }
+
+    /// <summary>The off-beat step where the mod's claps take a third hit.</summary>
+    public required int ClapExtra { get; init; }
+
+    /// <summary>The seed of the mod's grooves.</summary>
+    public required ulong Seed { get; init; }
 
     /// <summary>Multiplies every effect's pitch and filter sweep.</summary>
     public required double EffectColour { get; init; }
@@ -77,11 +77,11 @@ internal sealed class ModCharacter
             TomDecay = r.Range(0.12, 0.22) / low,
             RimHz = r.Range(600, 1200) * low,
             CowbellHz = r.Range(480, 720) * low,
-            KickPattern = r.Pick(s_kickPatterns),
-            ClapPattern = r.Pick(s_clapPatterns),
-            HatPattern = r.Pick(s_hatPatterns),
-            BreakKicks = r.Pick(s_breakKicks),
-            BreakSnares = r.Pick(s_breakSnares),
+            // Neighbouring mod ids swell from different points of the loop and in different voices.
+            RiserStart = new[] { 0.25, 0.375, 0.5, 0.625, 0.75, 0.875 }[mod.ModId % 6],
+            RiserTone = new[] { 0.05, 0.35, 0.65, 0.95 }[mod.ModId * 3 % 4] + r.Range(-0.05, 0.05),
+            ClapExtra = new[] { 15, 7, 10, 14, 2, 9, 11 }[mod.ModId % 7],
+            Seed = r.NextULong(),
             EffectColour = r.Range(0.6, 1.6) * low,
             EffectLength = r.Range(0.7, 1.5),
             Throat = r.Range(0.88, 1.14) * (dark ? 0.9 : 1),
@@ -89,5 +89,32 @@ internal sealed class ModCharacter
             Breath = r.Range(0.01, 0.08) + (dark ? 0.08 : 0),
             Brightness = r.Range(0.7, 1.4) * (dark ? 0.7 : 1),
         };
+    }
+
+    /// <summary>
+    /// The mod's own rhythm for one part: <paramref name="hits"/> of <paramref name="steps"/> steps
+    /// struck ('X'), always including the <paramref name="forced"/> ones, the rest drawn from the
+    /// mod's seed. The same part name gives the same groove in every sound of the mod.
+    /// </summary>
+    public string Groove(string part, int steps, int hits, params int[] forced)
+    {
+        var r = Rng.For(Seed, part);
+        var pattern = new char[steps];
+        Array.Fill(pattern, '.');
+        foreach (int f in forced)
+        {
+            pattern[f % steps] = 'X';
+        }
+        int placed = pattern.Count(c => c == 'X');
+        for (int guard = 0; placed < Math.Min(hits, steps) && guard < 1000; guard++)
+        {
+            int i = r.Next(0, steps);
+            if (pattern[i] == '.')
+            {
+                pattern[i] = 'X';
+                placed++;
+            }
+        }
+        return new string(pattern);
     }
 }

@@ -10,6 +10,15 @@ internal static partial class Synth
     {
         bool dark = ctx.Horror;
         ModCharacter k = ctx.Character;
+        string kicks = k.Groove("kick", 16, 4 + (int)(k.Seed % 3), 0);
+        string claps = k.Groove("clap", 16, 3 + (int)(k.Seed % 2), 4, 12, k.ClapExtra);
+        string opens = k.Groove("open hat", 16, 2 + (int)(k.Seed % 3));
+        string breakKicks = k.Groove("break kick", 16, 3, 0);
+        string breakSnares = k.Groove("break snare", 16, 2 + (int)(k.Seed / 7 % 2), 4, 12);
+        string toms = k.Groove("toms", 16, 5 + (int)(k.Seed % 3), 0);
+        string rims = k.Groove("rim", 16, 4 + (int)(k.Seed % 3), 0);
+        string bells = k.Groove("cowbell", 16, 2 + (int)(k.Seed / 3 % 2));
+        string mouth = k.Groove("mouth", 16, 7 + (int)(k.Seed % 3), 0, 4, 12);
         // Groove: off-beat sixteenths land late by 8-16 % of a beat; dark mods drag less and feel stiffer.
         double swing = dark ? rng.Range(0.03, 0.07) : rng.Range(0.08, 0.16);
         double pan = rng.Range(-0.25, 0.25);
@@ -23,17 +32,17 @@ internal static partial class Synth
                 switch (preset)
                 {
                     case "kick":
-                        if (k.KickPattern[step] == 'K' || (fill && step == 14))
+                        if (kicks[step] == 'X' || (fill && step == 14))
                         {
                             Put(buf, ctx, beat, Drums.Kick(rng, k, dark), accent, 0, swing);
                         }
                         break;
                     case "breakbeat":
-                        if (k.BreakKicks[step] == 'K' || (fill && step == 14))
+                        if (breakKicks[step] == 'X' || (fill && step == 14))
                         {
                             Put(buf, ctx, beat, Drums.Kick(rng, k, dark), accent, 0, swing);
                         }
-                        if (k.BreakSnares[step] == 'S' || (fill && step == 15))
+                        if (breakSnares[step] == 'X' || (fill && step == 15))
                         {
                             Put(buf, ctx, beat, Drums.Snare(rng, k, dark), accent * 0.8, pan, swing);
                         }
@@ -43,11 +52,8 @@ internal static partial class Synth
                         }
                         break;
                     case "hats":
-                        char hat = k.HatPattern[step];
-                        if (hat != '.')
-                        {
-                            Put(buf, ctx, beat, Drums.Hat(rng, k, hat == 'O'), (hat == 'O' ? 0.6 : 0.5) * accent, pan, swing);
-                        }
+                        bool open = opens[step] == 'X';
+                        Put(buf, ctx, beat, Drums.Hat(rng, k, open), (open ? 0.6 : 0.5) * accent, pan, swing);
                         break;
                     case "trap_hats":
                         if (step % 2 == 0)
@@ -62,7 +68,7 @@ internal static partial class Synth
                         }
                         break;
                     case "clap":
-                        if (k.ClapPattern[step] == 'C' || (fill && step == 15))
+                        if (claps[step] == 'X' || (fill && step == 15))
                         {
                             Put(buf, ctx, beat, Drums.Clap(rng, k), step == 15 ? 0.5 : 1.0, pan, swing);
                         }
@@ -71,7 +77,8 @@ internal static partial class Synth
                         Put(buf, ctx, beat, Drums.Shaker(rng, k), (step % 2 == 1 ? 0.9 : 0.55) * accent, pan, swing);
                         break;
                     case "toms":
-                        int t = "1..2..3...1.2.3."[step];
+                        // Struck steps walk down the chord: root, third, fifth, round again.
+                        int t = toms[step] == 'X' ? '1' + toms[..step].Count(c => c == 'X') % 3 : '.';
                         if (t != '.')
                         {
                             double hz = Hz(ctx.ScaleNote(ctx.ChordSteps(ctx.ChordAt(beat))[t - '1'], 2));
@@ -79,19 +86,20 @@ internal static partial class Synth
                         }
                         break;
                     case "beatbox":
-                        char m = (fill ? "B.t.P.tKB.tBP.PP" : "B.t.P.tKB.t.P.t.")[step];
+                        // Lip kick on the one, snare puffs on two and four, tongue and throat between.
+                        char m = mouth[step] != 'X' ? (fill && step >= 13 ? 'P' : '.') : step == 0 ? 'B' : step is 4 or 12 ? 'P' : step % 3 == 0 ? 'K' : 't';
                         if (m != '.')
                         {
                             double g = m == 't' ? 0.45 : m == 'K' ? 0.6 : 1.0;
-                            Put(buf, ctx, beat, Drums.Mouth(rng, m), g * accent, pan * 0.5, swing, 0.08);
+                            Put(buf, ctx, beat, Drums.Mouth(rng, m, k), g * accent, pan * 0.5, swing, 0.08);
                         }
                         break;
                     case "rim":
-                        if ("R..R..R...R.R..."[step] == 'R')
+                        if (rims[step] == 'X')
                         {
                             Put(buf, ctx, beat, Drums.Rim(rng, k), accent, pan - 0.2, swing);
                         }
-                        if ("..C.....C.C....."[step] == 'C')
+                        if (bells[step] == 'X' && rims[step] != 'X')
                         {
                             Put(buf, ctx, beat, Drums.Cowbell(k), 0.5 * accent, pan + 0.3, swing);
                         }

@@ -13,11 +13,14 @@ internal static partial class Synth
         switch (preset)
         {
             case "riser":
-                for (int p = 0; p < ctx.Periods; p++)
+                // Swells from the mod's own point in each half (or whole) loop and lands on the next.
+                int swells = ctx.Periods * (ctx.Character.RiserStart > 0.5 ? 2 : 1);
+                double span = ctx.TotalBeats / (double)swells;
+                for (int p = 0; p < swells; p++)
                 {
-                    // Swells through the second half of the loop and lands on the loop point.
-                    double len = loopBeats / 2 * ctx.BeatSamples / SampleRate;
-                    Put(buf, ctx, p * loopBeats + loopBeats / 2, Riser(len, Hz(ctx.ScaleNote(0, 3)), rng, dark, colour), 1.0, 0, 0, len);
+                    double from = span * ctx.Character.RiserStart;
+                    double len = (span - from) * ctx.BeatSamples / SampleRate;
+                    Put(buf, ctx, p * span + from, Riser(len, Hz(ctx.ScaleNote(0, 3)), rng, dark, colour, ctx.Character.RiserTone), 1.0, 0, 0, len);
                 }
                 break;
             case "blips":
@@ -33,12 +36,14 @@ internal static partial class Synth
                 }
                 break;
             case "scratch":
-                for (int beat = 0; beat < ctx.TotalBeats; beat++)
+                string cuts = ctx.Character.Groove("scratch", 8, 3 + (int)(ctx.Character.Seed % 3));
+                for (int e = 0; e < ctx.TotalBeats * 2; e++)
                 {
-                    if (beat % 2 == 1 || rng.Chance(0.3))
+                    if (cuts[e % 8] == 'X')
                     {
+                        double beat = e / 2.0;
                         double hz = Hz(ctx.ScaleNote(ctx.ChordRootStep(ctx.ChordAt(beat)), 3));
-                        Put(buf, ctx, beat, Scratch(hz, ctx.BeatSamples / SampleRate, rng, dark, colour), 1.0, rng.Range(-0.3, 0.3), 0, 0.2);
+                        Put(buf, ctx, beat, Scratch(hz, ctx.BeatSamples / SampleRate * ctx.Character.EffectLength, rng, dark, colour), 1.0, rng.Range(-0.3, 0.3), 0, 0.2);
                     }
                 }
                 break;
@@ -99,7 +104,7 @@ internal static partial class Synth
         }
     }
 
-    private static double[] Riser(double seconds, double hz, Rng rng, bool dark, double colour)
+    private static double[] Riser(double seconds, double hz, Rng rng, bool dark, double colour, double toneShare)
     {
         int n = (int)(seconds * SampleRate);
         var o = new double[n];
@@ -110,13 +115,13 @@ internal static partial class Synth
             double k = (double)i / n;
             if (i % 32 == 0)
             {
-                bp.SetBandPass(300 * colour * Math.Pow(dark ? 20 : 30, k), 2.5);
+                bp.SetBandPass(300 * colour * Math.Pow(dark ? 20 : 30, k), 1 + 4 * toneShare);
             }
-            double tone = saw.Saw(hz * Math.Pow(2, k * 2)) * 0.2;
-            double v = bp.Process(rng.NextDouble() * 2 - 1 + tone);
+            double tone = saw.Saw(hz * Math.Pow(2, k * 2));
+            double v = bp.Process((rng.NextDouble() * 2 - 1) * (1 - toneShare) + tone * toneShare);
             // 30 ms fade at the very end: the swell resolves at the loop point without a click.
             double fade = Math.Min(1, (n - i) / (0.03 * SampleRate));
-            o[i] = v * k * k * fade * 3;
+            o[i] = v * Math.Pow(k, 1 + 2 * toneShare) * fade * 3;
         }
         return o;
     }

@@ -20,10 +20,12 @@ internal static partial class Synth
             {
                 var tone = preset == "sub"
                     // Drawbar harmonics, driven: they carry the sub up to where small speakers play.
-                    ? new Tone { Wave = Wave.Organ, Attack = 0.01, Decay = 0.3, Sustain = 0.8, Release = 0.08, CutoffStart = 1400, CutoffEnd = 900, Drive = 3 }
+                    ? new Tone { Wave = Wave.Organ, Attack = 0.01, Decay = 0.3, Sustain = 0.8, Release = 0.08, CutoffStart = 2600, CutoffEnd = 1600, Drive = 4 }
                     : new Tone { Wave = preset == "bass" ? Wave.Saw : Wave.Square, Attack = 0.004, Decay = 0.15, Sustain = 0.6, Release = 0.06, CutoffStart = 1800, CutoffEnd = 700, CutoffTime = 0.12, Resonance = 1.4, Drive = 0.8 };
                 tone.Darken(dark).Brighten(ctx.Character.Brightness);
-                string pattern = preset == "bass" ? rng.Pick(new[] { "X.X.X.XX", "X..X..X.", "X.XX.X.X" }) : preset == "sub" ? "X...X..." : "X.X.X.X.";
+                string pattern = preset == "bass" ? ctx.Character.Groove("bass", 8, 4 + (int)(ctx.Character.Seed % 2), 0)
+                    : preset == "sub" ? ctx.Character.Groove("sub", 8, 2 + (int)(ctx.Character.Seed % 2), 0)
+                    : ctx.Character.Groove("walk", 8, 4 + (int)(ctx.Character.Seed % 3), 0);
                 int[] walk = [0, 2, 4, 7];
                 for (int e = 0; e < ctx.TotalBeats * 2; e++)
                 {
@@ -84,7 +86,7 @@ internal static partial class Synth
                 tone.Darken(dark).Brighten(ctx.Character.Brightness);
                 int[] order = preset == "arp" ? [0, 1, 2, 3, 2, 1] : [0, 2, 1, 2];
                 double per = preset == "arp" ? 0.25 : 0.5;
-                string pattern = "X.XXX.X.X.XX.XX.";
+                string pattern = ctx.Character.Groove("pluck", 16, 8 + (int)(ctx.Character.Seed % 3), 0);
                 int count = (int)(ctx.TotalBeats / per);
                 for (int e = 0; e < count; e++)
                 {
@@ -107,7 +109,7 @@ internal static partial class Synth
                     ? new Tone { Wave = Wave.Bell, Attack = 0.002, Decay = 0.6, Sustain = 0.2, Release = 0.3, CutoffStart = 8000, CutoffEnd = 5000 }
                     : new Tone { Wave = Wave.Saw, Attack = 0.01, Decay = 0.2, Sustain = 0.7, Release = 0.1, CutoffStart = 3500, CutoffEnd = 2200, VibratoDepth = 0.2, Resonance = 1.1 };
                 tone.Darken(dark).Brighten(ctx.Character.Brightness);
-                foreach (var (beat, length, step) in Phrase(ctx, rng, s_leadRhythms, 0, 9))
+                foreach (var (beat, length, step) in Phrase(ctx, rng, ModRhythms(ctx, s_leadRhythms), 0, 9))
                 {
                     double gate = Math.Max(0.08, length * beatSec * 0.85);
                     Put(buf, ctx, beat, tone.Render(Hz(ctx.ScaleNote(step, 4)), gate, rng), 0.8, pan, 0, gate);
@@ -115,5 +117,12 @@ internal static partial class Synth
                 break;
             }
         }
+    }
+
+    /// <summary>Three of the phrase rhythms, the mod's own choice: its hooks share a rhythmic habit.</summary>
+    private static string[] ModRhythms(MusicContext ctx, string[] rhythms)
+    {
+        var r = Rng.For(ctx.Character.Seed, "phrases");
+        return rhythms.OrderBy(_ => r.NextULong()).Take(3).ToArray();
     }
 }

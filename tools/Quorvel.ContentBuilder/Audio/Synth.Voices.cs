@@ -40,7 +40,7 @@ internal static partial class Synth
             {
                 var singer = new Singer { Attack = 0.005, Release = 0.04, VibratoDepth = 0 }.Darken(dark).In(ctx.Character);
                 string[] syl = ["hey", "ha", "yo", "ti", "da"];
-                string pattern = rng.Pick(new[] { "X..X..X.X.X..X..", "X.X..X.XX..X.X.." });
+                string pattern = ctx.Character.Groove("chops", 16, 5 + (int)(ctx.Character.Seed % 3), 0);
                 for (int s = 0; s < ctx.TotalBeats * 4; s++)
                 {
                     if (pattern[s % 16] != 'X')
@@ -58,7 +58,7 @@ internal static partial class Synth
             case "chant":
             {
                 var singer = new Singer { Low = true, Attack = 0.01, Release = 0.06, VibratoDepth = preset == "chant" ? 0.15 : 0.05 }.Darken(dark).In(ctx.Character);
-                string pattern = preset == "hum_bass" ? "X.X.X.XX" : "X...X...";
+                string pattern = preset == "hum_bass" ? ctx.Character.Groove("hum", 8, 4 + (int)(ctx.Character.Seed % 2), 0) : ctx.Character.Groove("chant", 8, 2, 0);
                 string[] syl = preset == "hum_bass" ? ["dm", "bm", "doo"] : ["om", "na", "ho"];
                 for (int e = 0; e < ctx.TotalBeats * 2; e++)
                 {
@@ -86,7 +86,7 @@ internal static partial class Synth
                 int octave = preset == "falsetto" ? 5 : 4;
                 var singer = new Singer { Attack = 0.04, Release = 0.12, VibratoDepth = 0.4 }.Darken(dark).In(ctx.Character);
                 string[] rhythms = preset == "falsetto" ? ["X.......", "X...X..."] : s_singRhythms;
-                foreach (var (beat, length, step) in Phrase(ctx, rng, rhythms, 0, 8))
+                foreach (var (beat, length, step) in Phrase(ctx, rng, preset == "falsetto" ? rhythms : ModRhythms(ctx, rhythms), 0, 8))
                 {
                     double gate = Math.Max(0.1, length * beatSec * 0.9);
                     Put(buf, ctx, beat, singer.Sing(Hz(ctx.ScaleNote(step, octave)), gate, rng.Pick(syl), rng), 0.9, pan, 0, gate);

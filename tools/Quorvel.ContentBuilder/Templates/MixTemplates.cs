@@ -32,6 +32,7 @@ internal static class MixTemplates
         const string Me = "MixBar";
         return new Node(Me).Stretch().With("MixStageBar",
                 F("recordBtn", Ref(Me + "/RecordBtn", "Button")),
+                F("recordIcon", Ref(Me + "/RecordBtn", "Image")),
                 F("recMark", Ref(Me + "/RecMark")),
                 F("recTime", Ref(Me + "/RecMark/Time", "Text")),
                 F("playBlocker", Ref(Me + "/PlayBlocker")),

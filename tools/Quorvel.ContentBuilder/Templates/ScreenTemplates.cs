@@ -28,6 +28,8 @@ internal static class ScreenTemplates
         yield return (Layers + "GameLayer", GameLayer());
         yield return (Layers + "RateLayer", RateLayer());
         yield return (Layers + "AdLayer", AdLayer());
+        yield return (Layers + "QuitLayer", QuitLayer());
+        yield return (Layers + "KeyHelpLayer", KeyHelpLayer());
         yield return (Layers + "TipWindow", TipWindow());
         yield return (Items + "SongItem", SongItem());
         yield return (Items + "TagItem", TagItem());
@@ -63,7 +65,8 @@ internal static class ScreenTemplates
             F("langTxt", Ref("SetPanel/Panel/LangBtn/Value", "Text")),
             F("langPanel", Ref("SetPanel/Panel/LangPanel")),
             F("langRoot", Ref("SetPanel/Panel/LangPanel/Grid")),
-            F("langItemPref", TemplateRef(Items + "LangItem")));
+            F("langItemPref", TemplateRef(Items + "LangItem")),
+            F("quitBtn", Ref("SetPanel/Panel/QuitBtn", "Button")));
         root.Add(
             new Node("Bg").Stretch().Image(M("qv_main_bg")),
             new Node("Top").Rect([0, 1], [1, 1], [0.5f, 1], [0, 0], [0, 100]).Add(
@@ -98,7 +101,7 @@ internal static class ScreenTemplates
                         .With("ContentSizeFitter", F("horizontalFit", "Unconstrained"), F("verticalFit", "PreferredSize")))),
             // Shown by the settings button; transparent until first shown (the menu fades it in).
             new Node("SetPanel").Stretch().With("CanvasGroup", F("alpha", 0), F("interactable", true), F("blocksRaycasts", true)).Inactive().Add(
-                new Node("Panel").At(1, 1, -40, -90, 480, 480, 1, 1).Image(M("qv_set_panel"), raycast: true).With("Blocker").Add(
+                new Node("Panel").At(1, 1, -40, -90, 480, 556, 1, 1).Image(M("qv_set_panel"), raycast: true).With("Blocker").With("FocusScope").Add(
                     new Node("Title").At(0.5f, 1, 0, -40, 440, 50).Localized("settings", 32, InkText),
                     // Link buttons span the panel less its rim: the longest titles ("Политика конфиденциальности")
                     // need about 350 units at 22 px to stay on one line; the text keeps clear of the rounded ends.
@@ -126,8 +129,10 @@ internal static class ScreenTemplates
                                 new Node("Fill").Rect([0, 0], [1, 1], [0, 0.5f], [3, 0], [-3, -6]).Image(G("qv_bar_front")),
                                 new Node("Handle").Rect([0.88f, 0], [1, 1], [0.5f, 0.5f], [0, 0], [0, 12]).Image(G("qv_white"), Cream)),
                         new Node("Value").At(1, 0.5f, -14, 0, 70, 40, 1, 0.5f).Label("100%", 20, Cream, "MiddleRight", wrap: false)),
+                    new Node("QuitBtn").At(0.5f, 1, 0, -414, 432, 64).ButtonImage(M("qv_btn_link")).Add(
+                        new Node("Text").Stretch(14, 0, 14, 0).Localized("quit", 22, Cream)),
                     // The language list opens beside the panel, inside the panel's blocker area.
-                    new Node("LangPanel").At(0, 1, -12, 0, 380, 420, 1, 1).Image(M("qv_set_panel"), raycast: true).Inactive().Add(
+                    new Node("LangPanel").At(0, 1, -12, 0, 380, 420, 1, 1).Image(M("qv_set_panel"), raycast: true).With("FocusScope").Inactive().Add(
                         new Node("Grid").Stretch(10, 10, 10, 10).With("GridLayoutGroup",
                             F("cellSize", Vec(174, 44)), F("spacing", Vec(8, 6)), F("padding", Vec(0, 0, 0, 0)),
                             F("childAlignment", "UpperCenter"), F("constraint", "FixedColumnCount"), F("constraintCount", 2))),
@@ -327,10 +332,11 @@ internal static class ScreenTemplates
                 F("mOpenMode", "PopUp"), F("mCloseMode", "Normal"),
                 F("closeBtn", Ref("Panel/CloseBtn", "Button")),
                 F("lowStarBtn", Ref("Panel/LowStarBtn", "Button")),
-                F("fiveStarBtn", Ref("Panel/FiveStarBtn", "Button")))
+                F("fiveStarBtn", Ref("Panel/FiveStarBtn", "Button")),
+                F("scope", Ref("Panel", "FocusScope")))
             .Add(
                 new Node("Dim").Stretch().Image(G("qv_dim"), "#00000099", raycast: true),
-                new Node("Panel").At(0.5f, 0.5f, 0, 0, 620, 420).Image(G("qv_panel"), raycast: true).Add(
+                new Node("Panel").At(0.5f, 0.5f, 0, 0, 620, 420).Image(G("qv_panel"), raycast: true).With("FocusScope").Add(
                     new Node("Title").At(0.5f, 1, 0, -50, 560, 50).Localized("rate_title", 34, InkText),
                     new Node("Content").At(0.5f, 1, 0, -110, 540, 60).Localized("rate_content", 24, InkText),
                     stars,
@@ -347,11 +353,12 @@ internal static class ScreenTemplates
                 F("img_appIcon", Ref("Panel/AppIcon", "Image")),
                 F("img_adIcon", Ref("Panel/AdPicture", "Image")),
                 F("btn_downLoad", Ref("Panel/DownloadBtn", "Button")),
-                F("btn_later", Ref("Panel/LaterBtn", "Button")))
+                F("btn_later", Ref("Panel/LaterBtn", "Button")),
+                F("scope", Ref("Panel", "FocusScope")))
             .Add(
                 new Node("Dim").Stretch().Image(A("qv_dim"), "#00000099", raycast: true),
                 // Title and two lines of text at the top, the picture below them, the buttons at the bottom.
-                new Node("Panel").At(0.5f, 0.5f, 0, 0, 700, 600).Image(A("qv_ad_panel"), raycast: true).Add(
+                new Node("Panel").At(0.5f, 0.5f, 0, 0, 700, 600).Image(A("qv_ad_panel"), raycast: true).With("FocusScope").Add(
                     new Node("AppIcon").At(0, 1, 40, -30, 96, 96, 0, 1).Image(A("promo_app_icon")),
                     new Node("Title").At(0, 1, 156, -30, 500, 48, 0, 1).Label("", 34, InkText, "MiddleLeft"),
                     new Node("Content").At(0, 1, 156, -82, 500, 64, 0, 1).Label("", 22, InkText, "UpperLeft"),
@@ -360,6 +367,58 @@ internal static class ScreenTemplates
                         new Node("Text").Stretch().Localized("ad_later", 26, Cream)),
                     new Node("DownloadBtn").At(0.5f, 0, 150, 54, 240, 72).ButtonImage(A("qv_btn_download")).Add(
                         new Node("Text").Stretch().Localized("ad_download", 26, Cream))));
+    }
+
+    private static Node QuitLayer()
+    {
+        return new Node("QuitLayer").Stretch().With("QuitLayer",
+                F("mOpenMode", "PopUp"), F("mCloseMode", "Normal"),
+                F("quitBtn", Ref("Panel/QuitBtn", "Button")),
+                F("cancelBtn", Ref("Panel/CancelBtn", "Button")),
+                F("scope", Ref("Panel", "FocusScope")))
+            .Add(
+                new Node("Dim").Stretch().Image(G("qv_dim"), "#00000099", raycast: true),
+                new Node("Panel").At(0.5f, 0.5f, 0, 0, 560, 260).Image(G("qv_panel"), raycast: true).With("FocusScope").Add(
+                    new Node("Title").At(0.5f, 1, 0, -40, 500, 90, 0.5f, 1).Localized("quit_ask", 32, InkText),
+                    new Node("CancelBtn").At(0.5f, 0, -130, 56, 220, 72).ButtonImage(G("qv_btn_wide")).Add(
+                        new Node("Text").Stretch(10, 0, 10, 0).Localized("cancel", 26, Cream)),
+                    new Node("QuitBtn").At(0.5f, 0, 130, 56, 220, 72).ButtonImage(G("qv_btn_wide")).Add(
+                        new Node("Text").Stretch(10, 0, 10, 0).Localized("quit", 26, Cream))));
+    }
+
+    // The keys themselves are the same in every language; what they do is translated.
+    private static readonly (string Keys, string Text)[] s_keyHelp =
+    [
+        ("Tab  Shift+Tab", "keys_move"),
+        ("Enter  Space", "keys_press"),
+        ("1 \u2013 8", "keys_select"),
+        ("M  S", "keys_mute_solo"),
+        ("Delete", "keys_remove"),
+        ("C", "keys_clear"),
+        ("V", "keys_switch"),
+        ("Esc", "keys_back"),
+        ("F1  ?", "keys_help"),
+    ];
+
+    private static Node KeyHelpLayer()
+    {
+        const float Row = 44;
+        var panel = new Node("Panel").At(0.5f, 0.5f, 0, 0, 900, 150 + Row * s_keyHelp.Length).Image(G("qv_panel"), raycast: true).With("FocusScope").Add(
+            new Node("Title").At(0.5f, 1, 0, -30, 700, 50, 0.5f, 1).Localized("keys_title", 32, InkText),
+            new Node("CloseBtn").At(1, 1, -16, -16, 52, 52).ButtonImage(G("qv_btn_close")));
+        for (int i = 0; i < s_keyHelp.Length; i++)
+        {
+            float y = -100 - i * Row;
+            panel.Add(
+                new Node($"Keys{i}").At(0, 1, 40, y, 220, Row, 0, 1).Label(s_keyHelp[i].Keys, 22, InkText, "MiddleLeft", wrap: false),
+                new Node($"Does{i}").At(0, 1, 270, y, 600, Row, 0, 1).Localized(s_keyHelp[i].Text, 22, InkText, "MiddleLeft"));
+        }
+
+        return new Node("KeyHelpLayer").Stretch().With("KeyHelpLayer",
+                F("mOpenMode", "PopUp"), F("mCloseMode", "Normal"),
+                F("closeBtn", Ref("Panel/CloseBtn", "Button")),
+                F("scope", Ref("Panel", "FocusScope")))
+            .Add(new Node("Dim").Stretch().Image(G("qv_dim"), "#00000099", raycast: true), panel);
     }
 
     /// <summary>

@@ -49,10 +49,16 @@ internal static class OutputValidator
             }
         }
 
+        output.Atlases = PictureChecks.CheckClipping(atlases, p);
+        var contrast = PictureChecks.CheckIconContrast(output.Catalog, atlases, p);
         List<DecodedLoop> loops = SoundChecks.Decode(src, output.Catalog, assets, p);
         SoundChecks.CheckLengths(src, loops, p);
         output.Mix = SoundChecks.CheckMix(src, loops, p);
         SoundChecks.CheckAudibleOnSmallSpeakers(src, loops, p);
+        var closest = SoundChecks.CheckVariety(src, loops, p);
+        output.Mix = output.Mix.Select(m => closest.TryGetValue(m.ModId, out var c) ? m with { ClosestOther = c.Similarity, ClosestPair = c.Pair, CentroidHz = c.CentroidHz } : m)
+            .Select(m => m with { IconContrast = contrast.GetValueOrDefault(m.ModId) }).ToList();
+
 
         var keys = LanguageKeys(src);
         foreach (var (address, template) in templates)

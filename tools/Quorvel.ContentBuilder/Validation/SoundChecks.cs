@@ -14,6 +14,14 @@ internal sealed record DecodedLoop(ModEntry Mod, ModSound Sound, float[] Interle
 internal sealed record MixFigures(int ModId, double QuietestLufs, double LoudestLufs, double StackReductionDb, double StackEngagedShare, double LoudestPairPeak, string LoudestPair)
 {
     public double SpreadLu => LoudestLufs - QuietestLufs;
+
+    /// <summary>How alike this mod's closest part is to a part of another mod (1 = the same sound).</summary>
+    public double ClosestOther { get; init; }
+    /// <summary>Geometric mean of the parts' spectral centroids: a horror variant must sit lower than its twin.</summary>
+    public double CentroidHz { get; init; }
+    /// <summary>Mean RMS luminance contrast of the mod's tray icons.</summary>
+    public double IconContrast { get; init; }
+    public string ClosestPair { get; init; } = "";
 }
 
 /// <summary>
@@ -199,6 +207,71 @@ internal static class SoundChecks
             }
         }
         return (-20 * Math.Log10(least), (double)engaged / frames);
+    }
+
+    /// <summary>Two parts of different mods may be this alike at most (see <see cref="SoundPrint"/>).</summary>
+    public const double MaxCrossModSimilarity = 0.97;
+
+    /// <summary>
+    /// No part of one mod may be (nearly) the same sound as a part of another: the closest pair of
+    /// every mod is reported, and a pair above <see cref="MaxCrossModSimilarity"/> is a problem.
+    /// </summary>
+    public static Dictionary<int, (double Similarity, string Pair, double CentroidHz)> CheckVariety(ContentSources src, IReadOnlyList<DecodedLoop> loops, Problems p)
+    {
+        var prints = new SoundPrint[loops.Count];
+        Parallel.For(0, loops.Count, i => prints[i] = SoundPrint.Of(loops[i].Interleaved, 60.0 * SampleRate / loops[i].Mod.Descriptor.Bpm));
+        var closest = new Dictionary<int, (double, string)>();
+        for (int a = 0; a < loops.Count; a++)
+        {
+            for (int b = a + 1; b < loops.Count; b++)
+            {
+                DecodedLoop x = loops[a], y = loops[b];
+                if (x.Mod.ModId == y.Mod.ModId)
+                {
+                    continue;
+                }
+                double similarity = prints[a].Similarity(prints[b]);
+                string pair = $"{x.Sound.ModName} ~ {y.Sound.ModName}";
+                foreach (int id in new[] { x.Mod.ModId, y.Mod.ModId })
+                {
+                    if (!closest.TryGetValue(id, out var c) || similarity > c.Item1)
+                    {
+                        closest[id] = (similarity, pair);
+                    }
+                }
+                if (similarity > MaxCrossModSimilarity)
+                {
+                    p.Add(TablePath(src, y.Mod), y.Sound.Line, $"sound \"{y.Sound.ModName}\" of mod {y.Mod.ModId} sounds like \"{x.Sound.ModName}\" of mod {x.Mod.ModId} (similarity {similarity:F3}, at most {MaxCrossModSimilarity})");
+                }
+            }
+        }
+        var centroids = CheckDarker(loops, prints, p);
+        return closest.ToDictionary(c => c.Key, c => (c.Value.Item1, c.Value.Item2, centroids[c.Key]));
+    }
+
+    /// <summary>A horror mod must be at least this much duller than the mod it is the variant of.</summary>
+    public const double MaxHorrorBrightness = 0.85;
+
+    /// <summary>
+    /// A horror variant must sound darker, not only look it: the geometric mean of its parts'
+    /// spectral centroids is at most <see cref="MaxHorrorBrightness"/> of its normal twin's.
+    /// </summary>
+    private static Dictionary<int, double> CheckDarker(IReadOnlyList<DecodedLoop> loops, SoundPrint[] prints, Problems p)
+    {
+        var brightness = loops.Select((l, i) => (l.Mod, prints[i].CentroidHz)).GroupBy(x => x.Mod.ModId)
+            .ToDictionary(g => g.Key, g => (Mod: g.First().Mod, Hz: Math.Exp(g.Average(x => Math.Log(Math.Max(1, x.CentroidHz))))));
+        foreach (var (id, horror) in brightness.Where(b => b.Value.Mod.Descriptor.Horror))
+        {
+            if (horror.Mod.Mod2Id == 0 || !brightness.TryGetValue(horror.Mod.Mod2Id, out var twin) || twin.Mod.Descriptor.Horror)
+            {
+                continue;
+            }
+            if (horror.Hz > twin.Hz * MaxHorrorBrightness)
+            {
+                p.Add(horror.Mod.Descriptor.SourcePath, 0, $"mod {id} is a horror variant of mod {twin.Mod.ModId} but no darker: its parts centre on {horror.Hz:F0} Hz against {twin.Hz:F0} Hz (at most {MaxHorrorBrightness:P0} of it)");
+            }
+        }
+        return brightness.ToDictionary(b => b.Key, b => b.Value.Hz);
     }
 
     /// <summary>Every part must carry this share of its energy above 150 Hz: laptop speakers play nothing lower.</summary>

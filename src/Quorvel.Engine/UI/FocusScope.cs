@@ -1,0 +1,40 @@
+using Quorvel.Engine.Scenes;
+
+namespace Quorvel.Engine.UI;
+
+/// <summary>
+/// Marks an open panel or dialog that holds the keyboard and the pointer while it is active: the
+/// focus stays among the controls below it, the back key (Escape) cancels the top-most scope before
+/// anything else, and a press outside the top-most scope cancels it and reaches nothing beneath.
+/// The owner decides what cancelling does (close the panel, pick the dialog's "later" answer).
+/// </summary>
+public sealed class FocusScope : Component
+{
+    private bool _cancelled;
+
+    /// <summary>What cancelling does; without listeners the scope only keeps the focus.</summary>
+    public UIEvent OnCancel { get; } = new();
+
+    /// <summary>Whether a press outside the scope cancels it (and is swallowed).</summary>
+    public bool CancelOnOutsidePress { get; set; } = true;
+
+    /// <summary>Whether the point lies inside the scope's own rect (or the transform is below it).</summary>
+    public bool Contains(Transform? t) => t != null && t.IsChildOf(Transform);
+
+    /// <summary>Runs <see cref="OnCancel"/> once per opening: a second back key or press in the same frame, before a closed dialog is gone, does nothing.</summary>
+    public void Cancel()
+    {
+        if (_cancelled)
+        {
+            return;
+        }
+
+        _cancelled = true;
+        OnCancel.Invoke();
+    }
+
+    /// <summary>Whether the scope was cancelled since it was last opened.</summary>
+    public bool IsCancelled => _cancelled;
+
+    protected override void OnEnable() => _cancelled = false;
+}

@@ -1,0 +1,83 @@
+using Quorvel.Engine.Input;
+using Quorvel.Game.Core;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Stage;
+
+namespace Quorvel.Game.Tests.Stage;
+
+/// <summary>The stage with the keyboard, and the back key closing the top-most thing first.</summary>
+public sealed class StageKeyTests
+{
+    private static void Key(StageHarness h, Key key)
+    {
+        h.Host.Engine.Input.QueueKey(key);
+        h.Host.Step();
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheKeyListThenTheRatingPromptAndOnlyThenLeavesTheStage()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        h.Await(() => LayerManager.ShowLayer(QuorvelConsts.Layer.RateLayer), "opening the rating prompt");
+        h.Await(() => LayerManager.ShowLayer(QuorvelConsts.Layer.KeyHelpLayer), "opening the key list");
+        h.Host.RunFrames(2);
+        RateLayer rate = h.Host.Engine.Scenes.FindComponent<RateLayer>()!;
+
+        // Stage keys do nothing while a dialog is open.
+        Key(h, Quorvel.Engine.Input.Key.D1);
+        Assert.Null(stage.CurSelectItem);
+
+        h.Host.Engine.Input.QueueBack();
+        h.Host.RunFrames(2);
+        Assert.Null(KeyHelpLayer.s_instance);
+        Assert.True(rate.IsAlive, "the rating prompt closed together with the key list");
+        h.Host.Engine.Input.QueueBack();
+        h.Host.RunFrames(2);
+        Assert.False(rate.IsAlive);
+        Assert.Contains("close_rate_btn", h.EventNames);
+        Assert.Same(stage, GameLayer.s_instance);
+        h.Host.Engine.Input.QueueBack();
+        h.Host.RunFrames(2);
+        Assert.Null(GameLayer.s_instance);
+    }
+
+    [Fact]
+    public void NumberKeysChooseAPerformerAndEnterOnATrayIconFillsTheChosenOneOrElseTheFirstEmpty()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        var focus = h.Host.Engine.Focus;
+        focus.Focus(h.Icon(2).GetComponent<SoundIconControl>());
+        Key(h, Quorvel.Engine.Input.Key.Enter);
+        Assert.Same(h.Icon(2).GetData().TableData, h.Slot(0).GetData().TableData);
+        Assert.True(h.Icon(2).GetData().IsSet);
+
+        Key(h, Quorvel.Engine.Input.Key.D6);
+        Assert.True(h.Slot(5).IsSelected);
+        Assert.False(stage.btnPanel!.ActiveSelf, "an empty performer has no panel");
+        // The used icon is out of reach; Right goes on from it to the next one.
+        Key(h, Quorvel.Engine.Input.Key.Right);
+        Assert.Same(h.Icon(3).GetComponent<SoundIconControl>(), focus.Current);
+        Key(h, Quorvel.Engine.Input.Key.Enter);
+        Assert.Same(h.Icon(3).GetData().TableData, h.Slot(5).GetData().TableData);
+        Assert.False(h.Slot(5).IsSelected);
+        h.Seconds(0.5);
+
+        // 6 again selects the performer with its panel; M, S and Delete work on it, and the panel shows their state.
+        Key(h, Quorvel.Engine.Input.Key.D6);
+        Assert.True(stage.btnPanel.ActiveSelf);
+        Key(h, Quorvel.Engine.Input.Key.M);
+        Assert.True(h.Slot(5).GetData().IsMute);
+        Assert.NotEqual(1f, stage.muteBtn!.SceneObject.GetComponent<Quorvel.Engine.UI.Image>()!.Color.B);
+        Key(h, Quorvel.Engine.Input.Key.M);
+        Key(h, Quorvel.Engine.Input.Key.S);
+        Assert.True(h.Slot(5).GetData().IsOnlyListen);
+        Assert.True(h.Slot(0).GetData().IsMute);
+        Key(h, Quorvel.Engine.Input.Key.Delete);
+        Assert.False(h.Slot(5).GetData().IsSetData);
+        Assert.False(h.Icon(3).GetData().IsSet);
+        Key(h, Quorvel.Engine.Input.Key.C);
+        Assert.All(stage.GamePlayerItems.Values, s => Assert.False(s.GetData().IsSetData));
+    }
+}
