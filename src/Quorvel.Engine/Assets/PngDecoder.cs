@@ -19,14 +19,7 @@ public static class PngDecoder
             throw new AssetLoadException($"\"{name}\" is not a PNG file (no PNG signature).");
         }
 
-        PngLayout layout = CheckChunks(name, png);
-        if (PngRowDecoder.Handles(layout))
-        {
-            return PngRowDecoder.Decode(name, png, layout);
-        }
-
-        // Interlaced pictures and other bit depths: the general decoder, which holds the whole
-        // inflated picture and a native copy besides.
+        CheckChunks(name, png);
         ImageResult image;
         try
         {
@@ -46,17 +39,12 @@ public static class PngDecoder
     }
 
     /// <summary>
-    /// Walks the chunks and checks each one's CRC up to IEND: the decoders skip the CRCs, so a
-    /// damaged file would otherwise decode to wrong pixels without a word. Returns the header and
-    /// where the palette, transparency and image data lie.
+    /// Walks the chunks and checks each one's CRC up to IEND: the decoder itself skips the CRCs, so
+    /// a damaged file would otherwise decode to wrong pixels without a word.
     /// </summary>
-    private static PngLayout CheckChunks(string name, byte[] png)
+    private static void CheckChunks(string name, byte[] png)
     {
         int at = Signature.Length;
-        int width = 0, height = 0;
-        byte bitDepth = 0, colorType = 0, interlace = 0;
-        int paletteOffset = 0, paletteLength = 0, transparencyOffset = 0, transparencyLength = 0;
-        var data = new List<(int, int)>();
         while (true)
         {
             if (at + 12 > png.Length)
@@ -78,38 +66,9 @@ public static class PngDecoder
                 throw new AssetLoadException($"\"{name}\" is a broken PNG: chunk {type} fails its CRC.");
             }
 
-            int body = at + 8;
-            if (at == Signature.Length)
+            if (type == "IEND")
             {
-                if (type != "IHDR" || length != 13)
-                {
-                    throw new AssetLoadException($"\"{name}\" is a broken PNG: it does not start with its IHDR chunk.");
-                }
-
-                width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(body));
-                height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(body + 4));
-                bitDepth = png[body + 8];
-                colorType = png[body + 9];
-                interlace = png[body + 12];
-                if (width <= 0 || height <= 0)
-                {
-                    throw new AssetLoadException($"\"{name}\" is a broken PNG: its size is {width}x{height}.");
-                }
-            }
-
-            switch (type)
-            {
-                case "PLTE":
-                    (paletteOffset, paletteLength) = (body, (int)length);
-                    break;
-                case "tRNS":
-                    (transparencyOffset, transparencyLength) = (body, (int)length);
-                    break;
-                case "IDAT":
-                    data.Add((body, (int)length));
-                    break;
-                case "IEND":
-                    return new PngLayout(width, height, bitDepth, colorType, interlace, paletteOffset, paletteLength, transparencyOffset, transparencyLength, data);
+                return;
             }
 
             at += 12 + (int)length;
