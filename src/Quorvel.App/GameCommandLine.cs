@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using Quorvel.Desktop;
 using Quorvel.Engine.Platform;
 using Quorvel.Game.Mixes;
+using Quorvel.Game.PlayerMods;
 
 namespace Quorvel.App;
 
@@ -48,12 +49,13 @@ internal sealed class GameCommandLine
         Root.Options.OfType<VersionOption>().Single().Action = new PrintVersion(version);
         _window.AddTo(Root);
         Root.Options.Add(_dataDir);
-        // Only a mix is opened this way: any other word stays the mistake it probably is.
+        // Only a mix or a mod package is opened this way: any other word stays the mistake it probably is.
         _openFile.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } file && !file.EndsWith(MixFile.Extension, StringComparison.OrdinalIgnoreCase))
+            if (r.GetValueOrDefault<string?>() is { } file && !file.EndsWith(MixFile.Extension, StringComparison.OrdinalIgnoreCase)
+                && !PlayerModDropTarget.IsPackagePath(file))
             {
-                r.AddError($"'{file}' is not a mix file (*{MixFile.Extension}).");
+                r.AddError($"'{file}' is not a mix file (*{MixFile.Extension}) or a mod package (*{PlayerModPackage.Extension}).");
             }
         });
         Root.Arguments.Add(_openFile);

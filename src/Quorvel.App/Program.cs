@@ -92,8 +92,16 @@ public static class Program
             () => new GameEngine(options),
             (engine, host) =>
             {
-                // A mix named on the command line joins "My mixes" once the menu is up.
-                MixService.PendingOpen = launch.OpenFile;
+                // A mix named on the command line joins "My mixes" once the menu is up, a mod
+                // package "My mods".
+                if (launch.OpenFile is { } file && Quorvel.Game.PlayerMods.PlayerModDropTarget.IsPackagePath(file))
+                {
+                    Quorvel.Game.PlayerMods.PlayerModDropTarget.PendingInstall = file;
+                }
+                else
+                {
+                    MixService.PendingOpen = launch.OpenFile;
+                }
                 _ = GameStartup.Start(engine);
                 FollowLanguage(host);
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => AnalyticDataHelper.Shutdown();

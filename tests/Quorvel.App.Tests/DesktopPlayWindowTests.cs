@@ -161,4 +161,47 @@ public sealed class DesktopPlayWindowTests : IDisposable
         Assert.True(ReferenceEquals(w.Engine.Focus.Current, target), $"Tab never reached {what}");
         Assert.True(w.Engine.Focus.RingVisible, "the focus ring is not shown");
     }
+
+    /// <summary>
+    /// The window resized through the X server to 16:9, 4:3, 21:9, 800×600 and portrait 720×1280,
+    /// the stage screenshot in each: no two performers overlap, every tray icon lies inside the
+    /// window, and each is drawn where the layout says (not the bare background).
+    /// </summary>
+    [WindowFact]
+    public void EveryWindowShapeLaysTheStageOutWithNothingCutOffOrOverlapping()
+    {
+        GameWindow w = _w = new GameWindow(_output);
+        GameLayer stage = w.ToStage(w.ToMenu(), 1);
+        (int W, int H)[] shapes = [(1280, 720), (1024, 768), (1680, 720), (800, 600), (720, 1280)];
+        foreach ((int width, int height) in shapes)
+        {
+            w.Xdotool("windowsize", w.WindowId, width.ToString(), height.ToString());
+            w.WaitUntil(() => w.Engine.Screen.Width == width && w.Engine.Screen.Height == height, $"the window at {width}x{height}");
+            w.WaitFrames(10);
+            var shot = w.Screenshot($"shape-{width}x{height}");
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+
+            RectF[] performers = stage.GamePlayerItems.Values.Select(p => p.itemRT!.WorldRect).ToArray();
+            for (int i = 0; i < performers.Length; i++)
+            {
+                Assert.True(performers[i].XMin >= 0 && performers[i].XMax <= width && performers[i].YMax <= height, $"{width}x{height}: performer {i} at {performers[i]} is cut off");
+                for (int j = i + 1; j < performers.Length; j++)
+                {
+                    Assert.True(performers[i].Intersect(performers[j]).Width <= 0, $"{width}x{height}: performers {i} and {j} overlap");
+                }
+            }
+
+            foreach ((int key, ModItem icon) in stage.GameItems)
+            {
+                RectF r = icon.SceneObject.RectTransform!.WorldRect;
+                Assert.True(r.XMin >= 0 && r.XMax <= width && r.YMin >= 0 && r.YMax <= height, $"{width}x{height}: icon {key} at {r} is outside the window");
+                var c = w.PixelAt(shot, r.Center);
+                var tray = w.PixelAt(shot, new Vector2(r.XMax + 4, r.YMin - 3));
+                Assert.True(Math.Abs(c.Red - tray.Red) + Math.Abs(c.Green - tray.Green) + Math.Abs(c.Blue - tray.Blue) > 30 || c.Red + c.Green + c.Blue > 300,
+                    $"{width}x{height}: icon {key} is not drawn at {r.Center}");
+            }
+        }
+
+        GameWindow.MarkPassed(nameof(EveryWindowShapeLaysTheStageOutWithNothingCutOffOrOverlapping));
+    }
 }

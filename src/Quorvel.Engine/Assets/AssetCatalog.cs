@@ -101,6 +101,12 @@ public sealed partial class AssetCatalog : IDisposable
         return op;
     }
 
+    /// <summary>
+    /// Drops one catalogue added by <see cref="LoadCatalogAsync"/>; its loaded assets stay valid
+    /// until released. Returns whether it was loaded.
+    /// </summary>
+    public bool RemoveCatalog(Catalog catalog) => _catalogs.Remove(catalog);
+
     /// <summary>Drops every loaded catalogue; loaded assets stay valid until released.</summary>
     public void ClearCatalogs()
     {

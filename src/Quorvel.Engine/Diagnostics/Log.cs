@@ -14,14 +14,23 @@ public enum LogLevel
 /// <summary>
 /// The engine's log: one line per message with an ISO-8601 local time to the millisecond, written to
 /// the console and to <c>logs/quorvel.log</c> in the data folder. Safe to call from any thread.
+/// The file rotates by size: past <see cref="MaxFileBytes"/> it becomes <c>quorvel.1.log</c> (the
+/// one before <c>quorvel.2.log</c>, and so on), and <see cref="FilesKept"/> files are kept in all.
 /// </summary>
 public static class Log
 {
     /// <summary>The log's folder under the folder given to <see cref="OpenFile"/>.</summary>
     public const string FolderName = "logs";
 
+    /// <summary>Size at which the log file is rotated: days of ordinary play, a bounded share of the disk.</summary>
+    public const long MaxFileBytes = 4L << 20;
+
+    /// <summary>Log files kept: the current one and the ones before it.</summary>
+    public const int FilesKept = 3;
+
     private static readonly object s_gate = new();
     private static StreamWriter? s_file;
+    private static long s_fileBytes;
     private static readonly List<Action<LogLevel, string>> s_listeners = new();
 
     /// <summary>Whether lines also go to the console (on by default).</summary>
@@ -46,9 +55,12 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(folder);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                FilePath = path;
+                if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+                {
+                    Rotate(path);
+                }
+
+                OpenLocked(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -111,9 +123,22 @@ public static class Log
 
             try
             {
-                s_file?.WriteLine(line);
+                if (s_file != null)
+                {
+                    s_file.WriteLine(line);
+                    s_fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+                    if (s_fileBytes >= MaxFileBytes && FilePath is string path)
+                    {
+                        CloseFileLocked();
+                        Rotate(path);
+                        OpenLocked(path);
+
+                        // A file that would not move is tried again one limit later, not at every line.
+                        s_fileBytes = Math.Min(s_fileBytes, 0);
+                    }
+                }
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A full disk must not take the game down with it; the console still has the line.
             }
@@ -122,6 +147,37 @@ public static class Log
             {
                 s_listeners[i](level, message);
             }
+        }
+    }
+
+    private static void OpenLocked(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        s_fileBytes = stream.Length;
+        FilePath = path;
+    }
+
+    // quorvel.log → quorvel.1.log → quorvel.2.log …; the oldest beyond FilesKept goes.
+    private static void Rotate(string path)
+    {
+        string Numbered(int n) => Path.ChangeExtension(path, null) + "." + n.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(path);
+        try
+        {
+            File.Delete(Numbered(FilesKept - 1));
+            for (int n = FilesKept - 2; n >= 1; n--)
+            {
+                if (File.Exists(Numbered(n)))
+                {
+                    File.Move(Numbered(n), Numbered(n + 1), overwrite: true);
+                }
+            }
+
+            File.Move(path, Numbered(1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Rotation is housekeeping: a file that cannot move now is tried again at the next limit.
         }
     }
 

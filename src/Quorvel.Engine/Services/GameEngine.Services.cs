@@ -29,7 +29,7 @@ public sealed partial class GameEngine
         Device = new DeviceInfo(Options.DataDirectory, locale);
 
         // Tests and tools must never start a browser on the machine that runs them.
-        Urls = new UrlOpener(Options.Headless ? UrlOpener.NoLauncher : null);
+        Urls = new UrlOpener(Options.Headless ? UrlOpener.NoLauncher : null, Options.ContentDirectory);
         Messages = new MessageBus();
     }
 

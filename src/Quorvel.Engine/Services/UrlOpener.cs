@@ -5,20 +5,31 @@ using Quorvel.Engine.Diagnostics;
 namespace Quorvel.Engine.Services;
 
 /// <summary>
-/// Opens web addresses in the desktop's browser. Only absolute http and https addresses are
-/// opened; anything else (files, other schemes, relative text) is refused with a log line, so a
-/// configured or downloaded address can never start a program or open a local file.
+/// Opens web addresses in the desktop's browser. Absolute http and https addresses are opened,
+/// and file addresses of web pages (.html, .htm) that lie inside the pages folder the opener was
+/// given (the installed content); anything else (other files, other schemes, relative text) is
+/// refused with a log line, so a configured or downloaded address can never start a program or
+/// open a file of the player's.
 /// </summary>
 public sealed class UrlOpener
 {
+    private static readonly string[] s_pageExtensions = [".html", ".htm"];
+
     private readonly Action<Uri> _launch;
     private readonly List<Uri> _opened = new();
 
-    /// <summary>Creates an opener that hands addresses to <paramref name="launcher"/>, or to the desktop's browser when null.</summary>
-    public UrlOpener(Action<Uri>? launcher = null)
+    /// <summary>
+    /// Creates an opener that hands addresses to <paramref name="launcher"/>, or to the desktop's
+    /// browser when null. Pages inside <paramref name="pagesFolder"/> may be opened as files.
+    /// </summary>
+    public UrlOpener(Action<Uri>? launcher = null, string? pagesFolder = null)
     {
         _launch = launcher ?? LaunchBrowser;
+        PagesFolder = pagesFolder == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(pagesFolder));
     }
+
+    /// <summary>The folder whose web pages may be opened as files, or null for none.</summary>
+    public string? PagesFolder { get; }
 
     /// <summary>Every address handed to the launcher so far, oldest first.</summary>
     public IReadOnlyList<Uri> Opened
@@ -41,7 +52,7 @@ public sealed class UrlOpener
     /// </summary>
     public bool Open(string? url)
     {
-        if (!TryParseWebAddress(url, out Uri? uri, out string reason))
+        if (!TryParseAddress(url, out Uri? uri, out string reason))
         {
             Log.Warning($"Refusing to open \"{url}\": {reason}.");
             return false;
@@ -64,7 +75,78 @@ public sealed class UrlOpener
         }
     }
 
-    /// <summary>Whether <paramref name="url"/> is an address this opener would open, and the reason when not.</summary>
+    /// <summary>
+    /// Whether this opener would open <paramref name="url"/>: a web address (see
+    /// <see cref="TryParseWebAddress"/>), or the file address of an existing page inside
+    /// <see cref="PagesFolder"/>. Gives the reason when not.
+    /// </summary>
+    public bool TryParseAddress(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri, out string reason)
+    {
+        if (PagesFolder != null && Uri.TryCreate(url?.Trim(), UriKind.Absolute, out Uri? parsed) && parsed.IsFile)
+        {
+            return TryParsePage(parsed, PagesFolder, out uri, out reason);
+        }
+
+        return TryParseWebAddress(url, out uri, out reason);
+    }
+
+    // A file may only be a page the game shipped: inside the folder once "..", links and case are
+    // settled, a page by its extension (the browser shows it; nothing runs), and there.
+    private static bool TryParsePage(Uri file, string folder, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri, out string reason)
+    {
+        uri = null;
+        if (!string.IsNullOrEmpty(file.Host) && !file.IsLoopback)
+        {
+            reason = "a file address must name no other machine";
+            return false;
+        }
+
+        string path = Path.GetFullPath(file.LocalPath);
+        if (!s_pageExtensions.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase))
+        {
+            reason = "only web pages (.html, .htm) are opened as files";
+            return false;
+        }
+
+        if (!File.Exists(path))
+        {
+            reason = "the page does not exist";
+            return false;
+        }
+
+        string? real = RealPath(path);
+        StringComparison comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        string realFolder = RealPath(folder) ?? folder;
+        if (real == null || !real.StartsWith(realFolder + Path.DirectorySeparatorChar, comparison))
+        {
+            reason = $"only pages inside {folder} are opened as files";
+            return false;
+        }
+
+        uri = new Uri(real);
+        reason = "";
+        return true;
+    }
+
+    // The path with every link along it followed, or null when one cannot be followed.
+    private static string? RealPath(string path)
+    {
+        try
+        {
+            string? parent = Path.GetDirectoryName(path);
+            string resolvedParent = parent == null ? string.Empty : RealPath(parent) ?? parent;
+            string joined = parent == null ? path : Path.Combine(resolvedParent, Path.GetFileName(path));
+            FileSystemInfo? target = new FileInfo(joined).ResolveLinkTarget(returnFinalTarget: true)
+                ?? (Directory.Exists(joined) ? new DirectoryInfo(joined).ResolveLinkTarget(returnFinalTarget: true) : null);
+            return target == null ? joined : Path.GetFullPath(target.FullName);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Whether <paramref name="url"/> is a web address this opener would open, and the reason when not.</summary>
     public static bool TryParseWebAddress(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri, out string reason)
     {
         uri = null;

@@ -43,6 +43,16 @@ public sealed class AnalyticsService : IDisposable
     public const string EventsFileName = "events.jsonl";
     public const string OffsetFileName = "events.offset";
 
+    /// <summary>
+    /// Size past which the events file is cut back (at start, and as it grows): without a receiver
+    /// nothing is ever delivered, and the file must not take the disk. Delivered lines go first,
+    /// then the oldest, down to <see cref="TrimmedEventsBytes"/>.
+    /// </summary>
+    public const long MaxEventsBytes = 4L << 20;
+
+    /// <summary>What a cut leaves of the file: the newest complete lines up to this size.</summary>
+    public const long TrimmedEventsBytes = 2L << 20;
+
     /// <summary>Most lines in one POST; keeps a request small after a long offline spell.</summary>
     public const int BatchSize = 100;
 
@@ -284,6 +294,13 @@ public sealed class AnalyticsService : IDisposable
             {
                 _writer.Write(bytes);
                 _writer.Flush(flushToDisk: false);
+                if (_receiver == null && _writer.Length > MaxEventsBytes)
+                {
+                    // Nothing is delivered in this run either: the tail is cut here too.
+                    CloseWriter();
+                    TrimTail();
+                    OpenWriter();
+                }
             }
             catch (IOException e)
             {
@@ -467,7 +484,29 @@ public sealed class AnalyticsService : IDisposable
         {
             File.Delete(_eventsPath);
             File.Delete(_offsetPath);
+            return;
         }
+
+        if (File.Exists(_eventsPath) && new FileInfo(_eventsPath).Length > MaxEventsBytes)
+        {
+            TrimTail();
+        }
+    }
+
+    // Keeps the newest complete, undelivered lines up to TrimmedEventsBytes; the offset starts over.
+    private void TrimTail()
+    {
+        byte[] all = File.ReadAllBytes(_eventsPath);
+        long from = Math.Max(ReadOffset(), all.Length - TrimmedEventsBytes);
+        if (from > 0 && all[from - 1] != '\n')
+        {
+            int next = Array.IndexOf(all, (byte)'\n', (int)from);
+            from = next < 0 ? all.Length : next + 1;
+        }
+
+        AtomicFile.WriteAllBytes(_eventsPath, all.AsSpan((int)from));
+        AtomicFile.WriteAllBytes(_offsetPath, "0"u8);
+        Log.Warning($"Analytics events file {_eventsPath} reached {all.Length} bytes with no delivery; the {from} oldest or delivered bytes are dropped, {all.Length - from} kept.");
     }
 
     // Logged and reported once: on a full disk every event would say it again.
@@ -481,6 +520,42 @@ public sealed class AnalyticsService : IDisposable
         _writeFailed = true;
         Log.Warning($"Cannot write analytics events to {_eventsPath}: {e.Message}. Events of this run are not kept.");
         _writeFailedCallback?.Invoke(_eventsPath, e);
+    }
+
+    // A line torn by a crash or a full disk is cut off, so it neither swallows the next line nor is
+    // sent half; everything before it stays.
+    private void RepairTornLine()
+    {
+        if (!File.Exists(_eventsPath))
+        {
+            return;
+        }
+
+        using var file = new FileStream(_eventsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        long end = file.Length;
+        long keep = 0;
+        var block = new byte[64 * 1024];
+        for (long blockEnd = end; blockEnd > 0;)
+        {
+            int count = (int)Math.Min(block.Length, blockEnd);
+            file.Position = blockEnd - count;
+            file.ReadExactly(block, 0, count);
+            int newline = Array.LastIndexOf(block, (byte)'\n', count - 1);
+            if (newline >= 0)
+            {
+                keep = blockEnd - count + newline + 1;
+                break;
+            }
+
+            blockEnd -= count;
+        }
+
+        if (keep < end)
+        {
+            file.SetLength(keep);
+            file.Flush(flushToDisk: true);
+            Log.Warning($"Analytics events file {_eventsPath} ended in a torn line; its {end - keep} bytes are cut off.");
+        }
     }
 
     // Bytes still buffered for a disk that refuses them are dropped with the stream.
@@ -499,17 +574,7 @@ public sealed class AnalyticsService : IDisposable
 
     private void OpenWriter()
     {
+        RepairTornLine();
         _writer = new FileStream(_eventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        if (_writer.Length > 0)
-        {
-            // A line torn by a crash must not swallow the next one.
-            using var check = new FileStream(_eventsPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            check.Position = check.Length - 1;
-            if (check.ReadByte() != '\n')
-            {
-                _writer.WriteByte((byte)'\n');
-                _writer.Flush();
-            }
-        }
     }
 }

@@ -1,4 +1,5 @@
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.Game.Core;
 
@@ -42,7 +43,7 @@ public sealed class DesktopAppActivity : IAppActivity
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(_markerPath)!);
-                File.WriteAllText(_markerPath, DateTimeOffset.Now.ToString("O"));
+                AtomicFile.WriteAllBytes(_markerPath, System.Text.Encoding.UTF8.GetBytes(DateTimeOffset.Now.ToString("O")));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

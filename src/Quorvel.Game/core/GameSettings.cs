@@ -18,8 +18,8 @@ public static class GameSettings
     public static readonly Setting GeolocationUrl = new("Geolocation:Url", "", "Address of the geolocation service answering {\"country\": \"..\"}.");
     public static readonly Setting StoreBaseUrl = new("Store:BaseUrl", "", "Scheme and host of the store page, e.g. https://store.example.");
     public static readonly Setting PackageId = new("Store:PackageId", "com.quorvel.game", "The app's package identifier on the store page.");
-    public static readonly Setting PrivacyUrl = new("Links:Privacy", "", "The privacy-policy page.");
-    public static readonly Setting TermsUrl = new("Links:Terms", "", "The terms-of-service page.");
+    public static readonly Setting PrivacyUrl = new("Links:Privacy", "", "The privacy-policy page: an http(s) address, or a page shipped in the content's resources (\"pages/privacy.html\"); empty hides the button.");
+    public static readonly Setting TermsUrl = new("Links:Terms", "", "The terms-of-service page, as Links:Privacy.");
     public static readonly Setting CountryListBaseUrl = new("Countries:BaseUrl", "", "Base address of the install-country list (\"nation_organic.txt\" is appended).");
     public static readonly Setting AnalyticsAppId = new("Analytics:AppId", "quorvel-desktop", "Analytics app id.");
     public static readonly Setting AnalyticsReceiverUrl = new("Analytics:ReceiverUrl", "", "Where analytics events are posted; empty keeps them in the local file only.");

@@ -1,4 +1,5 @@
 using Quorvel.Engine;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.Game.Core;
 
@@ -74,11 +75,47 @@ public static class QuorvelGlobalFunc
 
     public static void RateUs() => OpenIfSet(GetAppUrl());
 
-    public static void Privacy() => OpenIfSet(GameSettings.Get(GameSettings.PrivacyUrl));
+    public static void Privacy() => OpenIfSet(ResolveLink(GameSettings.Get(GameSettings.PrivacyUrl)));
 
-    public static void TermOfService() => OpenIfSet(GameSettings.Get(GameSettings.TermsUrl));
+    public static void TermOfService() => OpenIfSet(ResolveLink(GameSettings.Get(GameSettings.TermsUrl)));
 
-    private static void OpenIfSet(string url)
+    /// <summary>Whether the privacy page has an address that opens (its button is hidden otherwise).</summary>
+    public static bool HasPrivacy => ResolveLink(GameSettings.Get(GameSettings.PrivacyUrl)) != null;
+
+    /// <summary>Whether the terms page has an address that opens (its button is hidden otherwise).</summary>
+    public static bool HasTerms => ResolveLink(GameSettings.Get(GameSettings.TermsUrl)) != null;
+
+    /// <summary>
+    /// The address a link of the settings or the content tables leads to: an http(s) address as it
+    /// stands, or a page shipped with the game named by its path in the built-in resources
+    /// ("pages/privacy.html"), as that file's address. Null when the link is empty or leads nowhere
+    /// the browser may be sent (a missing page, a file outside the content, another scheme).
+    /// </summary>
+    public static string? ResolveLink(string? link)
+    {
+        if (string.IsNullOrWhiteSpace(link))
+        {
+            return null;
+        }
+
+        GameEngine engine = GameEngine.Current;
+        string address = link.Trim();
+        if (!Uri.TryCreate(address, UriKind.Absolute, out _))
+        {
+            string page = Path.GetFullPath(Path.Combine(EnginePaths.ResourcesFolderOf(engine.Options.ContentDirectory), address));
+            address = new Uri(page).AbsoluteUri;
+        }
+
+        if (engine.Urls.TryParseAddress(address, out Uri? uri, out string reason))
+        {
+            return uri.AbsoluteUri;
+        }
+
+        GameLog.Warn($"The link \"{link}\" leads nowhere that opens ({reason}); it is not offered.");
+        return null;
+    }
+
+    private static void OpenIfSet(string? url)
     {
         if (!string.IsNullOrWhiteSpace(url))
         {

@@ -7,6 +7,9 @@ public abstract class QuorvelSingleton<T> where T : QuorvelSingleton<T>, new()
 
     public static T Instance => LazyInitializer.EnsureInitialized(ref ms_instance, static () => new T());
 
+    /// <summary>The instance when one was made, without making one.</summary>
+    public static T? InstanceIfCreated => Volatile.Read(ref ms_instance);
+
     /// <summary>Set-up hook of the deriving manager; the base never calls it.</summary>
     public virtual void Init()
     {

@@ -39,6 +39,12 @@ public static class MixService
         bool added = false;
         foreach (string path in GameEngine.Current.Input.DroppedFiles)
         {
+            // Mod packages are the player mods' business.
+            if (PlayerMods.PlayerModDropTarget.IsPackagePath(path))
+            {
+                continue;
+            }
+
             (MixRecording? mix, string message) = Import(path);
             Screens.TipWindow.Instance.QuorvelShow(message);
             added |= mix != null;

@@ -68,10 +68,10 @@ public static class QuorvelFileUtility
     }
 
     public static bool SafeWriteAllBytes(string? outFile, byte[] outBytes) =>
-        SafeWrite(outFile, nameof(SafeWriteAllBytes), path => File.WriteAllBytes(path, outBytes));
+        SafeWrite(outFile, nameof(SafeWriteAllBytes), path => AtomicFile.WriteAllBytes(path, outBytes));
 
     public static bool SafeWriteAllText(string? outFile, string outText) =>
-        SafeWrite(outFile, nameof(SafeWriteAllText), path => File.WriteAllText(path, outText));
+        SafeWrite(outFile, nameof(SafeWriteAllText), path => AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(outText)));
 
     private static bool SafeWrite(string? outFile, string caller, Action<string> write)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.Game.Resources;
 
@@ -278,7 +279,7 @@ public sealed class QuorvelLocalVersion
             text.Append(record.group).Append('|').Append(record.grouphash).Append('|').Append(record.groupfilecount.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
 
-        File.WriteAllBytes(filename, VersionManifest.Encode(text.ToString()));
+        AtomicFile.WriteAllBytes(filename, VersionManifest.Encode(text.ToString()));
         GameLog.Debug("(ver)SaveLocalVer " + filename);
     }
 

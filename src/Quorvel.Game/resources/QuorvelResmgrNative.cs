@@ -3,6 +3,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Net;
 using Quorvel.Game.Core;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.Game.Resources;
 
@@ -159,7 +160,7 @@ public sealed partial class QuorvelResmgrNative
     {
         string full = Path.Combine(cacheurl, path);
         QuorvelFileUtility.CheckFileAndCreateDirWhenNeeded(full);
-        File.WriteAllBytes(full, data);
+        AtomicFile.WriteAllBytes(full, data);
     }
 
     /// <summary>Makes an asset bundle from a cached file over the coming frames; null to <paramref name="onLoad"/> when it cannot be made.</summary>

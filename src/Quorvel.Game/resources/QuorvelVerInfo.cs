@@ -1,5 +1,6 @@
 using System.Text;
 using Quorvel.Game.Core;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.Game.Resources;
 
@@ -41,7 +42,7 @@ public sealed class QuorvelVerInfo
     }
 
     /// <summary>Creates or overwrites <paramref name="filename"/> with the cache group manifest.</summary>
-    public void SaveLocal(string filename) => File.WriteAllBytes(filename, VersionManifest.Encode(ToCacheText()));
+    public void SaveLocal(string filename) => AtomicFile.WriteAllBytes(filename, VersionManifest.Encode(ToCacheText()));
 
     /// <summary>
     /// Reads a cache group manifest into this record. True only when the file had a line and the

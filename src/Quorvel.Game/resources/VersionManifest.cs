@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.Game.Resources;
 
@@ -195,11 +196,11 @@ public static class VersionManifest
             }
 
             byte[] manifest = Encode(WriteGroup(ver, files));
-            File.WriteAllBytes(Path.Combine(folder, GroupManifestName(group)), manifest);
+            AtomicFile.WriteAllBytes(Path.Combine(folder, GroupManifestName(group)), manifest);
             lines.Add(new ManifestGroup(group, HashOf(manifest), files.Count));
         }
 
-        File.WriteAllBytes(Path.Combine(folder, indexFileName), Encode(WriteIndex(ver, lines)));
+        AtomicFile.WriteAllBytes(Path.Combine(folder, indexFileName), Encode(WriteIndex(ver, lines)));
     }
 
     /// <summary>UTF-8 bytes without a byte-order mark.</summary>

@@ -3,6 +3,7 @@ using Quorvel.Engine.Assets;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.Game.Screens;
@@ -122,9 +123,9 @@ public sealed class AdLayer : LayerBase
 
     private void OnDownload()
     {
-        if (!string.IsNullOrEmpty(_data?.AdUrl))
+        if (QuorvelGlobalFunc.ResolveLink(_data?.AdUrl) is { } address)
         {
-            GameEngine.Current.Urls.Open(_data.AdUrl);
+            GameEngine.Current.Urls.Open(address);
         }
 
         OnLater();

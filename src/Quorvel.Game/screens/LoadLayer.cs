@@ -154,6 +154,17 @@ public sealed class LoadLayer : LayerBase
     {
         try
         {
+            // The player's own mods join the list before the menu first shows it; a refused one
+            // never holds up the start.
+            await PlayerMods.PlayerModLibrary.Instance.LoadAllAsync();
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("Loading the player's mods failed: " + e);
+        }
+
+        try
+        {
             await LayerManager.ShowLayer(QuorvelConsts.Layer.MainLayer);
             Log.Info($"Main menu is up, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started.");
         }
@@ -285,7 +296,8 @@ public sealed class LoadLayer : LayerBase
         }
 
         _promotionHandled = true;
-        if (AdTable.Instance.GetAdData() != null)
+        // A promotion whose address leads nowhere is not shown: its download button would do nothing.
+        if (AdTable.Instance.GetAdData() is { } promotion && QuorvelGlobalFunc.ResolveLink(promotion.AdUrl) != null)
         {
             _ = LayerManager.ShowLayer(QuorvelConsts.Layer.AdLayer);
         }

@@ -85,6 +85,9 @@ public sealed class MainLayer : LayerBase
         quitBtn?.OnClick.AddListener(AskQuit);
         privacyBtn?.OnClick.AddListener(QuorvelGlobalFunc.Privacy);
         termsBtn?.OnClick.AddListener(QuorvelGlobalFunc.TermOfService);
+        // A link without a page to open is not offered.
+        privacyBtn?.SceneObject.SetActive(QuorvelGlobalFunc.HasPrivacy);
+        termsBtn?.SceneObject.SetActive(QuorvelGlobalFunc.HasTerms);
         if (versionTxt != null)
         {
             versionTxt.Content = AppInfo.Version;
@@ -98,6 +101,7 @@ public sealed class MainLayer : LayerBase
         _viewportWidth = CanvasWidth() - TagBarMargin;
         CreateTags();
         CreateLanguageChoice();
+        SceneObject.AddComponent<PlayerMods.PlayerModDropTarget>();
 
         _languageHandler = OnLanguageChanged;
         LanguagesTable.Instance.OnLanguageChange += _languageHandler;
@@ -200,6 +204,30 @@ public sealed class MainLayer : LayerBase
 
         _choiceRect = tagRectTransform;
         CheckPos(_choiceRect);
+    }
+
+    /// <summary>
+    /// Builds the cards and tags again from the catalogue (a mod of the player's own came or went)
+    /// and chooses <paramref name="tagId"/> when it is among the tags, else the first tag.
+    /// </summary>
+    public void RebuildCatalogue(int tagId)
+    {
+        foreach (SongItem item in _songItems)
+        {
+            SceneObject.Destroy(item.SceneObject);
+        }
+
+        foreach (TagItem tag in _tagItems)
+        {
+            SceneObject.Destroy(tag.SceneObject);
+        }
+
+        _songItems.Clear();
+        _tagItems.Clear();
+        CreateQuorvelSongItems();
+        CreateTags();
+        TagItem? chosen = _tagItems.FirstOrDefault(t => t.TagId == tagId) ?? _tagItems.FirstOrDefault();
+        chosen?.SetTogTure();
     }
 
     /// <summary>Re-reads the mod list and re-binds every card to the entry at its position.</summary>

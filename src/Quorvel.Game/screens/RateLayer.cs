@@ -35,6 +35,9 @@ public sealed class RateLayer : LayerBase
         fiveStarBtn?.OnClick.RemoveListener(OnFiveStar);
     }
 
+    /// <summary>The language key of the tip that thanks a five-star choice nothing else answers.</summary>
+    public const string ThanksKey = "rate_thanks";
+
     private static Dictionary<string, object> Time() => new() { ["time"] = QuorvelGameData.ShowRateTime };
 
     private void OnLowStar()
@@ -62,15 +65,25 @@ public sealed class RateLayer : LayerBase
         AnalyticDataHelper.Track("click_rate_btn", props);
         QuorvelGameData.IsShowRate = false;
         DateTime now = DateTime.Now;
+        // Where no review can be shown and no store page opened (the desktop), the choice is thanked
+        // at least, rather than met with nothing at all.
+        bool answered;
         if (now.Ticks < QuorvelGameData.ReviewTime)
         {
+            answered = QuorvelGlobalFunc.GetAppUrl().Length > 0;
             QuorvelGlobalFunc.RateUs();
         }
         else
         {
+            answered = ReviewUtils.Instance.CanLaunch;
             ReviewUtils.Instance.Rate();
             QuorvelGameData.ReviewTime = now.AddMonths(1).Ticks;
             AnalyticDataHelper.Track("initial_rate_flow", Time());
+        }
+
+        if (!answered)
+        {
+            TipWindow.Instance.QuorvelShow(ThanksKey);
         }
 
         GameEngine.Current.Messages.Send(EMessageType.RateLayerClose);

@@ -39,6 +39,9 @@ public sealed class ReviewUtils : QuorvelMonoSingleton<ReviewUtils>
 
     public void Rate() => StartRoutine(IQuorvelRate());
 
+    /// <summary>Whether a review flow was granted and can be launched (the desktop's service grants none).</summary>
+    public bool CanLaunch => _playReviewInfo != null;
+
     private IEnumerator IQuorvelRequestReviewInfo()
     {
         Task<object?> request = (_reviewManager ??= Service).RequestReviewFlowAsync();

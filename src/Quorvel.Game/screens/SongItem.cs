@@ -46,7 +46,7 @@ public sealed class SongItem : Component
     /// <summary>Binds the card to an entry of the mod list.</summary>
     public void QuorvelInitData(ModListTableData data, MainLayer? mainLayer, int index)
     {
-        if (data.IsPromotion && (QuorvelGameData.ShowMainCnt <= PromotionHiddenShowings || QuorvelGameData.ClickAdItemCnt > 1))
+        if (data.IsPromotion && (QuorvelGameData.ShowMainCnt <= PromotionHiddenShowings || QuorvelGameData.ClickAdItemCnt > 1 || !HasAddress(data)))
         {
             // Binding only ever hides a card; choosing a tag shows it again.
             SceneObject.SetActive(false);
@@ -112,7 +112,11 @@ public sealed class SongItem : Component
 
     /// <summary>Shows the card exactly when its tags hold the tag id as a whole piece.</summary>
     public void OnTagChoice(int tagId) =>
-        SceneObject.SetActive(_tagLst.Contains(tagId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        SceneObject.SetActive(_tagLst.Contains(tagId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            && (_data == null || !_data.IsPromotion || HasAddress(_data)));
+
+    // A promotion that leads nowhere is not shown at all.
+    private static bool HasAddress(ModListTableData data) => QuorvelGlobalFunc.ResolveLink(data.lockSlot) != null;
 
     protected override void OnDestroy()
     {
@@ -128,7 +132,9 @@ public sealed class SongItem : Component
         }
 
         Image target = icon;
-        AddressableUtil.Instance.LoadSprite(PackagedAtlas, cover, (sprite, ok) =>
+        // A player mod brings its cover in an atlas of its own.
+        string atlas = _data != null && PlayerMods.PlayerModLibrary.IsPlayerModId(_data.modID) ? PlayerMods.PlayerModLibrary.CoverAtlas(_data.modID) : PackagedAtlas;
+        AddressableUtil.Instance.LoadSprite(atlas, cover, (sprite, ok) =>
         {
             if (ok && sprite != null)
             {
@@ -189,7 +195,11 @@ public sealed class SongItem : Component
         }
 
         AnalyticDataHelper.Track("click_cp_modlist", new Dictionary<string, object> { ["url"] = data.lockSlot });
-        GameEngine.Current.Urls.Open(data.lockSlot);
+        if (QuorvelGlobalFunc.ResolveLink(data.lockSlot) is { } address)
+        {
+            GameEngine.Current.Urls.Open(address);
+        }
+
         QuorvelGameData.ClickAdItemCnt++;
         if (QuorvelGameData.ClickAdItemCnt > 1)
         {

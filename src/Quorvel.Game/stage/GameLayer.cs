@@ -258,6 +258,9 @@ public sealed partial class GameLayer : LayerBase
 
         SetQuorvelBg();
         CreateQuorvelGameItems();
+        CoverWithBackground();
+        _laidOutIcons = -1;
+        LayoutStage();
     }
 
     private void SetQuorvelBg()
@@ -396,6 +399,7 @@ public sealed partial class GameLayer : LayerBase
 
     protected override void OnUpdate()
     {
+        LayoutStage();
         HandleStageKeys();
 
         // Going back from the stage is the home button: the same events, the menu comes back.

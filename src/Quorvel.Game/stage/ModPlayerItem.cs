@@ -160,14 +160,16 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         RefreshShow(false);
     }
 
-    /// <summary>The drop area in screen pixels from the slot's rect, measured in the stage rect.</summary>
+    /// <summary>The drop area in screen pixels from the slot's rect (and its scale), measured in the stage rect.</summary>
     public void SetSize()
     {
         RectTransform rt = Required(itemRT, nameof(itemRT));
         Vector2 stage = _scale.StageSize;
         Vector2 p = rt.AnchoredPosition;
         Vector2 a = rt.AnchorMax;
-        Vector2 s = rt.SizeDelta;
+        // The stage scales its performers down on narrow windows: the drop area is the drawn one.
+        Vector3 k = rt.LocalScale;
+        Vector2 s = rt.SizeDelta * new Vector2(k.X, k.Y);
         Vector2 v = rt.Pivot;
         _minX = (p.X + a.X * stage.X - s.X * v.X) / _scale.X;
         _maxX = (p.X + a.X * stage.X + s.X * (1 - v.X)) / _scale.X;

@@ -44,9 +44,22 @@ public sealed class TagTable : QuorvelTableManager<TagTableData, TagTable>
 
     public override string TableName() => "tagTable";
 
-    public TagTableData? GetTagData(int tagId) => _TagTableDatas.GetValueOrDefault(tagId);
+    public TagTableData? GetTagData(int tagId) => GetTagTableDatas().GetValueOrDefault(tagId);
 
-    public Dictionary<int, TagTableData> GetTagTableDatas() => _TagTableDatas;
+    /// <summary>The tags by id; "My mods" is among them while the player has mods of their own.</summary>
+    public Dictionary<int, TagTableData> GetTagTableDatas()
+    {
+        if (PlayerMods.PlayerModLibrary.InstanceIfCreated?.Rows.Count > 0)
+        {
+            _TagTableDatas.TryAdd(PlayerMods.PlayerModLibrary.TagId, new TagTableData { tagid = PlayerMods.PlayerModLibrary.TagId, tags = PlayerMods.PlayerModLibrary.TagKey });
+        }
+        else if (_TagTableDatas.TryGetValue(PlayerMods.PlayerModLibrary.TagId, out TagTableData? mine) && mine.tags == PlayerMods.PlayerModLibrary.TagKey)
+        {
+            _TagTableDatas.Remove(PlayerMods.PlayerModLibrary.TagId);
+        }
+
+        return _TagTableDatas;
+    }
 }
 
 /// <summary>The cross-promotion entries ("xpromotion"), by app version; a later row for a version wins.</summary>

@@ -20,6 +20,7 @@ public sealed class ModListTable : QuorvelTableManager<ModListTableData, ModList
     private readonly List<ModListTableData> _modListTableDatas;
     private readonly List<ModListTableData> _modP1Datas;
     private string? _tableName;
+    private string? _playerModTags;
 
     public ModListTable()
     {
@@ -37,6 +38,16 @@ public sealed class ModListTable : QuorvelTableManager<ModListTableData, ModList
     public List<ModListTableData> GetGameTableDatas()
     {
         var result = new List<ModListTableData>(_modListTableDatas);
+        // The player's own mods follow the packaged list.
+        if (PlayerMods.PlayerModLibrary.InstanceIfCreated is { } playerMods)
+        {
+            foreach (ModListTableData row in playerMods.Rows)
+            {
+                row.tags = _playerModTags ??= PlayerModTags();
+                result.Add(row);
+            }
+        }
+
         if (_modP1Datas.Count == 0)
         {
             return result;
@@ -50,6 +61,20 @@ public sealed class ModListTable : QuorvelTableManager<ModListTableData, ModList
         }
 
         return result;
+    }
+
+    // A player mod shows under "My mods" and under every tag that all packaged mods share (such as
+    // "All"), since those tags mean "every mod".
+    private string PlayerModTags()
+    {
+        IEnumerable<string>? common = null;
+        foreach (ModListTableData row in _modListTableDatas.Where(r => !r.IsPromotion))
+        {
+            string[] tags = (row.tags ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            common = common == null ? tags : common.Intersect(tags, StringComparer.Ordinal).ToList();
+        }
+
+        return string.Join(",", (common ?? []).Append(PlayerMods.PlayerModLibrary.TagId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     /// <summary>

@@ -214,7 +214,8 @@ public static class QuorvelTableParser
 
     private static string? LoadTableText(string name)
     {
-        string? text = TextSource?.LoadText(TablesFolder + name);
+        // A player mod's sound table comes from its package, not from the packaged tables.
+        string? text = PlayerMods.PlayerModLibrary.InstanceIfCreated?.TableText(name) ?? TextSource?.LoadText(TablesFolder + name);
         if (text == null)
         {
             GameLog.Error("Table file \"{0}\" cannot be loaded.", name);

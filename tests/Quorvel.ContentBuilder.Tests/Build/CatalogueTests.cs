@@ -119,6 +119,22 @@ public sealed class CatalogueTests(BuiltContent built)
             Assert.Equal("anim1", anim1.GetProperty("name").GetString());
             // The dance spans the whole clip: two loop periods for a two-period sound.
             Assert.Equal(built.Output.Sounds[(4, s.ModName)].Seconds, anim1.GetProperty("length").GetDouble(), 3);
+
+            // It moves with the beat: squashed on every beat, and the loop's first beat jumps highest.
+            (double T, float X, float Y)[] Keys(string property) => anim1.GetProperty("tracks").EnumerateArray()
+                .Single(t => t.GetProperty("target").GetString() == "" && t.GetProperty("property").GetString() == property)
+                .GetProperty("keys").EnumerateArray()
+                .Select(k => (k.GetProperty("t").GetDouble(), k.GetProperty("v")[0].GetSingle(), k.GetProperty("v")[1].GetSingle())).ToArray();
+            double beat = 60.0 / mod.Descriptor.Bpm;
+            int beats = (int)Math.Round(anim1.GetProperty("length").GetDouble() / beat);
+            var scale = Keys("scale");
+            for (int b = 0; b < beats; b++)
+            {
+                var onBeat = scale.Single(k => Math.Abs(k.T - b * beat) < 1e-3);
+                Assert.True(onBeat.X >= 1.1f && onBeat.Y <= 0.9f, $"{s.ModName} beat {b}: scale {onBeat.X} x {onBeat.Y}");
+            }
+            float Jump(int b) => Keys("position").Where(k => k.T > b * beat && k.T < (b + 1) * beat).Max(k => k.Y);
+            Assert.True(Jump(0) >= 2 * Jump(1), $"{s.ModName}: the downbeat jump {Jump(0)} is not bigger than {Jump(1)}");
         }
     }
 

@@ -59,6 +59,17 @@ public sealed class ValidatorTests
     }
 
     [Fact]
+    public void Two_sounds_of_a_mod_in_the_same_hat_are_reported()
+    {
+        using var copy = new SourceCopy();
+        Edit(copy.Root, "mods/mod2.json", "\"preset\": \"wind\"", "\"preset\": \"wind\", \"gear\": \"crown\"");
+        Edit(copy.Root, "mods/mod2.json", "\"preset\": \"riser\"", "\"preset\": \"riser\", \"gear\": \"crown\"");
+        var problems = new Problems();
+        Assert.Null(BuildPipeline.Run(ContentSources.Load(copy.Root), problems));
+        Assert.Contains(problems.Items, p => p.Contains("mod2.json: mod 2: sounds", StringComparison.Ordinal) && p.Contains("all wear the \"crown\" hat", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_authors_own_loop_must_be_exactly_one_or_two_periods_long()
     {
         using var copy = new SourceCopy();

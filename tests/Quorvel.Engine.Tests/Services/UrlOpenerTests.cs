@@ -45,6 +45,46 @@ public sealed class UrlOpenerTests
         Assert.True(log.Has(LogLevel.Warning, "Refusing to open"));
     }
 
+    [Theory]
+    [InlineData("pages/privacy.html", true)]
+    [InlineData("pages/Sub Folder/terms.htm", true)]
+    [InlineData("pages/../pages/privacy.html", true)]
+    [InlineData("pages/missing.html", false)]
+    [InlineData("pages/run.sh", false)] // a file of the content, but no page: it could be run
+    [InlineData("../outside.html", false)] // beside the content folder
+    [InlineData("pages/link-out.html", false)] // inside by name, outside by its link
+    [InlineData("pages/linked-folder/outside.html", false)]
+    public void OnlyPagesInsideThePagesFolderOpenAsFiles(string relative, bool opens)
+    {
+        using var root = new TempFolder();
+        string content = root.Combine("content");
+        root.Write("content/pages/privacy.html", "<p>privacy</p>");
+        root.Write("content/pages/Sub Folder/terms.htm", "<p>terms</p>");
+        root.Write("content/pages/run.sh", "#!/bin/sh\necho hi\n");
+        root.Write("outside.html", "<p>outside</p>");
+        File.CreateSymbolicLink(root.Combine("content", "pages", "link-out.html"), root.Combine("outside.html"));
+        Directory.CreateSymbolicLink(root.Combine("content", "pages", "linked-folder"), root.Path);
+        var seen = new List<Uri>();
+        var opener = new UrlOpener(seen.Add, content);
+        using var log = new LogCapture();
+
+        bool opened = opener.Open(new Uri(Path.GetFullPath(Path.Combine(content, relative))).AbsoluteUri);
+
+        Assert.Equal(opens, opened);
+        if (opens)
+        {
+            Assert.StartsWith(new Uri(content).AbsoluteUri + "/pages/", Assert.Single(seen).AbsoluteUri);
+        }
+        else
+        {
+            Assert.Empty(seen);
+            Assert.True(log.Has(LogLevel.Warning, "Refusing to open"));
+        }
+
+        // Without a pages folder no file opens at all.
+        Assert.False(new UrlOpener(seen.Add).Open(new Uri(Path.Combine(content, "pages", "privacy.html")).AbsoluteUri));
+    }
+
     [Fact]
     public void AFailingLauncherIsLoggedAndReportedAsNotOpened()
     {

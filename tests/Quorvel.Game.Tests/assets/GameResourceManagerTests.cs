@@ -15,6 +15,8 @@ public sealed class GameResourceManagerTests : IDisposable
 
     public GameResourceManagerTests()
     {
+        // A set an earlier test left prepared would be given back into these counts.
+        GameResourceManager.ResetInstance();
         AddressableUtil.Instance.Reset(_assets);
         QuorvelTableParser.TextSource = _texts;
         _texts.Add("modTable_12", "index\tmodName\tstateMod\tunlockType\n0\tkick\t0\t0\n1\tbass\t0\t0");

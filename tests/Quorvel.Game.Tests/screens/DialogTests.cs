@@ -143,6 +143,51 @@ public sealed class DialogTests
         }
     }
 
+    [Theory]
+    [InlineData(false, false, true)]  // the desktop: no review flow, no store page
+    [InlineData(true, false, false)]  // a review flow was granted and launches
+    [InlineData(false, true, true)]   // reviewed lately, but there is no store page to open
+    public void AFiveStarChoiceThatNothingElseAnswersIsThankedWithATip(bool granting, bool reviewedRecently, bool thanked)
+    {
+        using var run = new GameRun(presetSettings: s =>
+        {
+            if (reviewedRecently)
+            {
+                s.SetString("ReviewTime", DateTime.Now.AddDays(10).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+        }, beforeStart: () => GameSettings.Overrides[GameSettings.StoreBaseUrl.Key] = "");
+        run.ToMainMenu();
+        if (granting)
+        {
+            ReviewUtils.Service = new GrantingReview();
+        }
+
+        try
+        {
+            run.Host.Engine.Post(() => _ = LayerManager.ShowLayer(QuorvelConsts.Layer.RateLayer));
+            run.RunUntil(() => run.Find<RateLayer>() is { fiveStarBtn: { } b } && b.IsInteractable(), "the rating prompt");
+            run.Host.RunFrames(3);
+            string thanks = LanguagesTable.Instance.QuorvelName(RateLayer.ThanksKey);
+            Assert.Equal("Thank you for the five stars!", thanks);
+            bool ThanksShown() => run.Engine.Scenes.Find("Canvas_High")!.GetComponentsInChildren<Text>().Any(t => t.Content == thanks);
+            run.Find<RateLayer>()!.fiveStarBtn!.Press();
+            if (thanked)
+            {
+                run.RunUntil(ThanksShown, "the thanks tip");
+            }
+            else
+            {
+                // The tip's template loads within a few frames; half a second is far more than it needs.
+                run.Host.RunFrames(30);
+                Assert.False(ThanksShown());
+            }
+        }
+        finally
+        {
+            ReviewUtils.Service = new DesktopReviewService();
+        }
+    }
+
     private static GameLoadLayer OpenLoading(GameRun run, ModListTableData data)
     {
         Task open = Task.CompletedTask;

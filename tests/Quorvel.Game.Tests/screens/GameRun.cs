@@ -146,6 +146,7 @@ internal sealed class GameRun : IDisposable
         TagTable.ResetInstance();
         AdTable.ResetInstance();
         ModTable.ResetInstance();
+        Quorvel.Game.PlayerMods.PlayerModLibrary.ResetInstance();
         QuorvelGameData.ResetRunFlags();
         LayerManager.Reset();
         AddressableUtil.Instance.Reset();

@@ -1,3 +1,4 @@
+using Quorvel.Engine.Platform;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.Shaping;
 using Quorvel.Engine.UI;
@@ -100,8 +101,9 @@ public sealed class MainMenuTests
         run.Click(promo.adBtn!);
         Assert.False(promo.SceneObject.ActiveSelf);
         Assert.Equal(2, QuorvelGameData.ClickAdItemCnt);
-        Assert.Equal(["http://example.com/quorvel-tiles", "http://example.com/quorvel-tiles"], run.Engine.Urls.Opened.Select(u => u.ToString()));
-        JsonEvent(run, "click_cp_modlist", "url", "http://example.com/quorvel-tiles");
+        string page = new Uri(Path.Combine(EnginePaths.ResourcesFolderOf(run.Engine.Options.ContentDirectory), "pages", "quorvel-tiles.html")).AbsoluteUri;
+        Assert.Equal([page, page], run.Engine.Urls.Opened.Select(u => u.AbsoluteUri));
+        JsonEvent(run, "click_cp_modlist", "url", "pages/quorvel-tiles.html");
         // Choosing another tag that lists it brings it back for this run.
         menu.TagItems.First(t => t.TagId == 2).SetTogTure();
         Assert.True(promo.SceneObject.ActiveSelf);
@@ -247,4 +249,68 @@ public sealed class MainMenuTests
 
     private static void JsonEvent(GameRun run, string name, string property, string value) =>
         Assert.Contains(run.Events(), e => e["name"]!.GetValue<string>() == name && e["properties"]?[property]?.GetValue<string>() == value);
+}
+
+/// <summary>Links of the settings panel and the promotions: they lead to a page, or they are not offered.</summary>
+public sealed class LinkTests
+{
+    [Theory]
+    [InlineData("pages/privacy.html", "pages/terms.html", true)]
+    [InlineData("", "", false)]
+    [InlineData("pages/missing.html", "../../etc/passwd", false)]
+    public void PrivacyAndTermsOpenTheirShippedPagesOrAreNotOffered(string privacy, string terms, bool offered)
+    {
+        using var run = new GameRun(beforeStart: () =>
+        {
+            GameSettings.Overrides[GameSettings.PrivacyUrl.Key] = privacy;
+            GameSettings.Overrides[GameSettings.TermsUrl.Key] = terms;
+        });
+        MainLayer menu = run.ToMainMenu();
+
+        Assert.Equal((offered, offered), (menu.privacyBtn!.SceneObject.ActiveSelf, menu.termsBtn!.SceneObject.ActiveSelf));
+        if (offered)
+        {
+            run.Click(menu.setBtn!);
+            run.Host.RunFrames(6);
+            run.Click(menu.privacyBtn);
+            run.Click(menu.termsBtn);
+            string pages = EnginePaths.ResourcesFolderOf(run.Engine.Options.ContentDirectory);
+            Assert.Equal(
+                [new Uri(Path.Combine(pages, "pages", "privacy.html")).AbsoluteUri, new Uri(Path.Combine(pages, "pages", "terms.html")).AbsoluteUri],
+                run.Engine.Urls.Opened.Select(u => u.AbsoluteUri));
+        }
+    }
+
+    [Theory]
+    [InlineData("pages/promo.html", "resources/pages/promo.html")]
+    [InlineData(" https://store.example/app ", "https://store.example/app")]
+    [InlineData("", null)]
+    [InlineData("pages/missing.html", null)]
+    [InlineData("../../outside.html", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("ftp://store.example/app", null)]
+    public void ALinkLeadsToAWebAddressOrAShippedPageOrNowhere(string link, string? expected)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "quorvel-links", Guid.NewGuid().ToString("N"));
+        string content = Path.Combine(root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "resources", "pages"));
+        File.WriteAllText(Path.Combine(content, "resources", "pages", "promo.html"), "<p>promo</p>");
+        File.WriteAllText(Path.Combine(root, "outside.html"), "<p>outside</p>");
+        try
+        {
+            var options = Quorvel.Engine.Hosting.HeadlessHost.CreateTestOptions(content);
+            using var host = new Quorvel.Engine.Hosting.HeadlessHost(options);
+
+            string? resolved = QuorvelGlobalFunc.ResolveLink(link);
+
+            string? want = expected == null ? null
+                : expected.StartsWith("http", StringComparison.Ordinal) ? expected
+                : new Uri(Path.Combine(content, expected)).AbsoluteUri;
+            Assert.Equal(want, resolved);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

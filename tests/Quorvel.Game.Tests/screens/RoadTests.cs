@@ -1,3 +1,4 @@
+using Quorvel.Engine.Platform;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Core;
 using Quorvel.Game.Screens;
@@ -40,7 +41,10 @@ public sealed class RoadTests
         Assert.Equal("Try Quorvel Tiles!", dialog.txt_title!.Content);
         run.Click(dialog.btn_downLoad!);
         run.Click(dialog.btn_downLoad!);
-        Assert.Equal(["http://example.com/quorvel-tiles"], run.Engine.Urls.Opened.Select(u => u.ToString()));
+        // The shipped page of the promotion, opened as a file of the installed content.
+        string page = Path.Combine(EnginePaths.ResourcesFolderOf(run.Engine.Options.ContentDirectory), "pages", "quorvel-tiles.html");
+        Assert.True(File.Exists(page));
+        Assert.Equal([new Uri(page).AbsoluteUri], run.Engine.Urls.Opened.Select(u => u.AbsoluteUri));
         run.ToMainMenu();
         Assert.Equal(3, load.SucceedCount);
     }

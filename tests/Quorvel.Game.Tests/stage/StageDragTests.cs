@@ -7,42 +7,59 @@ namespace Quorvel.Game.Tests.Stage;
 /// <summary>The stage's layout in windows of several shapes, and dragging icons onto performers.</summary>
 public sealed class StageDragTests
 {
+    /// <summary>
+    /// Every window shape: 16:9, 4:3, 16:10, 21:9, 800×600 and portrait. No two performers overlap,
+    /// every performer and every tray icon lies wholly inside the window and the tray (no row
+    /// clipped), and the performers stand on the tray in key order.
+    /// </summary>
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
     [InlineData(1440, 900)]
     [InlineData(2560, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
     public void TheStageFitsTheWindow(int width, int height)
     {
         using var h = new StageHarness(width, height);
         GameLayer stage = h.Open(1);
         var areas = Enumerable.Range(0, 8).Select(i => h.Slot(i).DropArea).ToList();
-        float trayTop = ((RectTransform)stage.gameItemRoot!.Parent!).WorldRect.YMax;
+        RectF tray = ((RectTransform)stage.gameItemRoot!.Parent!).WorldRect;
         for (int i = 0; i < 8; i++)
         {
+            RectF drawn = h.Slot(i).itemRT!.WorldRect;
+            Assert.Equal(drawn.XMin, areas[i].MinX, 0.5f);
+            Assert.Equal(drawn.XMax, areas[i].MaxX, 0.5f);
             Assert.InRange(areas[i].MinX, 0, width);
             Assert.InRange(areas[i].MaxX, 0, width);
             Assert.InRange(areas[i].MaxY, 0, height);
             Assert.Equal(areas[0].MinY, areas[i].MinY, 0.01f);
-            Assert.True(areas[i].MinY >= trayTop, $"performer {i} stands in the tray ({areas[i].MinY} < {trayTop})");
+            Assert.True(areas[i].MinY >= tray.YMax, $"performer {i} stands in the tray ({areas[i].MinY} < {tray.YMax})");
             if (i > 0)
             {
-                Assert.True(areas[i].MinX > areas[i - 1].MinX, "the performers stand in key order from left to right");
+                Assert.True(areas[i].MinX >= areas[i - 1].MaxX, $"performers {i - 1} and {i} overlap ({areas[i - 1].MaxX} > {areas[i].MinX})");
             }
         }
 
-        // The tray in key order, row by row, on screen.
+        // The tray in key order, row by row, each icon whole inside the tray and the window.
         Vector2 previous = h.IconOnScreen(0);
         for (int k = 0; k < stage.GameItems.Count; k++)
         {
             Vector2 c = h.IconOnScreen(k);
+            RectF icon = h.Icon(k).SceneObject.RectTransform!.WorldRect;
             Assert.Equal(k, h.Icon(k).Transform.SiblingIndex);
-            Assert.InRange(c.X, 0, width);
-            Assert.InRange(c.Y, 0, trayTop);
+            Assert.True(icon.XMin >= tray.XMin && icon.XMax <= tray.XMax && icon.YMin >= tray.YMin && icon.YMax <= tray.YMax,
+                $"icon {k} at {icon} is cut off by the tray {tray}");
+            Assert.True(icon.XMin >= 0 && icon.XMax <= width && icon.YMin >= 0, $"icon {k} at {icon} is outside the window");
             Assert.True(k == 0 || c.X > previous.X || c.Y < previous.Y, $"icon {k} is out of reading order");
             previous = c;
         }
+
+        // The background keeps its picture's shape and covers the window.
+        RectF bg = stage.BgObj!.RectTransform!.WorldRect;
+        Assert.True(bg.XMin <= 0.5f && bg.YMin <= 0.5f && bg.XMax >= width - 0.5f && bg.YMax >= height - 0.5f, $"the background {bg} leaves part of the window bare");
+        Assert.Equal(1920f / 1080f, bg.Width / bg.Height, 0.01f);
 
         Vector2 home = Centre(stage.homeBtn!.SceneObject), clear = Centre(stage.clearBtn!.SceneObject);
         Vector2 swap = Centre(stage.switchBtn!.SceneObject), progress = Centre(stage.progerssImg!.SceneObject);

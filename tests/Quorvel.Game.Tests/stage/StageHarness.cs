@@ -55,6 +55,7 @@ internal sealed class StageHarness : IDisposable
         Host.Engine.Screen.SetSize(width, height);
         QuorvelTableParser.TextSource = StageContent.Tables();
         ModListTable.IsNetworkReachable = static () => false;
+        Quorvel.Game.PlayerMods.PlayerModLibrary.ResetInstance();
         ModListTable.Instance.Reload();
         AnalyticDataHelper.Shutdown();
         QuorvelGameData.ResetRunFlags();
@@ -75,9 +76,12 @@ internal sealed class StageHarness : IDisposable
     public ModListTableData Record(int modId) => ModListTable.Instance.GetItem(modId) ?? throw new InvalidOperationException($"No mod {modId}.");
 
     /// <summary>Prepares the mod's asset set, opens the stage and initialises it, as the mod loading screen does.</summary>
-    public GameLayer Open(int modId)
+    public GameLayer Open(int modId) => Open(Record(modId));
+
+    /// <summary>Opens the stage of a catalogue row that the table does not hold (a player's mod).</summary>
+    public GameLayer Open(ModListTableData record)
     {
-        ModListTableData record = Record(modId);
+        int modId = record.modID;
         bool? ok = null;
         Await(() => GameResourceManager.Instance.InitData(record, r => ok = r), "preparing the mod's asset set");
         Assert.True(ok, $"mod {modId} failed to prepare");
@@ -159,6 +163,7 @@ internal sealed class StageHarness : IDisposable
         QuorvelTableParser.TextSource = _previousTables;
         LayerManager.Reset();
         AddressableUtil.Instance.Reset();
+        Quorvel.Game.PlayerMods.PlayerModLibrary.ResetInstance();
         Host.Dispose();
     }
 }

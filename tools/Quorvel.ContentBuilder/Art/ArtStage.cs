@@ -171,7 +171,7 @@ internal static class ArtStage
         };
         foreach (ModEntry mod in catalog.Mods)
         {
-            var performers = mod.Sounds.Where((_, i) => i % Math.Max(1, mod.Sounds.Count / 3) == 0).Take(3)
+            var performers = mod.Sounds.Where((_, i) => i % Math.Max(1, mod.Sounds.Count / 4) == 0).Take(4)
                 .Select(s => ModCostumes.For(mod.Descriptor, s.Descriptor)).ToList();
             list.Add(new AtlasSprite(mod.Cover, SceneryPainter.Cover(mod.Descriptor, performers)));
         }
@@ -197,12 +197,13 @@ internal static class ArtStage
         foreach (PromotionEntry p in catalog.Promotions)
         {
             // The promotion card's cover: the promoted app's art framed like a mod card.
-            using SKBitmap art = SceneryPainter.PromoPicture(true, 711, 400);
+            // Drawn square rather than cut from the wide banner, which cut its performers off at both sides.
+            using SKBitmap art = SceneryPainter.PromoPicture(true, 400, 400);
             SKBitmap cover = Paint.NewBitmap(400, 400);
             using (var c = new SKCanvas(cover))
             {
                 c.ClipRoundRect(new SKRoundRect(new SKRect(0, 0, 400, 400), 32, 32), SKClipOperation.Intersect, true);
-                c.DrawBitmap(art, -155, 0, new SKSamplingOptions(SKFilterMode.Linear), null);
+                c.DrawBitmap(art, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), null);
             }
             list.Add(new AtlasSprite(p.Cover, cover));
         }

@@ -25,7 +25,8 @@ internal static class CharacterPainter
     public const int MouthW = 64, MouthH = 44;
 
     public static readonly string[] Gears =
-        ["cap", "crown", "headphones", "antenna", "beanie", "bow", "mohawk", "tophat", "halo", "visor", "flower", "horns", "hood", "witch", "band", "leaf"];
+        ["cap", "crown", "headphones", "antenna", "beanie", "bow", "mohawk", "tophat", "halo", "visor", "flower", "horns", "hood", "witch", "band", "leaf",
+         "propeller", "chef", "earmuffs", "bandana"];
 
     public static readonly string[] Eyes = ["round", "happy", "shades", "sleepy", "wide", "wink"];
 
@@ -201,6 +202,38 @@ internal static class CharacterPainter
                     float x = 96 + i * 17;
                     using SKPath spike = Paint.Polygon(new(x - 11, 52), new(x, 4 + Math.Abs(i - 2) * 10), new(x + 11, 52));
                     canvas.DrawPath(spike, Paint.Fill(accent));
+                }
+                break;
+            case "propeller":
+                canvas.DrawArc(new SKRect(70, 40, 190, 110), 180, 180, true, Paint.Fill(gear));
+                canvas.DrawLine(130, 42, 130, 22, Paint.Stroke(Paint.Shade(gear, 0.4f), 6));
+                canvas.DrawOval(new SKRect(82, 12, 130, 28), Paint.Fill(accent));
+                canvas.DrawOval(new SKRect(130, 16, 178, 32), Paint.Fill(Paint.Shade(accent, 0.25f)));
+                canvas.DrawCircle(130, 22, 6, Paint.Fill(Paint.Shade(gear, 0.5f)));
+                break;
+            case "chef":
+                canvas.DrawRect(new SKRect(78, 30, 182, 62), Paint.Fill(new SKColor(250, 250, 245)));
+                canvas.DrawCircle(96, 10, 24, Paint.Fill(new SKColor(250, 250, 245)));
+                canvas.DrawCircle(130, -2, 28, Paint.Fill(new SKColor(250, 250, 245)));
+                canvas.DrawCircle(164, 10, 24, Paint.Fill(new SKColor(250, 250, 245)));
+                canvas.DrawRect(new SKRect(78, 30, 182, 62), Paint.Stroke(new SKColor(200, 200, 195), 3));
+                break;
+            case "earmuffs":
+                canvas.DrawArc(new SKRect(40, 24, 220, 190), 200, 140, false, Paint.Stroke(accent, 10));
+                canvas.DrawCircle(40, 130, 24, Paint.Fill(gear));
+                canvas.DrawCircle(220, 130, 24, Paint.Fill(gear));
+                canvas.DrawCircle(40, 130, 24, outline);
+                canvas.DrawCircle(220, 130, 24, outline);
+                break;
+            case "bandana":
+                canvas.DrawArc(new SKRect(44, 36, 216, 170), 180, 180, true, Paint.Fill(accent));
+                for (int i = 0; i < 5; i++)
+                {
+                    canvas.DrawCircle(78 + i * 26, 64 - Math.Abs(i - 2) * 6, 5, Paint.Fill(SKColors.White.WithAlpha(200)));
+                }
+                using (SKPath knot = Paint.Polygon(new(208, 86), new(238, 70), new(232, 104)))
+                {
+                    canvas.DrawPath(knot, Paint.Fill(accent));
                 }
                 break;
             case "tophat":

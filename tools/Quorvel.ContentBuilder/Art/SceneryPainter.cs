@@ -217,7 +217,20 @@ internal static class SceneryPainter
         }
     }
 
-    /// <summary>The catalogue card picture: the mod's scene with three of its performers in front.</summary>
+    // One composition per mod (by id): a line-up, a duo, a soloist with a backing pair, a quartet on a
+    // slope, a staircase, a close-up. Performers are drawn in order, so later (larger) ones stand in
+    // front. The card's play button covers the lower right corner, so no face is placed there.
+    private static readonly (float X, float Feet, float Scale)[][] s_coverLayouts =
+    [
+        [(0.66f, 0.86f, 0.34f), (0.2f, 0.96f, 0.5f), (0.46f, 1.0f, 0.62f)],
+        [(0.68f, 0.72f, 0.42f), (0.32f, 1.02f, 0.74f)],
+        [(0.18f, 0.8f, 0.36f), (0.64f, 0.76f, 0.36f), (0.4f, 1.02f, 0.7f)],
+        [(0.84f, 0.62f, 0.3f), (0.62f, 0.8f, 0.38f), (0.15f, 0.9f, 0.42f), (0.38f, 0.98f, 0.5f)],
+        [(0.76f, 0.66f, 0.34f), (0.5f, 0.84f, 0.46f), (0.22f, 1.0f, 0.6f)],
+        [(0.8f, 0.46f, 0.28f), (0.4f, 1.16f, 0.92f)],
+    ];
+
+    /// <summary>The catalogue card picture: the mod's scene with some of its performers in the mod's own composition.</summary>
     public static SKBitmap Cover(ModDescriptor mod, IReadOnlyList<Costume> performers, int size = 400)
     {
         SKBitmap bmp = Paint.NewBitmap(size, size);
@@ -229,13 +242,17 @@ internal static class SceneryPainter
             c.DrawBitmap(scene, -(scene.Width - size) / 2f, 0, new SKSamplingOptions(SKFilterMode.Linear), null);
         }
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
-        for (int i = 0; i < performers.Count && i < 3; i++)
+        var layout = s_coverLayouts[mod.ModId % s_coverLayouts.Length];
+        float biggest = layout.Max(l => l.Scale);
+        for (int i = 0; i < performers.Count && i < layout.Length; i++)
         {
-            float scale = i == 1 ? 0.62f : 0.5f;
+            // Centre, feet (shares of the cover, from the top) and scale; smaller ones stand behind.
+            var (cx, feet, scale) = layout[i];
+            scale *= size / 400f;
             float w = CharacterPainter.Width * scale, h = CharacterPainter.Height * scale;
-            float x = size * (0.2f + i * 0.3f) - w / 2, y = size - h - (i == 1 ? size * 0.02f : size * 0.06f);
+            float x = size * cx - w / 2, y = size * feet - h;
             using SKBitmap ch = CharacterPainter.Draw(performers[i]);
-            using SKBitmap mouth = CharacterPainter.Mouth(i == 1 ? "open" : "closed", mod.Horror);
+            using SKBitmap mouth = CharacterPainter.Mouth(layout[i].Scale == biggest ? "open" : "closed", mod.Horror);
             c.DrawBitmap(ch, new SKRect(x, y, x + w, y + h), sampling, null);
             float mx = x + (CharacterPainter.MouthX - CharacterPainter.MouthW / 2f) * scale, my = y + (CharacterPainter.MouthY - CharacterPainter.MouthH / 2f) * scale;
             c.DrawBitmap(mouth, new SKRect(mx, my, mx + CharacterPainter.MouthW * scale, my + CharacterPainter.MouthH * scale), sampling, null);

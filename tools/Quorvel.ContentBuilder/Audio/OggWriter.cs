@@ -1,4 +1,4 @@
-using OggVorbisEncoder;
+using Quorvel.Engine.Audio.Encoding;
 using Quorvel.Engine.Audio;
 
 namespace Quorvel.ContentBuilder.Audio;
@@ -10,7 +10,7 @@ namespace Quorvel.ContentBuilder.Audio;
 /// </summary>
 internal static class OggWriter
 {
-    public const int EncoderLeadIn = 1024;
+    public const int EncoderLeadIn = VorbisWriter.EncoderLeadIn;
 
     // Quality 0.4 (about 100 kbit/s): transparent for synthesised loops at a third of 0.9's size.
     private const float Quality = 0.4f;
@@ -86,38 +86,26 @@ internal static class OggWriter
     public static byte[] Encode(float[] left, float[] right, float quality = Quality)
     {
         int n = left.Length;
-        int lead = Math.Min(EncoderLeadIn, n);
-        var l = new float[lead + n];
-        var r = new float[lead + n];
-        Array.Copy(left, n - lead, l, 0, lead);
-        Array.Copy(right, n - lead, r, 0, lead);
-        Array.Copy(left, 0, l, lead, n);
-        Array.Copy(right, 0, r, lead, n);
+        var lead = new float[EncoderLeadIn * 2];
+        for (int f = 0; f < EncoderLeadIn; f++)
+        {
+            // The loop's own last frames, so the codec's overlap at the start hears what precedes it.
+            int from = ((n - EncoderLeadIn + f) % n + n) % n;
+            lead[2 * f] = left[from];
+            lead[2 * f + 1] = right[from];
+        }
+
+        var interleaved = new float[n * 2];
+        for (int f = 0; f < n; f++)
+        {
+            interleaved[2 * f] = left[f];
+            interleaved[2 * f + 1] = right[f];
+        }
 
         using var output = new MemoryStream();
-        var info = VorbisInfo.InitVariableBitRate(2, Synth.SampleRate, quality);
-        var ogg = new OggStream(Serial);
-        var comments = new Comments();
-        comments.AddTag("ENCODER", "Quorvel.ContentBuilder");
-        ogg.PacketIn(HeaderPacketBuilder.BuildInfoPacket(info));
-        ogg.PacketIn(HeaderPacketBuilder.BuildCommentsPacket(comments));
-        ogg.PacketIn(HeaderPacketBuilder.BuildBooksPacket(info));
-        Flush(ogg, output, true);
-
-        var state = ProcessingState.Create(info);
-        const int Block = 1024;
-        var chunk = new[] { new float[Block], new float[Block] };
-        for (int pos = 0; pos < l.Length; pos += Block)
-        {
-            int len = Math.Min(Block, l.Length - pos);
-            Array.Copy(l, pos, chunk[0], 0, len);
-            Array.Copy(r, pos, chunk[1], 0, len);
-            state.WriteData(chunk, len);
-            Drain(state, ogg, output);
-        }
-        state.WriteEndOfStream();
-        Drain(state, ogg, output);
-        Flush(ogg, output, true);
+        var writer = new VorbisWriter(output, Synth.SampleRate, 2, quality, Serial, lead, "Quorvel.ContentBuilder", exactLength: false);
+        writer.Write(interleaved);
+        writer.Finish();
         return output.ToArray();
     }
 
@@ -150,48 +138,12 @@ internal static class OggWriter
     {
         int last = LastPageStart(ogg);
         byte[] result = (byte[])ogg.Clone();
-        BitConverter.TryWriteBytes(result.AsSpan(last + 6, 8), frames);
         int length = 27 + result[last + 26];
         for (int i = 0; i < result[last + 26]; i++)
         {
             length += result[last + 27 + i];
         }
-        result.AsSpan(last + 22, 4).Clear();
-        uint crc = OggCrc(result.AsSpan(last, length));
-        BitConverter.TryWriteBytes(result.AsSpan(last + 22, 4), crc);
+        VorbisWriter.SetGranule(result.AsSpan(last, length), frames);
         return result;
-    }
-
-    /// <summary>The Ogg page checksum: CRC-32, polynomial 0x04C11DB7, not reflected, starting at 0.</summary>
-    private static uint OggCrc(ReadOnlySpan<byte> page)
-    {
-        uint crc = 0;
-        foreach (byte b in page)
-        {
-            crc ^= (uint)b << 24;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
-            }
-        }
-        return crc;
-    }
-
-    private static void Drain(ProcessingState state, OggStream ogg, Stream output)
-    {
-        while (!ogg.Finished && state.PacketOut(out OggPacket packet))
-        {
-            ogg.PacketIn(packet);
-            Flush(ogg, output, false);
-        }
-    }
-
-    private static void Flush(OggStream ogg, Stream output, bool force)
-    {
-        while (ogg.PageOut(out OggPage page, force))
-        {
-            output.Write(page.Header, 0, page.Header.Length);
-            output.Write(page.Body, 0, page.Body.Length);
-        }
     }
 }

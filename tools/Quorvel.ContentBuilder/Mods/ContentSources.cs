@@ -24,6 +24,9 @@ public sealed class ContentSources
     public required IReadOnlyList<ModDescriptor> Mods { get; init; }
     public required IReadOnlyDictionary<string, TableSource> Tables { get; init; }
 
+    /// <summary>Pages shipped for the browser (content/src/pages/*.html) by file name: privacy, terms, promotions.</summary>
+    public IReadOnlyDictionary<string, byte[]> Pages { get; init; } = new Dictionary<string, byte[]>();
+
     /// <summary>Descriptors that could not be read, each with its file and the reader's message.</summary>
     public IReadOnlyList<string> LoadProblems { get; init; } = [];
 
@@ -60,7 +63,17 @@ public sealed class ContentSources
             string name = Path.GetFileNameWithoutExtension(path);
             tables[name] = new TableSource(name, path, ReadText(path));
         }
-        return new ContentSources { Root = root, Settings = settings, Mods = mods, Tables = tables, LoadProblems = problems };
+        var pages = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        string pagesFolder = Path.Combine(root, "pages");
+        if (Directory.Exists(pagesFolder))
+        {
+            foreach (string path in Directory.GetFiles(pagesFolder, "*.html").Order(StringComparer.Ordinal))
+            {
+                pages[Path.GetFileName(path)] = File.ReadAllBytes(path);
+            }
+        }
+
+        return new ContentSources { Root = root, Settings = settings, Mods = mods, Tables = tables, Pages = pages, LoadProblems = problems };
     }
 
     /// <summary>UTF-8 without its byte-order mark (spreadsheets like to add one).</summary>

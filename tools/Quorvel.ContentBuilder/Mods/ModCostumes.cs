@@ -12,8 +12,8 @@ internal static class ModCostumes
         int index = sameKind.IndexOf(sound);
         var body = KindPalette.Body(sound.Kind, index, sameKind.Count, mod.Horror);
         int all = mod.Sounds.IndexOf(sound);
-        // Walk the gear list with a stride coprime to its length, so neighbours never share a hat.
-        string gear = sound.Gear.Length > 0 ? sound.Gear : CharacterPainter.Gears[(all * 5 + mod.ModId) % CharacterPainter.Gears.Length];
+        // Walk the gear list with a stride coprime to its length: no two of a mod's first twenty sounds share a hat.
+        string gear = sound.Gear.Length > 0 ? sound.Gear : CharacterPainter.Gears[(all * 7 + mod.ModId) % CharacterPainter.Gears.Length];
         string[] eyes = mod.Horror ? CharacterPainter.HorrorEyes : CharacterPainter.Eyes;
         string eye = eyes[(int)(Rng.Hash(sound.Name) % (ulong)eyes.Length)];
         return new Costume(body, gear, eye, mod.Horror);

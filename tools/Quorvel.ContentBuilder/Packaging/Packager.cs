@@ -130,7 +130,7 @@ internal static class Packager
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>The built-in resources: the packaged install-country list as a JSON array.</summary>
+    /// <summary>The built-in resources: the packaged install-country list as a JSON array, and the pages shipped for the browser under "pages/".</summary>
     public static OutputTree Resources(ContentSources src)
     {
         var tree = new OutputTree();
@@ -138,6 +138,10 @@ internal static class Packager
         {
             NationOrganic[] list = QuorvelTableParser.ParseValue<NationOrganic>(countries.Text, countries.Path) ?? [];
             tree.Add($"datas/{AndroidDataManager.PackagedListName}.json", Encoding.UTF8.GetBytes(JsonSerializer.Serialize(list, s_json) + "\n"));
+        }
+        foreach (var (name, bytes) in src.Pages)
+        {
+            tree.Add("pages/" + name, bytes);
         }
         return tree;
     }

@@ -58,7 +58,7 @@ internal static class ModTemplates
 
     private static Node Mouth(string stage)
     {
-        // Mouth centre in sprite pixels (130, 168) of a 260 x 360 sprite: x 0, y 96 units above the feet.
+        // The mouth's centre, in units above the feet (a unit is two sprite pixels).
         float y = (CharacterPainter.Height - CharacterPainter.MouthY) / 2f;
         return new Node("mouth").At(0.5f, 0, 0, y, CharacterPainter.MouthW / 2f, CharacterPainter.MouthH / 2f)
             .Image(ArtStage.Sprite(stage, "mouth_closed"));
@@ -77,34 +77,47 @@ internal static class ModTemplates
                 new Node("pause").At(0.5f, 0, 0, 70, 48, 48).Image(ArtStage.Sprite(stage, "pause")).Inactive());
     }
 
+    /// <summary>How much higher the performer jumps on the loop's first beat than on the others.</summary>
+    public const float DownbeatLift = 2.5f;
+
     /// <summary>
-    /// "anim1", as long as the clip: a bounce on every beat and, for singers and players, the mouth
-    /// opening on each note the loop really plays (the onsets come from the synthesiser).
+    /// "anim1", as long as the clip: on every beat the performer squashes as it lands and stretches
+    /// as it rises (the pivot is at the feet, so they stay on the floor); on the loop's first beat it
+    /// jumps higher and leans into the bar. Singers and players open the mouth on each note the loop
+    /// really plays (the onsets come from the synthesiser).
     /// </summary>
     private static JsonObject Dance(ModEntry mod, ModSound s, SoundAsset sound)
     {
         double length = sound.Seconds;
         double beat = 60.0 / mod.Descriptor.Bpm;
         int beats = (int)Math.Round(length / beat);
+        int beatsPerLoop = Math.Max(1, mod.Descriptor.BeatsPerLoop);
         SoundKind kind = s.Descriptor.Kind;
-        float lift = kind == SoundKind.Beat ? 10 : 6;
+        // Drummers move most, textures least: the part's energy shows in its body.
+        float lift = kind switch { SoundKind.Beat => 14, SoundKind.Effect => 8, _ => 10 };
+        float give = kind == SoundKind.Beat ? 0.14f : 0.1f;
         var bob = new List<(double, float, float)>();
         var squash = new List<(double, float, float)>();
+        var sway = new List<(double, float)>();
         for (int b = 0; b < beats; b++)
         {
             double t = b * beat;
+            bool downbeat = b % beatsPerLoop == 0;
+            float up = downbeat ? lift * DownbeatLift : lift;
+            float g = downbeat ? give * 1.5f : give;
+            // Land squashed on the beat, spring up stretched, settle before the next beat.
             bob.Add((t, 0, 0));
-            bob.Add((t + beat * 0.5, 0, lift));
-            squash.Add((t, 1.06f, 0.94f));
-            squash.Add((t + beat * 0.35, 1, 1));
+            bob.Add((t + beat * 0.45, 0, up));
+            squash.Add((t, 1 + g, 1 - g));
+            squash.Add((t + beat * 0.12, 1 + g * 0.5f, 1 - g * 0.5f));
+            squash.Add((t + beat * 0.4, 1 - g * 0.6f, 1 + g * 0.6f));
+            squash.Add((t + beat * 0.8, 1, 1));
+            sway.Add((t, 0));
+            sway.Add((t + beat * 0.45, downbeat ? (b / beatsPerLoop % 2 == 0 ? -9f : 9f) : (b % 2 == 0 ? -3f : 3f)));
         }
         bob.Add((length, 0, 0));
-        squash.Add((length, 1.06f, 0.94f));
-        var sway = new List<(double, float)>();
-        for (int b = 0; b <= beats; b += 2)
-        {
-            sway.Add((b * beat, b % 4 == 0 ? -3f : 3f));
-        }
+        squash.Add((length, 1 + give * 1.5f, 1 - give * 1.5f));
+        sway.Add((length, 0));
 
         string open = s.Descriptor.Preset is "sing_oo" or "choir_oo" or "falsetto" ? "mouth_oo" : "mouth_open";
         var mouth = new List<(double, JsonNode)> { (0, JsonValue.Create(ArtStage.Sprite(mod.StageAtlasAddress, "mouth_closed"))) };
@@ -126,11 +139,8 @@ internal static class ModTemplates
             Anim.Vec2Track("", "position", bob.ToArray()),
             Anim.ScalarTrack("", "rotation", sway.ToArray()),
             Anim.Track("mouth", "sprite", mouth),
+            Anim.Vec2Track("", "scale", squash.ToArray()),
         };
-        if (kind == SoundKind.Beat)
-        {
-            tracks.Add(Anim.Vec2Track("", "scale", squash.ToArray()));
-        }
         return Anim.State("anim1", length, true, tracks.ToArray());
     }
 }

@@ -68,7 +68,7 @@ internal static class ScreenTemplates
             F("langItemPref", TemplateRef(Items + "LangItem")),
             F("quitBtn", Ref("SetPanel/Panel/QuitBtn", "Button")));
         root.Add(
-            new Node("Bg").Stretch().Image(M("qv_main_bg")),
+            new Node("Bg").Stretch().Image(M("qv_main_bg")).With("AspectCover"),
             new Node("Top").Rect([0, 1], [1, 1], [0.5f, 1], [0, 0], [0, 100]).Add(
                 new Node("Logo").At(0, 0.5f, 60, 0, 72, 72).Image(M("qv_logo")),
                 new Node("Title").At(0, 0.5f, 110, 0, 600, 60, 0, 0.5f).Localized("app_title", 40, Cream, "MiddleLeft"),
@@ -433,7 +433,7 @@ internal static class ScreenTemplates
                 F("progress_bg", Ref(prefix + "Bar")),
                 F("text_progress", Ref(prefix + "Bar/Text", "Text")))
             .Add(
-                new Node("Bg").Stretch().Image(L("qv_load_bg")),
+                new Node("Bg").Stretch().Image(L("qv_load_bg")).With("AspectCover"),
                 new Node("Logo").At(0.5f, 0.5f, 0, 90, 220, 220).Image(L("qv_logo"))
                     .Animator(Anim.State("breathe", 2.4, true, Anim.Vec2Track("", "scale", (0, 1, 1), (1.2, 1.05f, 1.05f), (2.4, 1, 1)))),
                 new Node("Title").At(0.5f, 0.5f, 0, -60, 800, 60).Localized("app_title", 44, Cream),

@@ -28,6 +28,11 @@ internal static class OutputValidator
                     p.Add(where, 0, $"mod {mod.ModId}: template \"{name}\" is missing");
                 }
             }
+            // Players tell performers apart by their hats: within a mod, each sound wears its own.
+            foreach (var same in mod.Sounds.GroupBy(s => ModCostumes.For(mod.Descriptor, s.Descriptor).Gear).Where(g => g.Count() > 1))
+            {
+                p.Add(where, 0, $"mod {mod.ModId}: sounds {string.Join(", ", same.Select(s => $"\"{s.ModName}\""))} all wear the \"{same.Key}\" hat");
+            }
             if (!atlases.TryGetValue(mod.IconAtlasAddress, out PackedAtlas? icons))
             {
                 p.Add(where, 0, $"mod {mod.ModId}: icon atlas {mod.IconAtlasAddress} is missing");

@@ -104,9 +104,9 @@ internal static partial class SourceValidator
         }
         if (row.IsPromotion)
         {
-            if (!Uri.TryCreate(row.lockSlot, UriKind.Absolute, out Uri? uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            if (!IsLink(src, row.lockSlot))
             {
-                p.Add(table.Path, line, $"promotion {row.modID}: lockSlot \"{row.lockSlot}\" is not an http(s) address");
+                p.Add(table.Path, line, $"promotion {row.modID}: lockSlot \"{row.lockSlot}\" is not an http(s) address or a page of content/src/pages");
             }
             return;
         }
@@ -337,4 +337,15 @@ internal static partial class SourceValidator
 
     /// <summary>File line of each record (after the field-name line).</summary>
     private static List<int> RecordLines(string text) => PhysicalLines(text).Skip(1).ToList();
+
+    /// <summary>An http(s) address, or "pages/NAME" of a page in content/src/pages.</summary>
+    internal static bool IsLink(ContentSources src, string? link)
+    {
+        if (Uri.TryCreate(link, UriKind.Absolute, out Uri? uri))
+        {
+            return uri.Scheme is "http" or "https";
+        }
+
+        return link != null && link.StartsWith("pages/", StringComparison.Ordinal) && src.Pages.ContainsKey(link["pages/".Length..]);
+    }
 }

@@ -23,6 +23,7 @@ public sealed class VorbisWriter : IAudioFileWriter
     private readonly float[][] _chunk;
     private int _filled;
     private long _frames;
+    private readonly bool _exactLength;
     private byte[]? _heldPage;
     private bool _finished;
 
@@ -33,9 +34,14 @@ public sealed class VorbisWriter : IAudioFileWriter
     /// <see cref="EncoderLeadIn"/> frames (interleaved) to feed before the audio, for the encoder to
     /// swallow; null is silence.
     /// </param>
-    public VorbisWriter(Stream output, int sampleRate, int channels, float quality = 0.4f, int serial = 0x51564C50, ReadOnlySpan<float> leadIn = default, string encoderTag = "Quorvel")
+    /// <param name="exactLength">
+    /// True: the last page declares exactly the frames written. False: it keeps the encoder's own
+    /// end position (which can run a short block long), for callers that check and choose themselves.
+    /// </param>
+    public VorbisWriter(Stream output, int sampleRate, int channels, float quality = 0.4f, int serial = 0x51564C50, ReadOnlySpan<float> leadIn = default, string encoderTag = "Quorvel", bool exactLength = true)
     {
         _output = output ?? throw new ArgumentNullException(nameof(output));
+        _exactLength = exactLength;
         if (channels is < 1 or > 2)
         {
             throw new ArgumentOutOfRangeException(nameof(channels), channels, "Mono or stereo only.");
@@ -91,6 +97,7 @@ public sealed class VorbisWriter : IAudioFileWriter
         {
             _state.WriteData(_chunk, _filled);
             _filled = 0;
+            Drain();
         }
 
         _state.WriteEndOfStream();
@@ -98,7 +105,11 @@ public sealed class VorbisWriter : IAudioFileWriter
         FlushPages(force: true);
         if (_heldPage != null)
         {
-            SetGranule(_heldPage, _frames);
+            if (_exactLength)
+            {
+                SetGranule(_heldPage, _frames);
+            }
+
             _output.Write(_heldPage);
             _heldPage = null;
         }
