@@ -29,6 +29,7 @@ public static class Program
     {
         // Before any worker thread exists: a few shared C heap arenas instead of one per thread.
         MemoryCompaction.LimitNativeArenas();
+        WindowsConsole.AttachToParent();
         return CreateCommandLine().Invoke(args, Play);
     }
 
@@ -88,7 +89,7 @@ public static class Program
         };
 
         return DesktopApp.Run(
-            launch.Window,
+            launch.Window.WithIcon(Path.Combine(AppContext.BaseDirectory, "quorvel.png")),
             () => new GameEngine(options),
             (engine, host) =>
             {

@@ -47,6 +47,7 @@ public sealed class DesktopHost : IDisposable
 
         // Escape belongs to the game, not to raylib's built-in "close the window".
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(_options.IconPath);
         bool fullscreen = PlaceWindow(_options.SizeGiven ? null : WindowPlacement.Load(engine.Settings)) || _options.Fullscreen;
         _placement = CurrentPlacement();
         // Full screen is entered on the first frame: before it the new window may not yet stand on
@@ -317,6 +318,24 @@ public sealed class DesktopHost : IDisposable
         }
 
         return false;
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (path == null || !File.Exists(path))
+        {
+            return;
+        }
+
+        Raylib_cs.Image icon = Raylib.LoadImage(path);
+        if (icon.Width == 0)
+        {
+            Log.Warning($"The window icon {path} could not be read.");
+            return;
+        }
+
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static WindowPlacement CurrentPlacement()

@@ -9,6 +9,9 @@ public sealed class DesktopOptions
     /// <summary>Window title.</summary>
     public string Title { get; init; } = "Quorvel";
 
+    /// <summary>A PNG shown as the window's icon, or null for the system's default.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Window width in pixels (the game's design width).</summary>
     public int Width { get; init; } = 1280;
 
@@ -31,6 +34,20 @@ public sealed class DesktopOptions
     /// otherwise the window the player left last time is restored.
     /// </summary>
     public bool SizeGiven { get; init; }
+
+    /// <summary>These options with <paramref name="iconPath"/> as the window's icon.</summary>
+    public DesktopOptions WithIcon(string? iconPath) => new()
+    {
+        Title = Title,
+        IconPath = iconPath,
+        Width = Width,
+        Height = Height,
+        Fullscreen = Fullscreen,
+        SizeGiven = SizeGiven,
+        TargetFrameRate = TargetFrameRate,
+        Sound = Sound,
+        AudioMode = AudioMode,
+    };
 
     /// <summary>
     /// Reads the options of <see cref="DesktopCommandLine"/> from <paramref name="args"/>; other

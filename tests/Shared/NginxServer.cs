@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Quorvel.Testing;
 
@@ -45,7 +43,7 @@ public sealed class NginxServer : IDisposable
         string lastError = "";
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            int port = FreePort();
+            int port = ServerProcess.FreePort();
             File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port, serverConfig ?? "location / { }"));
             var start = new ProcessStartInfo(binary)
             {
@@ -55,13 +53,13 @@ public sealed class NginxServer : IDisposable
                 UseShellExecute = false,
             };
             Process process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start.");
-            if (WaitUntilListening(port, process, TimeSpan.FromSeconds(10)))
+            if (ServerProcess.WaitUntilListening(port, process, TimeSpan.FromSeconds(10)))
             {
                 return new NginxServer(process, prefix, port);
             }
 
             lastError = File.Exists(Path.Combine(prefix, "error.log")) ? File.ReadAllText(Path.Combine(prefix, "error.log")) : "";
-            Stop(process);
+            ServerProcess.Stop(process);
         }
 
         throw new InvalidOperationException("nginx did not come up: " + lastError);
@@ -107,7 +105,7 @@ public sealed class NginxServer : IDisposable
 
     public void Dispose()
     {
-        Stop(_process);
+        ServerProcess.Stop(_process);
         try
         {
             Directory.Delete(_prefix, recursive: true);
@@ -143,52 +141,6 @@ public sealed class NginxServer : IDisposable
             }
         }
         """;
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    private static bool WaitUntilListening(int port, Process process, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < limit && !process.HasExited)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-
-        return false;
-    }
-
-    private static void Stop(Process process)
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
-        process.Dispose();
-    }
 }
 
 /// <summary>One request as nginx logged it: the path with its query, status, the request's Range and conditional headers, the body bytes sent and the encoding.</summary>

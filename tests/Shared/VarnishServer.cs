@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Quorvel.Testing;
@@ -45,7 +44,7 @@ public sealed class VarnishServer : IDisposable
         string lastError = "";
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            int port = FreePort();
+            int port = ServerProcess.FreePort();
             var start = new ProcessStartInfo(binary)
             {
                 ArgumentList = { "-a", $"127.0.0.1:{port}", "-f", vcl, "-n", Path.Combine(workDir, "n"), "-s", "malloc,256m", "-T", "127.0.0.1:0", "-F" },
@@ -59,7 +58,7 @@ public sealed class VarnishServer : IDisposable
             process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            if (WaitUntilListening(port, process, TimeSpan.FromSeconds(20)))
+            if (ServerProcess.WaitUntilListening(port, process, TimeSpan.FromSeconds(20)))
             {
                 return new VarnishServer(process, workDir, port);
             }
@@ -69,7 +68,7 @@ public sealed class VarnishServer : IDisposable
                 lastError = output.ToString();
             }
 
-            Stop(process);
+            ServerProcess.Stop(process);
         }
 
         throw new InvalidOperationException("varnishd did not come up: " + lastError);
@@ -115,7 +114,7 @@ public sealed class VarnishServer : IDisposable
 
     public void Dispose()
     {
-        Stop(_process);
+        ServerProcess.Stop(_process);
         try
         {
             Directory.Delete(_workDir, recursive: true);
@@ -135,9 +134,19 @@ public sealed class VarnishServer : IDisposable
                 if (client.ip != "127.0.0.1") { return (synth(405)); }
                 return (purge);
             }
+
+            # nginx weakens the ETag of a body it compresses but not of its 304s, so the kept
+            # object's ETag flips between the two forms: compare them without the W/ mark.
+            if (req.http.If-None-Match) {
+                set req.http.If-None-Match = regsub(req.http.If-None-Match, "^W/", "");
+            }
         }
 
         sub vcl_backend_response {
+            if (beresp.http.ETag) {
+                set beresp.http.ETag = regsub(beresp.http.ETag, "^W/", "");
+            }
+
             {{backendResponse}}
             if (beresp.http.Cache-Control ~ "no-cache") {
                 # Keep it, but ask the origin (If-None-Match / If-Modified-Since) before every use (an object
@@ -158,51 +167,5 @@ public sealed class VarnishServer : IDisposable
     {
         string[] folders = [.. (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator), "/usr/sbin", "/usr/bin", "/usr/local/sbin", "/usr/local/bin"];
         return folders.Where(f => f.Length > 0).Select(f => Path.Combine(f, name)).FirstOrDefault(File.Exists);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    private static bool WaitUntilListening(int port, Process process, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < limit && !process.HasExited)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-
-        return false;
-    }
-
-    private static void Stop(Process process)
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
-        process.Dispose();
     }
 }

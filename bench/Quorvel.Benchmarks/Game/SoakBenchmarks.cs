@@ -90,6 +90,69 @@ public class SoakBenchmarks
     }
 }
 
+/// <summary>
+/// The first entry in the window under Xvfb, as a player makes it: start to the main menu, a press
+/// on the 20-sound mod's card to its stage taking input, eight sounds placed and two loops played.
+/// Prints resident and peak resident memory on the menu and on the stage, the time from the press to
+/// the stage taking input, and the managed bytes allocated while preparing against those kept.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
+public class WindowScreensBenchmarks
+{
+    private const int TwentySoundMod = 3;
+
+    [GlobalSetup]
+    public void LimitNativeArenas() => Quorvel.Engine.Diagnostics.MemoryCompaction.LimitNativeArenas();
+
+    [Benchmark]
+    public long MenuThenTwentySoundStage()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("// no DISPLAY: the window benchmark is skipped");
+            return 0;
+        }
+
+        string content = SoakRoad.Content("9.9.9");
+        SoakRoad.ResetGame();
+        using var engine = new GameEngine(new EngineOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "quorvel-bench-screens", Guid.NewGuid().ToString("N")),
+            ContentDirectory = content,
+            LogToFile = false,
+        });
+        var clock = Stopwatch.StartNew();
+        long stagePeak;
+        using (var host = new DesktopHost(engine, new DesktopOptions { Title = "QuorvelScreens" }))
+        {
+            _ = GameStartup.Start(engine);
+            var road = new SoakRoad(engine, host.RunFrame, () => clock.Elapsed.TotalSeconds, host.RunFrame);
+            road.ToMenu();
+            // A second on the menu, as a player looks at it.
+            road.Play(1);
+            Console.WriteLine($"// menu: resident {SoakRoad.ResidentBytes() / 1048576.0:F1} MB, peak so far {SoakRoad.PeakResidentBytes() / 1048576.0:F1} MB");
+
+            long keptBefore = GC.GetTotalMemory(true);
+            long allocatedBefore = GC.GetTotalAllocatedBytes(true);
+            var entry = Stopwatch.StartNew();
+            road.Enter(TwentySoundMod);
+            double entryMs = entry.Elapsed.TotalMilliseconds;
+            long allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
+            long kept = GC.GetTotalMemory(true) - keptBefore;
+            Console.WriteLine($"// card press to stage taking input: {entryMs:F0} ms; allocated {allocated / 1048576.0:F1} MB while preparing, kept {kept / 1048576.0:F1} MB ({allocated / (double)Math.Max(1, kept):F1}x)");
+
+            road.PlaceEight();
+            road.Play(GameLayer.s_instance!.timeTimer * 2 + 1);
+            stagePeak = SoakRoad.PeakResidentBytes();
+            Console.WriteLine($"// stage with 8 performers: resident {SoakRoad.ResidentBytes() / 1048576.0:F1} MB, peak {stagePeak / 1048576.0:F1} MB");
+            GameResourceManager.Instance.Release();
+        }
+
+        SoakRoad.ResetGame();
+        return stagePeak;
+    }
+}
+
 /// <summary>The player's loop of long play, driven through the game's own buttons and drag calls.</summary>
 internal sealed class SoakRoad
 {
@@ -150,9 +213,11 @@ internal sealed class SoakRoad
     }
 
     /// <summary>Plays <paramref name="entries"/> entries; returns the resident growth per entry (bytes) from the 5th on.</summary>
+    public void ToMenu() => Until(MenuTakesInput, "the main menu");
+
     public double Run(int entries, string label)
     {
-        Until(MenuTakesInput, "the main menu");
+        ToMenu();
         long afterFifth = 0;
         long resident = 0;
         for (int entry = 1; entry <= entries; entry++)
@@ -176,7 +241,7 @@ internal sealed class SoakRoad
         return perEntry;
     }
 
-    private void Enter(int modId)
+    public void Enter(int modId)
     {
         MainLayer menu = Menu() ?? throw new InvalidOperationException("No main menu.");
         SongItem card = menu.SongItems.Single(c => c.Data!.modID == modId);
@@ -194,7 +259,7 @@ internal sealed class SoakRoad
             && stage.GamePlayerItems.Count == 8, $"the stage of mod {modId}");
     }
 
-    private void PlayAndLeave()
+    public void PlaceEight()
     {
         GameLayer stage = GameLayer.s_instance!;
         int placed = 0;
@@ -202,13 +267,22 @@ internal sealed class SoakRoad
         {
             StageBench.Drop(stage, icon, placed++);
         }
+    }
 
-        double end = _seconds() + PlaySecondsPerEntry;
+    public void Play(double seconds)
+    {
+        double end = _seconds() + seconds;
         while (_seconds() < end)
         {
             _frame();
         }
+    }
 
+    private void PlayAndLeave()
+    {
+        GameLayer stage = GameLayer.s_instance!;
+        PlaceEight();
+        Play(PlaySecondsPerEntry);
         _engine.Post(() => stage.OnHomeBtnClick());
         Until(() => MenuTakesInput() && GameLayer.s_instance == null, "the menu after the stage");
     }
@@ -232,17 +306,21 @@ internal sealed class SoakRoad
         return resident;
     }
 
-    private static long ResidentBytes()
+    public static long ResidentBytes() => StatusBytes("VmRSS:") ?? Environment.WorkingSet;
+
+    public static long PeakResidentBytes() => StatusBytes("VmHWM:") ?? Process.GetCurrentProcess().PeakWorkingSet64;
+
+    private static long? StatusBytes(string field)
     {
         foreach (string line in File.ReadLines("/proc/self/status"))
         {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            if (line.StartsWith(field, StringComparison.Ordinal))
             {
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
             }
         }
 
-        return Environment.WorkingSet;
+        return null;
     }
 
     private static MainLayer? Menu() =>

@@ -22,6 +22,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     private SpriteAtlas? _iconAtlas;
     private bool _isSucceed;
     private bool _missingAtlasLogged;
+    private IAddressableAssets? _preparedFrom;
 
     /// <summary>The template address of name <paramref name="name"/> of mod <paramref name="modId"/>.</summary>
     public static string PrefabAddress(int modId, string name) => $"Mod{modId}/Prefab/{name}";
@@ -67,6 +68,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
 
     private async Task LoadSet(ModListTableData modData, Action<bool>? callback)
     {
+        _preparedFrom = AddressableUtil.Instance.Assets;
         _missingAtlasLogged = false;
         Dictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(modData.modID);
         AddressableUtil.Instance.Assets.Prefetch(NeededAddresses(modData, sounds));
@@ -161,7 +163,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
 
     private PreparedSet TakePrepared()
     {
-        var set = new PreparedSet(_gamePrefs.Values.ToArray(), _audioClips.Values.ToArray(), _iconAtlas);
+        var set = new PreparedSet(_preparedFrom, _gamePrefs.Values.ToArray(), _audioClips.Values.ToArray(), _iconAtlas);
         _gamePrefs.Clear();
         _audioClips.Clear();
         // Clips from the content server's updates are the set's own, not the catalogue's.
@@ -173,6 +175,12 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     private static void ReleaseSet(PreparedSet set)
     {
         IAddressableAssets assets = AddressableUtil.Instance.Assets;
+        if (!ReferenceEquals(set.From, assets))
+        {
+            // Prepared from a catalogue that is gone (its engine was shut down): nothing to give back.
+            return;
+        }
+
         foreach (ObjectTemplate template in set.Templates)
         {
             assets.Release(template);
@@ -189,7 +197,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         }
     }
 
-    private readonly record struct PreparedSet(ObjectTemplate[] Templates, AudioClip[] Clips, SpriteAtlas? Atlas);
+    private readonly record struct PreparedSet(IAddressableAssets? From, ObjectTemplate[] Templates, AudioClip[] Clips, SpriteAtlas? Atlas);
 
     public async Task LoadPrefabAsync(int modId, string name, Action<bool>? callback)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Audio;
 using Quorvel.Engine.Net;
@@ -99,16 +100,7 @@ public sealed partial class QuorvelResInfo
 
         pipeline.Load(pipeline.RemoteUrlOf(RemotePath), StagingRelativePath, "", (request, _) =>
         {
-            Exception? error = null;
-            if (request == null)
-            {
-                error = new Exception("fecth url failure " + RelativePath);
-            }
-            else if (request.Failed())
-            {
-                error = new Exception($"Download of {request.Url} failed: {request.Error}");
-            }
-            else
+            if (!DownloadFailed(request, out Exception? error))
             {
                 (long length, string? fileHash) = Received(request);
                 if (length == 0)
@@ -176,17 +168,7 @@ public sealed partial class QuorvelResInfo
 
     private void OnDownloaded(QuorvelResmgrNative pipeline, WebRequest? request, Action<QuorvelResInfo, Exception?>? onDown, bool updateVerInfo)
     {
-        Exception? error = null;
-        if (request == null)
-        {
-            error = new Exception("fecth url failure " + RelativePath);
-        }
-        else if (request.Failed())
-        {
-            // A failed request is a failure even for an entry whose size is already known.
-            error = new Exception($"Download of {request.Url} failed: {request.Error}");
-        }
-        else
+        if (!DownloadFailed(request, out Exception? error))
         {
             try
             {
@@ -215,6 +197,18 @@ public sealed partial class QuorvelResInfo
         }
 
         onDown?.Invoke(this, error);
+    }
+
+    /// <summary>
+    /// Whether a download got no request or a failed one, with the error to report. A failed request is a
+    /// failure even for an entry whose size is already known.
+    /// </summary>
+    private bool DownloadFailed([NotNullWhen(false)] WebRequest? request, out Exception? error)
+    {
+        error = request == null ? new Exception("fecth url failure " + RelativePath)
+            : request.Failed() ? new Exception($"Download of {request.Url} failed: {request.Error}")
+            : null;
+        return error != null;
     }
 
     private static (long Length, string? Hash) Received(WebRequest request)

@@ -122,6 +122,38 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
     /// <summary>Runs <paramref name="finish"/> once the pipeline's queue and running requests are empty.</summary>
     public void WaitforFinish(Action finish) => QuorvelResmgrNative.Instance.WaitForTaskFinish(finish);
 
+    /// <summary>Configuration files whose bytes did not match their manifest's hash in this run (relative paths).</summary>
+    public IReadOnlyCollection<string> DamagedFiles => _damaged;
+
+    private readonly List<string> _damaged = new();
+
+    /// <summary>
+    /// Whether a file's bytes are the ones its manifest lists (SHA-1): a flipped byte in a table
+    /// would otherwise reach the player as a garbled text with no word anywhere. A mismatch is
+    /// logged by name and the file is not used.
+    /// </summary>
+    private bool MatchesManifest(QuorvelResInfo entry, byte[] bytes)
+    {
+        if (string.IsNullOrEmpty(entry.hash))
+        {
+            return true;
+        }
+
+        string actual = VersionManifest.HashOf(bytes);
+        if (actual == entry.hash)
+        {
+            return true;
+        }
+
+        lock (_damaged)
+        {
+            _damaged.Add(entry.RelativePath);
+        }
+
+        GameLog.Error($"The configuration file {entry.RelativePath} ({entry.name}) is damaged: its SHA-1 is {actual}, its manifest lists {entry.hash}. It is skipped; the installation needs repair.");
+        return false;
+    }
+
     /// <summary>
     /// Loads and deciphers every file of the configuration group into <see cref="loadedTexts"/>, then
     /// calls <paramref name="finish"/>. It always finishes: a file that cannot be read or deciphered
@@ -157,6 +189,11 @@ public sealed partial class QuorvelResourceManager : QuorvelMonoSingleton<Quorve
                 {
                     try
                     {
+                        if (bytes != null && !MatchesManifest(entry, bytes))
+                        {
+                            return;
+                        }
+
                         StoreDeciphered(tag, bytes, error);
                     }
                     finally

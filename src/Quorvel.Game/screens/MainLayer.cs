@@ -2,6 +2,7 @@ using System.Collections;
 using Quorvel.Engine;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Input;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.Shaping;
 using Quorvel.Engine.Timing;
@@ -122,6 +123,12 @@ public sealed class MainLayer : LayerBase
 
     protected override void OnUpdate()
     {
+        // M mutes and unmutes the whole game from the menu (on the stage M belongs to the performer).
+        if (GameEngine.Current.Input.GetKeyDown(Key.M) && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())
+        {
+            SoundSettings.ToggleMute();
+        }
+
         // Open panels and dialogs take the back key first (their focus scopes); with nothing open
         // the menu asks whether to quit.
         if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())

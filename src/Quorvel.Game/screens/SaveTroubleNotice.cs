@@ -2,6 +2,7 @@ using Quorvel.Engine;
 using Quorvel.Engine.Platform;
 using Quorvel.Engine.Scenes;
 using Quorvel.Game.Core;
+using Quorvel.Game.Resources;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.Game.Screens;
@@ -9,7 +10,8 @@ namespace Quorvel.Game.Screens;
 /// <summary>
 /// Tells the player once, on the main menu, that progress cannot be saved and why, when the data
 /// folder takes no writes: found at start (read-only, cannot be created) or while playing (the disk
-/// filled up). The game goes on with its state in memory either way.
+/// filled up). The game goes on with its state in memory either way. Likewise once that the
+/// installation is damaged, naming the configuration files that failed their hash check.
 /// </summary>
 public sealed class SaveTroubleNotice : Component
 {
@@ -19,6 +21,7 @@ public sealed class SaveTroubleNotice : Component
     private DataFolderStatus? _status;
     private volatile bool _pending;
     private bool _shown;
+    private bool _damageShown;
 
     /// <summary>Whether the notice has been shown (for tools and tests).</summary>
     public bool Shown => _shown;
@@ -44,13 +47,41 @@ public sealed class SaveTroubleNotice : Component
 
     protected override void OnUpdate()
     {
-        if (!_pending || _shown || _status == null || LoadLayer.s_instance != null || !LanguagesTable.HasInstance || !MenuIsUp())
+        if (LoadLayer.s_instance != null || !LanguagesTable.HasInstance || !MenuIsUp())
+        {
+            return;
+        }
+
+        TellAboutDamagedFiles();
+        if (!_pending || _shown || _status == null)
         {
             return;
         }
 
         _shown = true;
         string text = TextFor(_status);
+        GameLog.Warn("Told the player: " + text);
+        TipWindow.Instance.QuorvelShow(text, LifeSeconds, translate: false);
+    }
+
+    // Configuration files that failed their hash check: the installation is damaged, and the
+    // player is told once which files, so a garbled text has an explanation.
+    private void TellAboutDamagedFiles()
+    {
+        if (_damageShown || !QuorvelResourceManager.HasInstance || QuorvelResourceManager.Instance.DamagedFiles.Count == 0)
+        {
+            return;
+        }
+
+        _damageShown = true;
+        string files = string.Join(", ", QuorvelResourceManager.Instance.DamagedFiles.Take(3)) + (QuorvelResourceManager.Instance.DamagedFiles.Count > 3 ? ", …" : string.Empty);
+        string text = LanguagesTable.Instance.QuorvelName("content_damaged", files);
+        if (text.StartsWith("content damaged", StringComparison.Ordinal))
+        {
+            // The language table itself is among the damaged files.
+            text = $"Some of the game's files are damaged ({files}). Please reinstall Quorvel.";
+        }
+
         GameLog.Warn("Told the player: " + text);
         TipWindow.Instance.QuorvelShow(text, LifeSeconds, translate: false);
     }
