@@ -17,6 +17,8 @@ public static class Program
                                                                      (default: content/build next to content/src)
           Quorvel.ContentBuilder publish  --out DIR [--src DIR]     write a content-server release into DIR
           Quorvel.ContentBuilder validate [--src DIR]               check everything, report every problem, write nothing
+          Quorvel.ContentBuilder new-mod  DIR                       write a starter folder for your own mod into DIR
+          Quorvel.ContentBuilder pack     DIR --out FILE.qmod       check your mod's folder and write its package
           Quorvel.ContentBuilder --help
 
         Exit codes: 0 done, 1 problems in the sources (each printed with its file and line), 2 bad command line.
@@ -32,6 +34,11 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         string command = args[0];
+        if (command is "new-mod" or "pack")
+        {
+            return PlayerMods.PlayerModCommands.Run(args);
+        }
+
         if (command is not ("build" or "publish" or "validate"))
         {
             Console.Error.WriteLine($"unknown command \"{command}\"\n\n{Usage}");

@@ -87,7 +87,14 @@ public sealed class GridLayoutGroup : LayoutGroup
             }
 
             int col = index % columns, row = index / columns;
-            Place((RectTransform)children[i], x0 + col * (CellSize.X + Spacing.X), y0 + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y, true, true);
+            float x = x0 + col * (CellSize.X + Spacing.X);
+            if (RightToLeft)
+            {
+                // Rows from the right: the whole placement mirrored across the group's width.
+                x = size.X - x - CellSize.X;
+            }
+
+            Place((RectTransform)children[i], x, y0 + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y, true, true);
             index++;
         }
     }

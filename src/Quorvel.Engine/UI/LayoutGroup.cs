@@ -125,7 +125,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
             float cross = StartOffset(across == 0 ? Padding.Left : Padding.Top, inner[across], c, alignAcross);
             if (along == 0)
             {
-                Place(child, pos, cross, a, c, controlAlong, controlAcross);
+                // Right to left: the row mirrored across the group's width.
+                Place(child, RightToLeft ? RectTransform.Rect.Width - pos - a : pos, cross, a, c, controlAlong, controlAcross);
             }
             else
             {

@@ -62,13 +62,15 @@ public sealed class MixStageBar : Component
         saveBtn?.OnClick.RemoveListener(OnSaveClick);
         discardBtn?.OnClick.RemoveListener(OnDiscardClick);
 
-        // The stage closes (home, Escape): a recording is not lost, it is kept under its default name.
+        // The stage closes (home, Escape): a recording is not lost, it is kept under the name in the
+        // save panel, or its default name.
+        string? typed = _unsaved != null ? nameField?.Value : null;
         MixRecording? keep = _unsaved ?? _recorder?.Stop();
         _recorder?.Dispose();
         _recorder = null;
         if (keep != null)
         {
-            Save(keep, keep.Name);
+            Save(keep, typed ?? keep.Name);
         }
     }
 

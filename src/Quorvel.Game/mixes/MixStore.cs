@@ -43,17 +43,21 @@ public sealed class MixStore
             return [new MixEntry(Folder, null, $"the folder cannot be read ({e.Message})")];
         }
 
-        foreach (string file in files)
+        // Files are read side by side: with hundreds of mixes the list shows in a fraction of the time.
+        var entries = new MixEntry[files.Length];
+        Parallel.For(0, files.Length, i =>
         {
+            string file = files[i];
             try
             {
-                result.Add(new MixEntry(file, MixFile.Read(file), null));
+                entries[i] = new MixEntry(file, MixFile.Read(file), null);
             }
             catch (MixFileException e)
             {
-                result.Add(new MixEntry(file, null, Reason(e.Message, file)));
+                entries[i] = new MixEntry(file, null, Reason(e.Message, file));
             }
-        }
+        });
+        result.AddRange(entries);
 
         result.Sort((a, b) => (b.Mix?.Created ?? DateTimeOffset.MinValue).CompareTo(a.Mix?.Created ?? DateTimeOffset.MinValue) is int c && c != 0
             ? c

@@ -2,6 +2,7 @@ using System.Collections;
 using Quorvel.Engine;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Engine.Input;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.Shaping;
 using Quorvel.Engine.Timing;
@@ -102,6 +103,7 @@ public sealed class MainLayer : LayerBase
         CreateTags();
         CreateLanguageChoice();
         SceneObject.AddComponent<PlayerMods.PlayerModDropTarget>();
+        MirrorForRightToLeft();
 
         _languageHandler = OnLanguageChanged;
         LanguagesTable.Instance.OnLanguageChange += _languageHandler;
@@ -121,6 +123,12 @@ public sealed class MainLayer : LayerBase
 
     protected override void OnUpdate()
     {
+        // M mutes and unmutes the whole game from the menu (on the stage M belongs to the performer).
+        if (GameEngine.Current.Input.GetKeyDown(Key.M) && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())
+        {
+            SoundSettings.ToggleMute();
+        }
+
         // Open panels and dialogs take the back key first (their focus scopes); with nothing open
         // the menu asks whether to quit.
         if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())
@@ -485,8 +493,35 @@ public sealed class MainLayer : LayerBase
         GameLog.Info("Language switched to " + language);
     }
 
+    // Arabic mirrors the menu: the top bar, the tag and card rows, the settings panel and its rows.
+    private void MirrorForRightToLeft()
+    {
+        _rtl ??= SceneObject.GetComponent<RightToLeftLayout>() ?? SceneObject.AddComponent<RightToLeftLayout>();
+        if (_rtl.mirrored.Count == 0)
+        {
+            foreach (string path in s_mirroredPaths)
+            {
+                if (SceneObject.Find(path)?.RectTransform is { } rt)
+                {
+                    _rtl.mirrored.Add(rt);
+                }
+            }
+        }
+
+        _rtl.Apply();
+    }
+
+    private static readonly string[] s_mirroredPaths =
+    [
+        "Top/Logo", "Top/Title", "Top/SetBtn", "Top/MixesBtn", "SetPanel/Panel", "SetPanel/Panel/LangPanel",
+        "SetPanel/Panel/LangBtn/Label", "SetPanel/Panel/LangBtn/Value", "SetPanel/Panel/VersionLabel", "SetPanel/Panel/Version",
+    ];
+
+    private RightToLeftLayout? _rtl;
+
     private void OnLanguageChanged()
     {
+        MirrorForRightToLeft();
         ShowCurrentLanguage();
         foreach (TagItem tag in _tagItems)
         {

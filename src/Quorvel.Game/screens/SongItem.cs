@@ -63,6 +63,11 @@ public sealed class SongItem : Component
 
         hotBg?.SetActive(data.p1 != 0);
         LoadCover(data.modCover);
+        if (mainLayer != null && PlayerMods.PlayerModLibrary.IsPlayerModId(data.modID) && SceneObject.Find("RemoveMod") == null)
+        {
+            PlayerMods.PlayerModRemoveButton.AddTo(SceneObject, data.modID, mainLayer);
+        }
+
         if (data.IsPromotion)
         {
             if (adBtn != null && !_adSubscribed)

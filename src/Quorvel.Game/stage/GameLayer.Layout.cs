@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
+using Quorvel.Game.Screens;
 
 namespace Quorvel.Game.Stage;
 
@@ -109,6 +110,25 @@ public sealed partial class GameLayer
     }
 
     private static float TrayHeight(int rows, float cell) => rows * (cell + IconGapY) - IconGapY + GridEndPadding;
+
+    // Arabic mirrors the stage's tray rows and the hint (the hand on the right). The top bar keeps its
+    // sides: other controls (the recording bar) are placed against it.
+    private void MirrorForRightToLeft()
+    {
+        RightToLeftLayout rtl = SceneObject.GetComponent<RightToLeftLayout>() ?? SceneObject.AddComponent<RightToLeftLayout>();
+        if (rtl.mirrored.Count == 0)
+        {
+            foreach (string path in (string[])["ClickMask/Hand", "ClickMask/Text"])
+            {
+                if (SceneObject.Find(path)?.RectTransform is { } rt)
+                {
+                    rtl.mirrored.Add(rt);
+                }
+            }
+        }
+
+        rtl.Apply();
+    }
 
     // The background keeps its picture's shape and covers the stage.
     private void CoverWithBackground()

@@ -259,6 +259,7 @@ public sealed partial class GameLayer : LayerBase
         SetQuorvelBg();
         CreateQuorvelGameItems();
         CoverWithBackground();
+        MirrorForRightToLeft();
         _laidOutIcons = -1;
         LayoutStage();
     }

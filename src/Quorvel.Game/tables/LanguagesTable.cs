@@ -32,6 +32,9 @@ public sealed class LanguagesTable : QuorvelMonoSingleton<LanguagesTable>
 
     public event LanguageChangeHandler? OnLanguageChange;
 
+    /// <summary>Whether the language in force reads right to left (Arabic): screens mirror their layout for it.</summary>
+    public bool IsRightToLeft { get; private set; }
+
     public string TableName() => LanguagesTableName;
 
     /// <summary>Reads the language table for the player's language; the loading screen calls it once.</summary>
@@ -95,6 +98,7 @@ public sealed class LanguagesTable : QuorvelMonoSingleton<LanguagesTable>
 
         if (position >= 0)
         {
+            IsRightToLeft = supportedList[position] == ArabicLanguage;
             LoadTexts(grid, keyColumn, languageColumns[position], supportedList[position], chosen == ArabicLanguage);
         }
 

@@ -314,3 +314,22 @@ public sealed class LinkTests
         }
     }
 }
+
+public sealed class MenuMuteKeyTests
+{
+    [Fact]
+    public void MOnTheMenuMutesAndUnmutesTheWholeGameAndTheChoiceIsKept()
+    {
+        using var run = new GameRun();
+        run.ToMainMenu();
+
+        run.Engine.Input.QueueKey(Quorvel.Engine.Input.Key.M);
+        run.Host.Step();
+        Assert.Equal((true, 0f), (SoundSettings.Muted, run.Engine.Audio.MasterVolume));
+        Assert.Equal(1, run.Engine.Settings.GetInt(SoundSettings.MutedKey));
+
+        run.Engine.Input.QueueKey(Quorvel.Engine.Input.Key.M);
+        run.Host.Step();
+        Assert.Equal((false, 1f), (SoundSettings.Muted, run.Engine.Audio.MasterVolume));
+    }
+}

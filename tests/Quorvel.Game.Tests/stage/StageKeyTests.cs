@@ -1,7 +1,9 @@
+using System.Numerics;
 using Quorvel.Engine.Input;
 using Quorvel.Game.Core;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Stage;
+using Quorvel.Game.Tables;
 
 namespace Quorvel.Game.Tests.Stage;
 
@@ -79,5 +81,44 @@ public sealed class StageKeyTests
         Assert.False(h.Icon(3).GetData().IsSet);
         Key(h, Quorvel.Engine.Input.Key.C);
         Assert.All(stage.GamePlayerItems.Values, s => Assert.False(s.GetData().IsSetData));
+    }
+}
+
+/// <summary>Arabic mirrors the stage: the tray's rows run from the right and the hint's hand moves to the right.</summary>
+public sealed class StageRightToLeftTests
+{
+    [Fact]
+    public void InArabicTheTrayRunsFromTheRightAndTheHintsHandIsOnTheRight()
+    {
+        using var h = new StageHarness();
+        QuorvelGameData.Language = LanguagesTable.ArabicLanguage;
+        LanguagesTable.Instance.QuorvelInitLanguage();
+        try
+        {
+            Check(h);
+        }
+        finally
+        {
+            // The language table outlives the harness: later tests read English.
+            QuorvelGameData.Language = "English";
+            LanguagesTable.Instance.QuorvelInitLanguage();
+        }
+    }
+
+    private static void Check(StageHarness h)
+    {
+        GameLayer stage = h.Open(1);
+        h.Host.RunFrames(2);
+        Assert.True(h.IconOnScreen(0).X > h.IconOnScreen(1).X, "the first icon is not right of the second");
+        Assert.True(h.IconOnScreen(0).X > h.Host.Engine.Screen.Width / 2f);
+        Vector2 hand = stage.clickBtnMask!.Find("Hand")!.RectTransform!.WorldRect.Center;
+        Vector2 text = stage.clickBtnMask.Find("Text")!.RectTransform!.WorldRect.Center;
+        Assert.True(hand.X > text.X, "the hint's hand is not on the right");
+
+        // Keyboard Right follows the row's reading direction: to the next icon, on its left.
+        h.Host.Engine.Focus.Focus(h.Icon(0).GetComponent<SoundIconControl>());
+        h.Host.Engine.Input.QueueKey(Quorvel.Engine.Input.Key.Left);
+        h.Host.Step();
+        Assert.Same(h.Icon(1).GetComponent<SoundIconControl>(), h.Host.Engine.Focus.Current);
     }
 }

@@ -59,6 +59,51 @@ internal static class ArtStage
 
     public static string Sprite(string atlas, string name) => $"{atlas}#{name}";
 
+    /// <summary>
+    /// The atlases of one mod on its own (a player's mod): stage, background, icons, and its cover
+    /// in an atlas of its own at <paramref name="coverAtlas"/>. <paramref name="own"/> may swap any
+    /// drawn sprite for the author's picture (it is given the sprite's name and the drawn bitmap).
+    /// </summary>
+    public static SortedDictionary<string, PackedAtlas> BuildMod(ModEntry mod, string coverAtlas, Func<string, SKBitmap, SKBitmap> own)
+    {
+        var performers = mod.Sounds.Where((_, i) => i % Math.Max(1, mod.Sounds.Count / 3) == 0).Take(3)
+            .Select(s => ModCostumes.For(mod.Descriptor, s.Descriptor)).ToList();
+        var jobs = new List<(string Address, Func<List<AtlasSprite>> Draw)>
+        {
+            (mod.StageAtlasAddress, () => StageSprites(mod)),
+            (mod.BgAtlasAddress, () => [new AtlasSprite("bg", SceneryPainter.Background(mod.Descriptor))]),
+            (mod.IconAtlasAddress, () => IconSprites([mod])),
+            (coverAtlas, () => [new AtlasSprite(mod.Cover, SceneryPainter.Cover(mod.Descriptor, performers))]),
+        };
+        var map = new SortedDictionary<string, PackedAtlas>(StringComparer.Ordinal);
+        foreach (var (address, draw) in jobs)
+        {
+            List<AtlasSprite> sprites = draw().Select(s =>
+            {
+                SKBitmap picture = own(s.Name, s.Bitmap);
+                if (!ReferenceEquals(picture, s.Bitmap))
+                {
+                    s.Bitmap.Dispose();
+                }
+
+                return s with { Bitmap = picture };
+            }).ToList();
+            try
+            {
+                map[address] = AtlasPacker.Pack(Path.GetFileName(address) + ".png", sprites);
+            }
+            finally
+            {
+                foreach (AtlasSprite s in sprites)
+                {
+                    s.Bitmap.Dispose();
+                }
+            }
+        }
+
+        return map;
+    }
+
     private static List<AtlasSprite> StageSprites(ModEntry mod)
     {
         bool horror = mod.Descriptor.Horror;

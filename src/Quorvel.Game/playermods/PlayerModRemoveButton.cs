@@ -1,0 +1,96 @@
+using System.Numerics;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.PlayerMods;
+
+/// <summary>
+/// The small remove button in the corner of a player mod's card. The first press asks ("Remove?"),
+/// a second press within a few seconds deletes the mod's package and takes the card away, so one
+/// stray click never loses a mod.
+/// </summary>
+public sealed class PlayerModRemoveButton : Component
+{
+    private const float ConfirmSeconds = 4f;
+
+    private int _modId;
+    private MainLayer? _menu;
+    private Text? _label;
+    private float _armedFor;
+
+    /// <summary>Puts a remove button on the card <paramref name="card"/> of player mod <paramref name="modId"/>.</summary>
+    public static PlayerModRemoveButton AddTo(SceneObject card, int modId, MainLayer menu)
+    {
+        var root = new SceneObject("RemoveMod", isRect: true);
+        root.Transform.SetParent(card.Transform, keepWorldPosition: false);
+        RectTransform rt = root.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(1f, 1f);
+        rt.AnchoredPosition = new Vector2(-6f, -6f);
+        rt.SizeDelta = new Vector2(96f, 36f);
+        Image back = root.AddComponent<Image>();
+        back.Color = new Color(0.55f, 0.12f, 0.18f, 0.92f);
+        Button button = root.AddComponent<Button>();
+        var text = new SceneObject("Text", isRect: true);
+        text.Transform.SetParent(root.Transform, keepWorldPosition: false);
+        RectTransform tr = text.RectTransform!;
+        tr.AnchorMin = Vector2.Zero;
+        tr.AnchorMax = Vector2.One;
+        tr.SizeDelta = Vector2.Zero;
+        Text label = text.AddComponent<Text>();
+        label.FontSize = 20;
+        label.Color = new Color(1f, 0.96f, 0.92f, 1f);
+        label.Alignment = Alignment.MiddleCenter;
+        label.RaycastTarget = false;
+        PlayerModRemoveButton remove = root.AddComponent<PlayerModRemoveButton>();
+        remove._modId = modId;
+        remove._menu = menu;
+        remove._label = label;
+        remove.ShowIdle();
+        button.OnClick.AddListener(remove.OnPress);
+        return remove;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_armedFor > 0)
+        {
+            _armedFor -= Engine.GameEngine.Current.Time.UnscaledDeltaTime;
+            if (_armedFor <= 0)
+            {
+                ShowIdle();
+            }
+        }
+    }
+
+    private void OnPress()
+    {
+        if (_armedFor <= 0)
+        {
+            _armedFor = ConfirmSeconds;
+            if (_label != null)
+            {
+                _label.Content = LanguagesTable.Instance.QuorvelName("mod_remove_confirm");
+            }
+
+            return;
+        }
+
+        string title = PlayerModLibrary.Instance.Rows.FirstOrDefault(r => r.modID == _modId)?.modName ?? _modId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (PlayerModLibrary.Instance.Remove(_modId))
+        {
+            TipWindow.Instance.QuorvelShow(LanguagesTable.Instance.QuorvelName("mod_removed", title), 4f, translate: false);
+            _menu?.RebuildCatalogue(PlayerModLibrary.TagId);
+        }
+    }
+
+    private void ShowIdle()
+    {
+        _armedFor = 0;
+        if (_label != null)
+        {
+            _label.Content = LanguagesTable.Instance.QuorvelName("mod_remove");
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Quorvel.ContentBuilder.PlayerMods;
+using Quorvel.ContentBuilder.Validation;
+using Quorvel.Game.PlayerMods;
+using SkiaSharp;
+
+namespace Quorvel.ContentBuilder.Tests.PlayerMods;
+
+/// <summary>A player's mod folder, from the starter that new-mod writes, to the package the game reads.</summary>
+public sealed class PlayerModPackTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-player-mod-" + Guid.NewGuid().ToString("N"));
+
+    public PlayerModPackTests()
+    {
+        TextWriter output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            Assert.Equal(0, PlayerModCommands.Run(["new-mod", _dir]));
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private JsonObject Descriptor => JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, ModPacker.DescriptorName)))!.AsObject();
+
+    private void Save(JsonObject descriptor) => File.WriteAllText(Path.Combine(_dir, ModPacker.DescriptorName), descriptor.ToJsonString());
+
+    [Fact]
+    public void TheStarterFolderPacksIntoAPackageTheGameAcceptsAndAWavLoopIsCodedToOgg()
+    {
+        JsonObject d = Descriptor;
+        int loop = 8 * 60 * 48000 / 120;
+        File.WriteAllBytes(Path.Combine(_dir, "sounds", "my_wav.wav"), Wav(loop));
+        d["sounds"]!.AsArray().Add(new JsonObject { ["name"] = "my_wav", ["kind"] = "Effect", ["file"] = "sounds/my_wav.wav" });
+        Save(d);
+        File.WriteAllBytes(Path.Combine(_dir, "pictures", "cover.png"), Png(400, 400));
+
+        var problems = new Problems();
+        byte[]? bytes = ModPacker.Pack(_dir, problems);
+
+        Assert.True(bytes != null, string.Join("\n", problems.Items));
+        PlayerModPackage package = PlayerModPackage.Read("starter.qmod", bytes);
+        Assert.Equal(["my_beat", "my_tune", "my_wav"], package.Sounds.Select(s => s.modName));
+        Assert.StartsWith("OggS", Encoding.ASCII.GetString(package.Files[$"assets/Mod{package.ModId}/Audio/my_wav.ogg"], 0, 4));
+        Assert.Contains($"assets/Mod{package.ModId}/Atlas/cover{package.ModId}.png", package.Files.Keys);
+        Assert.Equal(bytes, ModPacker.Pack(_dir, new Problems()));
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "loop", "loops at 120 bpm; one loop is 192,000 frames" },
+        { "picture-size", "the picture is 10×10 px; it must be 400×400 px" },
+        { "picture-format", "not a PNG picture" },
+        { "picture-name", "no picture has this name" },
+        { "duplicate", "is used twice" },
+        { "id", "outside 9000–9999" },
+        { "missing-file", "not in the mod's folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void EveryProblemIsNamedWithItsFileAndNothingIsPacked(string fault, string expected)
+    {
+        JsonObject d = Descriptor;
+        switch (fault)
+        {
+            case "loop":
+                File.WriteAllBytes(Path.Combine(_dir, "sounds", "my_beat.ogg"), Wav(100_000));
+                break;
+            case "picture-size":
+                File.WriteAllBytes(Path.Combine(_dir, "pictures", "cover.png"), Png(10, 10));
+                break;
+            case "picture-format":
+                File.WriteAllText(Path.Combine(_dir, "pictures", "cover.png"), "not a picture");
+                break;
+            case "picture-name":
+                File.WriteAllBytes(Path.Combine(_dir, "pictures", "hat.png"), Png(10, 10));
+                break;
+            case "duplicate":
+                d["sounds"]![1]!["name"] = "my_beat";
+                break;
+            case "id":
+                d["modId"] = 5;
+                break;
+            case "missing-file":
+                d["sounds"]![0]!["file"] = "../elsewhere.ogg";
+                break;
+        }
+
+        Save(d);
+        var problems = new Problems();
+
+        Assert.Null(ModPacker.Pack(_dir, problems));
+        Assert.Contains(problems.Items, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    private static byte[] Png(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(SKColors.Orange);
+        using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    // 48 kHz 16-bit stereo PCM: a quiet tone.
+    private static byte[] Wav(int frames)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int bytes = frames * 4;
+        w.Write("RIFF"u8);
+        w.Write(36 + bytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)2);
+        w.Write(48000);
+        w.Write(48000 * 4);
+        w.Write((short)4);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(bytes);
+        for (int i = 0; i < frames; i++)
+        {
+            short v = (short)(3000 * Math.Sin(2 * Math.PI * 440 * i / 48000.0));
+            w.Write(v);
+            w.Write(v);
+        }
+
+        return ms.ToArray();
+    }
+}
