@@ -36,10 +36,8 @@ public class SoakBenchmarks
         SoakRoad.ResetGame();
         using var host = new HeadlessHost(HeadlessHost.CreateTestOptions(content));
         host.Engine.Screen.SetSize(1280, 720);
-        // The mixer is played as a sound card would, its output thrown away: without a consumer it
-        // keeps every frame's changes waiting for one.
+        StageBench.PlayIntoNothing(host);
         float[] device = new float[800 * Quorvel.Engine.Audio.AudioMixer.OutputChannels];
-        host.FrameCompleted += _ => host.Engine.Audio.Render(device);
         _ = GameStartup.Start(host.Engine);
         // Loading waits run on real time, as in the window (the loading bar's time limit is real
         // time there); playing runs fixed 1/60 s frames as fast as they go.

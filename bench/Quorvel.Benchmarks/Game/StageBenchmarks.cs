@@ -76,7 +76,7 @@ public class StageDropBenchmarks
     [IterationSetup]
     public void Setup()
     {
-        _host = StageBench.OpenStage(1, out _stage);
+        _host = StageBench.OpenStage(1, out _stage, playSound: false);
         _capture = new AudioCapture(_host);
     }
 
@@ -118,7 +118,8 @@ public class StageDropBenchmarks
 
 internal static class StageBench
 {
-    public static HeadlessHost OpenStage(int modId, out GameLayer stage)
+    /// <param name="playSound">Renders the mixer every frame; false where the caller attaches its own capture.</param>
+    public static HeadlessHost OpenStage(int modId, out GameLayer stage, bool playSound = true)
     {
         string content = BenchContent.BuiltContentFolder();
         var texts = new InMemoryTableTexts();
@@ -130,6 +131,11 @@ internal static class StageBench
         QuorvelTableParser.TextSource = texts;
         FirstScene.RegisterGameComponents();
         var host = new HeadlessHost(HeadlessHost.CreateTestOptions(content));
+        if (playSound)
+        {
+            PlayIntoNothing(host);
+        }
+
         ModListTable.IsNetworkReachable = static () => false;
         ModListTable.Instance.Reload();
         LayerManager.Reset();
@@ -148,6 +154,17 @@ internal static class StageBench
         stage.Init(record);
         host.Step();
         return host;
+    }
+
+    /// <summary>
+    /// Renders the mixer after every frame as a sound card would, the output thrown away: starts are
+    /// scheduled on the mixer's clock, which only rendering moves, and a mixer nothing renders keeps
+    /// every frame's changes waiting.
+    /// </summary>
+    public static void PlayIntoNothing(HeadlessHost host)
+    {
+        float[] device = new float[800 * AudioMixer.OutputChannels];
+        host.FrameCompleted += _ => host.Engine.Audio.Render(device);
     }
 
     public static void Drop(GameLayer stage, int iconKey, int slotKey)
