@@ -162,3 +162,35 @@ public sealed class GameDataTests : IDisposable
         Assert.Equal(2, Store.GetInt("SetModCnt", 0));
     }
 }
+
+/// <summary>The experiment groups at the edges of their draws: "_A" takes 0–50 of the two-way split, so 51 in 100.</summary>
+public sealed class ExperimentSplitTests : IDisposable
+{
+    public void Dispose() => AppInfo.ResetVersion();
+
+    [Theory]
+    [InlineData("ab", 0, "_A")]
+    [InlineData("ab", 50, "_A")]
+    [InlineData("ab", 51, "_B")]
+    [InlineData("ab", 99, "_B")]
+    [InlineData("abcd", 24, "_A")]
+    [InlineData("abcd", 25, "_B")]
+    [InlineData("abcd", 49, "_B")]
+    [InlineData("abcd", 50, "_C")]
+    [InlineData("abcd", 74, "_C")]
+    [InlineData("abcd", 75, "_D")]
+    [InlineData("abcd", 99, "_D")]
+    public void TheDrawDecidesTheGroupAtEachBoundary(string experiment, int draw, string group)
+    {
+        // The engine's random source is seeded; pick a seed whose first draw is the one under test.
+        int seed = Enumerable.Range(0, 100_000).First(s => new Random(s).Next(0, 100) == draw);
+        using var host = new HeadlessHost(HeadlessHost.CreateTestOptions(seed: seed));
+        QuorvelGameData.ResetRunFlags();
+        AppInfo.Version = "3.1.0";
+
+        string value = experiment == "ab" ? QuorvelGameData.ABTestName : QuorvelGameData.ABCDTestName;
+
+        Assert.Equal("3.1.0" + group, value);
+        Assert.Equal(value, host.Engine.Settings.GetString(experiment + "_test_name", ""));
+    }
+}

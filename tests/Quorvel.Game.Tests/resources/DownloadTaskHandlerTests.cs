@@ -82,4 +82,48 @@ public sealed class DownloadTaskHandlerTests : IClassFixture<ContentServerFixtur
         Type expected = media ? typeof(AudioClipDownloadHandler) : image ? typeof(TextureDownloadHandler) : typeof(BufferDownloadHandler);
         Assert.IsType(expected, read.www!.DownloadHandler);
     }
+
+    // The stall watch only restarts an attempt that has received nothing; a slow body is never cut off by it.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void OnlyAnAttemptWithNoBytesIsRestartedAsStalled(bool bytesFlow, bool download)
+    {
+        using var server = new TestHttpServer((_, stream, stop) =>
+            bytesFlow ? TestHttpServer.DripAsync(stream, stop) : TestHttpServer.NeverAnswerAsync(stream, stop));
+        var runner = new DownTaskRunner(new QuorvelDownTask(server.BaseUrl + "slow.bin", "slow.bin", "", download, null, null), _h.Folder.Combine("cache"));
+        try
+        {
+            WebRequest first = runner.www!;
+            Assert.True(_h.RunUntil(() => server.Requests.Count == 1 && (!bytesFlow || first.DownloadedBytes > 0)));
+
+            // Each attempt waits past the stall time; a restart is let reach the server before the next.
+            for (int attempt = 1; attempt <= 2; attempt++)
+            {
+                Assert.False(runner.Update(runner.mTimerNum + 1));
+                int expected = bytesFlow ? 1 : attempt + 1;
+                Assert.True(_h.RunUntil(() => server.Requests.Count >= expected));
+                Assert.Equal(expected, server.Requests.Count);
+            }
+
+            if (bytesFlow)
+            {
+                Assert.Same(first, runner.www);
+                Assert.Equal(runner.mCounterNum, runner.mCounter);
+                Assert.False(first.IsDone);
+            }
+            else
+            {
+                Assert.NotSame(first, runner.www);
+                Assert.Equal(runner.mCounterNum - 2, runner.mCounter);
+                Assert.True(runner.Update(runner.mTimerNum + 1), "the third stall gives the task up");
+            }
+        }
+        finally
+        {
+            runner.Abort();
+        }
+    }
 }

@@ -24,6 +24,21 @@ public sealed class DialogTests
     }
 
     [Fact]
+    public void TheAdvertisingBridgeStartsOnceWithTheConfigurationAndIsAskedForABannerByEachModLoading()
+    {
+        using var run = new GameRun();
+        run.ToMainMenu();
+        Assert.True(Quorvel.Game.Ads.AdManager.Instance.IsStarted);
+        Assert.Single(run.LogLines, l => l.Contains("[Ads] started", StringComparison.Ordinal));
+        Assert.Equal(1, run.Engine.Messages.Send(EMessageType.NativeClose));
+        Assert.Equal(0, Quorvel.Game.Ads.AdManager.Instance.BannerRequests);
+
+        OpenLoading(run, new ModListTableData { modID = 99, modName = "Missing" });
+        Assert.Equal(1, Quorvel.Game.Ads.AdManager.Instance.BannerRequests);
+        Assert.Contains(run.LogLines, l => l.Contains("[Ads] banner requested", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AModWhoseAssetsFailShowsTheNonetTipAfterSevenSecondsAndTheMenuReturns()
     {
         using var run = new GameRun();
@@ -79,6 +94,30 @@ public sealed class DialogTests
         Assert.Empty(run.Engine.Urls.Opened);
         run.ToMainMenu();
         Assert.Null(run.Find<AdLayer>());
+    }
+
+    [Fact]
+    public void WhileThePromotionHoldsTheLastSuccessTheBarFillsInTwelveSecondsAndWaitsAtAHundred()
+    {
+        using var run = new GameRun(appVersion: "1.0.0");
+        run.RunUntil(() => run.Find<AdLayer>() != null && LoadLayer.s_instance is { SucceedCount: 2 }, "the promotion dialog");
+        LoadLayer load = LoadLayer.s_instance!;
+        float p0 = load.curProgress;
+        double t0 = run.Engine.Time.Time;
+
+        run.Host.RunSeconds(6);
+        double elapsed = run.Engine.Time.Time - t0;
+        Assert.InRange(p0 + elapsed * 100 / 12, 40, 99);   // the fixture measures the fill rate, not the end
+        Assert.Equal(p0 + elapsed * 100 / 12, load.curProgress, 0.2);
+        Assert.Equal("Loading.." + load.curProgress.ToString("N2", System.Globalization.CultureInfo.CurrentCulture) + "%", load.text_progress!.Content);
+        Assert.Equal(load.curProgress / 100 * load.progress_bg!.Size.X, load.progress_front!.SizeDelta.X, 0.01);
+
+        run.Host.RunSeconds(7);
+        Assert.Equal(100f, load.curProgress);
+        Assert.True(load.isUpdate, "a full bar alone does not enter the menu");
+        Assert.Null(run.Menu);
+        run.Find<AdLayer>()!.btn_later!.Press();
+        run.ToMainMenu();
     }
 
     public static TheoryData<string, bool, int, string[], bool> RateChoices => new()

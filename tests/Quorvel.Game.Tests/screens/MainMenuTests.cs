@@ -139,6 +139,43 @@ public sealed class MainMenuTests
         Assert.Equal((left, right), (menu.leftObj!.ActiveSelf, menu.rightObj!.ActiveSelf));
     }
 
+    // Content 3000 wide on the 1280-unit canvas: the bar shows 1214 and can scroll 1786; the right edge is at 1179.
+    [Theory]
+    [InlineData(0, 500, 100, null)]          // fully visible: nothing moves
+    [InlineData(-1000, 500, 100, 0.183091f)] // cut off on the left: scrolled so its left side shows
+    [InlineData(-200, 100, 100, 0f)]         // cut off on the left near the start: back to the left end
+    [InlineData(0, 1500, 100, 0.238522f)]    // cut off on the right: scrolled so its right side shows
+    [InlineData(0, 2900, 100, 1f)]           // beyond the right end: held at the right end
+    public void CheckPosScrollsTheTagBarJustEnoughToShowTheChosenTag(float contentX, float tagX, float tagW, float? expected)
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        RectTransform content = menu.tagRect!.Content!;
+        content.SceneObject.GetComponent<ContentSizeFitter>()!.Enabled = false;
+        content.SizeDelta = new System.Numerics.Vector2(3000, content.SizeDelta.Y);
+        Scrollbar bar = menu.tagRect.HorizontalScrollbar!;
+        bar.Value = 0.5f;   // moves the content, so it is placed after
+        content.LocalPosition = content.LocalPosition with { X = contentX };
+        RectTransform tag = new SceneObject("tag", isRect: true).RectTransform!;
+        tag.SizeDelta = new System.Numerics.Vector2(tagW, 40);
+        tag.LocalPosition = tag.LocalPosition with { X = tagX };
+        Assert.Equal(tagW, tag.Size.X);
+
+        float? value = menu.CheckPos(tag);
+
+        if (expected is float v)
+        {
+            Assert.NotNull(value);
+            Assert.Equal(v, value.Value, 0.0001f);
+            Assert.Equal(v, bar.Value, 0.0001f);
+        }
+        else
+        {
+            Assert.Null(value);
+            Assert.Equal(0.5f, bar.Value);
+        }
+    }
+
     [Fact]
     public void ATagBarNarrowerThanItsAreaNeverScrollsAndKeepsItsMarks()
     {

@@ -68,6 +68,23 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void ABusyOverlayHiddenEarlyGetsItsFullFiveSecondsWhenShownAgain()
+    {
+        RectTransform overlay = Rect("busy", _safeArea, new Vector2(100, 100), Vector2.Zero);
+        overlay.SceneObject.AddComponent<LoadPanel>();
+        _host.RunSeconds(3.5);
+        overlay.SceneObject.SetActive(false);   // the work finished before the time-out
+        _host.RunSeconds(1);
+        overlay.SceneObject.SetActive(true);
+
+        _host.RunSeconds(4.7);
+        Assert.True(overlay.SceneObject.ActiveSelf, "the time before the early hide still counted");
+        Assert.Equal(0, Tips());
+        _host.RunSeconds(0.6);
+        Assert.False(overlay.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void TipsDriftUpForTwoSecondsThenGo()
     {
         TipWindow.Instance.QuorvelShow("hello");
