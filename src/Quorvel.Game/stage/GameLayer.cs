@@ -256,6 +256,7 @@ public sealed partial class GameLayer : LayerBase
             switchBtnIcon?.SceneObject.SetActive(false);
         }
 
+        ResetCombos();
         SetQuorvelBg();
         CreateQuorvelGameItems();
         CoverWithBackground();
@@ -412,6 +413,7 @@ public sealed partial class GameLayer : LayerBase
 
         float dt = GameEngine.Current.Time.DeltaTime;
         _totalTime += dt;
+        _comboScene?.Update(dt);
         if (QuorvelGameData.ShowRateTime == 0 && _totalTime >= FirstVisitRateSeconds
             && QuorvelGameData.IsShowRate && QuorvelGameData.EnterGameCnt == 1)
         {
@@ -491,6 +493,7 @@ public sealed partial class GameLayer : LayerBase
             slot.PlayAudio(true);
         }
 
+        CheckCombos();
         LoopRestarted?.Invoke();
     }
 

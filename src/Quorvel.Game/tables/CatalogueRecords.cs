@@ -69,3 +69,22 @@ public sealed class AdTableData : ITableItem
 
     public int Key() => Id;
 }
+
+/// <summary>One bonus combo: three or four sounds of a mod that, heard together, earn a bonus scene.</summary>
+public sealed class ComboTableData : ITableItem
+{
+    public const int MinSounds = 3;
+    public const int MaxSounds = 4;
+
+    public int comboId;
+    public int modId;
+    /// <summary>Comma-separated modNames of the combo's sounds.</summary>
+    public string? sounds;
+    /// <summary>Language key of the combo's name.</summary>
+    public string? nameKey;
+
+    /// <summary>The sound names, trimmed, empty pieces left out.</summary>
+    public string[] SoundNames => (sounds ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    public int Key() => comboId;
+}

@@ -83,3 +83,13 @@ public sealed class AdTable : QuorvelTableManager<AdTableData, AdTable>
     /// <summary>The entry for exactly the running app version, or null.</summary>
     public AdTableData? GetAdData() => _AdTableDatas.GetValueOrDefault(AppInfo.Version);
 }
+
+/// <summary>The bonus combos ("comboTable") of every mod; a mod without rows has none.</summary>
+public sealed class ComboTable : QuorvelTableManager<ComboTableData, ComboTable>
+{
+    public override string TableName() => "comboTable";
+
+    /// <summary>The mod's combos that name between three and four sounds, in table order.</summary>
+    public IReadOnlyList<ComboTableData> CombosOf(int modId) =>
+        mItemArray.Where(c => c.modId == modId && c.SoundNames.Length is >= ComboTableData.MinSounds and <= ComboTableData.MaxSounds).ToList();
+}

@@ -39,6 +39,7 @@ public sealed class PackagedDataTests(BuiltContent built)
             Assert.Equal(6, mods.Single(m => m.modID == 5).mod2ID);
             Assert.Equal(1, QuorvelTableParser.Parse<ModTableData>("modTable_1")![0].index);
             Assert.Contains(QuorvelTableParser.Parse<AdTableData>("xpromotion")!, a => a.Version == AppInfo.Version);
+            Assert.Equal(["harbor_kick", "harbor_bass", "harbor_lead"], QuorvelTableParser.Parse<ComboTableData>("comboTable")!.Single(c => c.modId == 1).SoundNames);
             TableGrid grid = QuorvelTableParser.ParseTable("Languages")!;
             Assert.Equal("Key", grid[0, 0]);
             Assert.Equal(16, Enumerable.Range(0, grid.Width).Count(c => grid[c, 0] != null));
@@ -47,7 +48,7 @@ public sealed class PackagedDataTests(BuiltContent built)
         {
             QuorvelTableParser.TextSource = previous;
         }
-        Assert.Equal(5 + built.Output.Catalog.Mods.Count, tables);
+        Assert.Equal(6 + built.Output.Catalog.Mods.Count, tables);
     }
 
     [Fact]

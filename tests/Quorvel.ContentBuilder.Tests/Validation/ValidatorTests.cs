@@ -30,6 +30,13 @@ public sealed class ValidatorTests
         { "mods/mod3.json", "\"preset\": \"trap_hats\"", "\"preset\": \"trap\"", "mod3.json: sound \"candy_trap\": unknown beat preset \"trap\"" },
         { "mods/mod2.json", "\"bpm\": 96", "\"bpm\": 97", "mod2.json: 8 beats at 97 bpm is not a whole number of samples" },
         { "tables/tagTable.tsv", "2\ttag_all\n", "", "tagTable.tsv: tag 2 is missing" },
+        { "tables/comboTable.tsv", "harbor_bass,harbor_lead", "harbor_bass,harbor_leed", "comboTable.tsv:2: combo 1: mod 1 has no sound \"harbor_leed\"" },
+        { "tables/comboTable.tsv", "moss_stomp,moss_pluck,moss_oo", "moss_stomp,moss_pluck", "comboTable.tsv:3: combo 2: it names 2 sound(s)" },
+        { "tables/comboTable.tsv", "candy_ee,candy_sparkle", "candy_ee,candy_sparkle,candy_zap", "comboTable.tsv:4: combo 3: it names 5 sound(s)" },
+        { "tables/comboTable.tsv", "dune_break,dune_bass,dune_chant", "dune_break,dune_bass,dune_break", "comboTable.tsv:5: combo 4: sound \"dune_break\" is named twice" },
+        { "tables/comboTable.tsv", "\t6\thollow_heart", "\t9\thollow_heart", "comboTable.tsv:7: combo 6: there is no mod 9" },
+        { "tables/comboTable.tsv", "6\t6\thollow_heart,hollow_organ,hollow_wail\tcombo_haunted_hall\n", "", "comboTable.tsv: mod 6 has no combo" },
+        { "tables/Languages.tsv", "combo_sugar_rush\tSugar", "combo_sugar_rsh\tSugar", "Languages.tsv: text \"combo_sugar_rush\" is missing" },
     };
 
     [Theory]
@@ -53,9 +60,9 @@ public sealed class ValidatorTests
         Edit(copy.Root, "mods/mod4.json", "\"bpm\": 128,", "\"bpm\": 128,,");
         var problems = new Problems();
         Assert.Null(BuildPipeline.Run(ContentSources.Load(copy.Root), problems));
-        // Four faults, and the unreadable descriptor also leaves its catalogue row without a mod.
+        // Four faults, and the unreadable descriptor also leaves its catalogue row and its combo without a mod.
         string[] files = problems.Items.Select(p => Path.GetFileName(p[..p.IndexOf(':')])).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(["Languages.tsv", "mod3.json", "mod4.json", "modMain.tsv", "modMain_o.tsv"], files);
+        Assert.Equal(["Languages.tsv", "comboTable.tsv", "mod3.json", "mod4.json", "modMain.tsv", "modMain_o.tsv"], files);
     }
 
     [Fact]

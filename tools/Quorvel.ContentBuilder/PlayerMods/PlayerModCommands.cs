@@ -35,7 +35,13 @@ internal static class PlayerModCommands
         }
 
         var problems = new Problems();
-        byte[]? package = ModPacker.Pack(Path.GetFullPath(args[1]), problems);
+        var notes = new List<string>();
+        byte[]? package = ModPacker.Pack(Path.GetFullPath(args[1]), problems, notes);
+        foreach (string note in notes)
+        {
+            Console.WriteLine(note);
+        }
+
         if (package == null)
         {
             foreach (string p in problems.Items)

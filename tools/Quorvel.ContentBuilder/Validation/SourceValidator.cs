@@ -89,6 +89,7 @@ internal static partial class SourceValidator
         {
             Parse<ModTableData>(src, name, p);
         }
+        CheckCombos(src, descriptors, p);
         CheckLanguages(src, p);
     }
 
@@ -263,7 +264,7 @@ internal static partial class SourceValidator
                 p.Add(table.Path, lines[r + 1], $"text key \"{key}\" is given twice");
             }
         }
-        foreach (string key in CodeKeys.Concat(TagKeys(src)).Where(k => !keys.Contains(k)))
+        foreach (string key in CodeKeys.Concat(TagKeys(src)).Concat(ComboKeys(src)).Where(k => !keys.Contains(k)))
         {
             p.Add(table.Path, 0, $"text \"{key}\" is missing");
         }

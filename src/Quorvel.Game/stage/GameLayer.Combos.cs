@@ -1,0 +1,66 @@
+using Quorvel.Game.Analytics;
+using Quorvel.Game.Tables;
+
+namespace Quorvel.Game.Stage;
+
+public sealed partial class GameLayer
+{
+    private readonly HashSet<int> _playedCombos = new();
+    private IReadOnlyList<ComboTableData> _combos = [];
+    private ComboScene? _comboScene;
+
+    /// <summary>Raised at the boundary where a combo's bonus scene starts.</summary>
+    public event Action<ComboTableData>? ComboPlayed;
+
+    /// <summary>Whether a bonus scene shows now.</summary>
+    public bool IsComboShowing => _comboScene?.IsShowing == true;
+
+    /// <summary>The shown bonus scene's caption, or empty.</summary>
+    public string ComboCaption => IsComboShowing ? _comboScene!.Caption : string.Empty;
+
+    /// <summary>A new visit: the mod's combos, none earned yet.</summary>
+    private void ResetCombos()
+    {
+        ComboTable.Instance.Reload();
+        _combos = ComboTable.Instance.CombosOf(_curModId);
+        _playedCombos.Clear();
+        _comboScene?.Hide();
+    }
+
+    /// <summary>
+    /// At a heard boundary: the first combo whose sounds are all on stage and audible (none muted, so
+    /// under solo only soloed ones count) and that has not played on this visit starts its scene.
+    /// </summary>
+    private void CheckCombos()
+    {
+        if (_combos.Count == 0)
+        {
+            return;
+        }
+
+        var audible = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+        {
+            ModPlayerItemData d = slot.GetData();
+            if (d.IsSetData && !d.IsMute && d.TableData?.modName is { } name)
+            {
+                audible.Add(name);
+            }
+        }
+
+        foreach (ComboTableData combo in _combos)
+        {
+            if (_playedCombos.Contains(combo.comboId) || !combo.SoundNames.All(audible.Contains))
+            {
+                continue;
+            }
+
+            _playedCombos.Add(combo.comboId);
+            _comboScene ??= new ComboScene(Transform);
+            _comboScene.Show(LanguagesTable.Instance.QuorvelName(combo.nameKey ?? string.Empty), timeTimer);
+            AnalyticDataHelper.Track("ingame_combo", new Dictionary<string, object> { ["mod_id"] = _curModId, ["combo_id"] = combo.comboId });
+            ComboPlayed?.Invoke(combo);
+            return;
+        }
+    }
+}
