@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Quorvel.ContentBuilder.Art;
 using Quorvel.ContentBuilder.Audio;
 using Quorvel.ContentBuilder.Mods;
 using Quorvel.ContentBuilder.PlayerMods;
@@ -80,6 +81,50 @@ public sealed class PlayerModPackTests : IDisposable
 
         // The synthesised starter loops are at their targets already: packed byte for byte.
         Assert.Equal(starterBeat, package.Files[$"assets/Mod{package.ModId}/Audio/my_beat.ogg"]);
+    }
+
+    [Fact]
+    public void PackWritesTheContactSheetBesideThePackage()
+    {
+        string package = Path.Combine(_dir, "out", "starter.qmod");
+        TextWriter output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            Assert.Equal(0, PlayerModCommands.Run(["pack", _dir, "--out", package]));
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
+
+        using SKBitmap sheet = SKBitmap.Decode(Path.Combine(_dir, "out", "starter.contact.png"));
+        Assert.Equal((ContactSheet.Width, ContactSheet.HeightFor(2)), (sheet.Width, sheet.Height));
+
+        // Drawn, not blank: the cover's corner differs from the paper, and each loop's row has its waveform drawn.
+        Assert.NotEqual(sheet.GetPixel(5, 5), sheet.GetPixel(60, 200));
+        int[] waveColumns = Enumerable.Range(0, 2).Select(row => WaveColumns(sheet, 24 + 64 + 300 + 24 + row * 150)).ToArray();
+        Assert.All(waveColumns, n => Assert.InRange(n, 100, 800));
+    }
+
+    // Columns of a row's waveform band holding the waveform's colour anywhere above or below the axis.
+    private static int WaveColumns(SKBitmap sheet, int rowTop)
+    {
+        int count = 0;
+        for (int x = 544; x < ContactSheet.Width - 284; x++)
+        {
+            for (int y = rowTop + 12; y < rowTop + 128; y++)
+            {
+                SKColor c = sheet.GetPixel(x, y);
+                if (Math.Abs(y - (rowTop + 70)) > 2 && c.Blue > 200 && c.Red < 180)
+                {
+                    count++;
+                    break;
+                }
+            }
+        }
+
+        return count;
     }
 
     public static TheoryData<string, string> Faults => new()

@@ -27,8 +27,12 @@ internal static class ModPacker
     /// Checks the folder and, with no problem found, returns the package's bytes; what the builder
     /// changed on the way (a loop's level) goes to <paramref name="notes"/>, one line each.
     /// </summary>
-    public static byte[]? Pack(string folder, Problems problems, List<string>? notes = null)
+    public static byte[]? Pack(string folder, Problems problems, List<string>? notes = null) => Pack(folder, problems, notes, out _);
+
+    /// <summary>As <see cref="Pack(string, Problems, List{string}?)"/>, with the mod's contact sheet (a PNG) when the package is made.</summary>
+    public static byte[]? Pack(string folder, Problems problems, List<string>? notes, out byte[]? contactSheet)
     {
+        contactSheet = null;
         string descriptorPath = Path.Combine(folder, DescriptorName);
         if (!File.Exists(descriptorPath))
         {
@@ -97,6 +101,7 @@ internal static class ModPacker
             return null;
         }
 
+        contactSheet = ContactSheet.Draw(entry, atlases, PlayerModLibrary.CoverAtlas(mod.ModId), sounds);
         var assets = new OutputTree();
         foreach (var (address, atlas) in atlases)
         {
