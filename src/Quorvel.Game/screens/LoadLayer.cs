@@ -193,6 +193,17 @@ public sealed class LoadLayer : LayerBase
         QuorvelResourceManager manager = QuorvelResourceManager.Instance;
         manager.BeginInit(() => manager.LoadAllConfig(() => AndroidDataManager.Instance.InitInstallType(() =>
         {
+            if (ModListTable.Instance.GetGameTableDatas().Count == 0)
+            {
+                // With no mod list there is nothing to play; an empty menu would only hide why.
+                IReadOnlyCollection<string> damaged = manager.DamagedFiles;
+                string files = damaged.Count == 0 ? "the mod list is empty" : string.Join(", ", damaged);
+                isUpdate = false;
+                GameStartup.ShowFatal("The game's tables are missing or damaged (" + files + ").");
+                SceneObject.SetActive(false);
+                return;
+            }
+
             mConfigInitSucceed = true;
             CheckPromotion();
             AnalyticDataHelper.SetDataWaitConfig();

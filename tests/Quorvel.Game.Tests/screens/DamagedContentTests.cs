@@ -92,6 +92,36 @@ public sealed class DamagedContentTests
         }
     }
 
+    [Fact]
+    public void EveryTableDamagedShowsAMessageInsteadOfAnEmptyMenu()
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(RealContent.For("9.9.9"), copy);
+        try
+        {
+            List<FileInfo> tables = new DirectoryInfo(Path.Combine(copy, "data")).EnumerateFiles("*", SearchOption.AllDirectories)
+                .Where(f => f.FullName.Contains(Path.DirectorySeparatorChar + "Tables" + Path.DirectorySeparatorChar, StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(tables);
+            foreach (FileInfo table in tables)
+            {
+                byte[] bytes = File.ReadAllBytes(table.FullName);
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(table.FullName, bytes);
+            }
+
+            using var run = new GameRun(contentDirectory: copy);
+            run.RunUntil(() => FatalText(run) != null, "the damage message", maxFrames: 100_000);
+
+            Assert.Contains("damaged", FatalText(run)!, StringComparison.Ordinal);
+            run.Host.RunFrames(30);
+            Assert.Null(run.Menu);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
     private static string? FatalText(GameRun run) =>
         run.Engine.Scenes.Find("Canvas/SafeArea/FatalMessage")?.GetComponent<Engine.UI.Text>()?.Content;
 
