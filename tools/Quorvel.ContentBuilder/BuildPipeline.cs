@@ -59,9 +59,11 @@ internal static class BuildPipeline
 
         clock.Restart();
         var audioTask = Task.Run(() => AudioStage.Build(catalog));
+        var bonusTask = Task.Run(() => AudioStage.BuildBonus(catalog));
         var artTask = Task.Run(() => ArtStage.Build(catalog));
-        Task.WaitAll(audioTask, artTask);
+        Task.WaitAll(audioTask, bonusTask, artTask);
         var sounds = audioTask.Result;
+        var bonus = bonusTask.Result;
         var atlases = artTask.Result;
         timings.Add(("synthesise and draw", clock.Elapsed));
 
@@ -76,8 +78,8 @@ internal static class BuildPipeline
         var output = new BuildOutput
         {
             Catalog = catalog,
-            Data = Packager.Data(src, catalog, sounds),
-            Assets = Packager.Assets(src, atlases, templates, scene, catalog, sounds),
+            Data = Packager.Data(src, catalog, sounds, bonus),
+            Assets = Packager.Assets(src, atlases, templates, scene, catalog, sounds, bonus),
             Resources = Packager.Resources(src),
             Sounds = sounds,
             Timings = timings,
