@@ -78,7 +78,7 @@ internal static class BuildPipeline
         var output = new BuildOutput
         {
             Catalog = catalog,
-            Data = Packager.Data(src, catalog, sounds, bonus),
+            Data = Packager.Data(src, catalog, sounds),
             Assets = Packager.Assets(src, atlases, templates, scene, catalog, sounds, bonus),
             Resources = Packager.Resources(src),
             Sounds = sounds,

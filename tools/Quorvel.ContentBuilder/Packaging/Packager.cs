@@ -44,8 +44,8 @@ internal static class Packager
         }
     }
 
-    public static OutputTree Data(ContentSources src, ModCatalog catalog, IReadOnlyDictionary<(int, string), SoundAsset> sounds,
-        IReadOnlyDictionary<int, SoundAsset> bonus)
+    /// <summary>The update channel: the tables and the mods' sounds (bonus loops ship with the app's assets only).</summary>
+    public static OutputTree Data(ContentSources src, ModCatalog catalog, IReadOnlyDictionary<(int, string), SoundAsset> sounds)
     {
         var tree = new OutputTree();
         string key = QuorvelConsts.EncryptionKey;
@@ -60,7 +60,7 @@ internal static class Packager
         }
 
         var resFiles = new List<ManifestFile>();
-        foreach (var (modId, modName, ogg) in Clips(catalog, sounds, bonus))
+        foreach (var (modId, modName, ogg) in Clips(catalog, sounds, new Dictionary<int, SoundAsset>()))
         {
             // The OGG bytes go under the ".mp3" name the content manager forms; the decoder reads the data, not the name.
             string name = AudioPath(modId, modName);
