@@ -86,8 +86,27 @@ public sealed class VarnishServer : IDisposable
         }
     }
 
-    /// <summary>Varnish's own counters ("MAIN.client_req", "MAIN.cache_hit", "MAIN.s_resp_bodybytes", …).</summary>
+    /// <summary>
+    /// Varnish's own counters ("MAIN.client_req", "MAIN.cache_hit", "MAIN.s_resp_bodybytes", …), once
+    /// every session opened so far has closed and been added in (they are added when it ends).
+    /// </summary>
     public IReadOnlyDictionary<string, long> Counters()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        IReadOnlyDictionary<string, long> counters = ReadCounters();
+        while (DateTime.UtcNow < deadline && Open(counters) > 0)
+        {
+            Thread.Sleep(50);
+            counters = ReadCounters();
+        }
+
+        return counters;
+    }
+
+    private static long Open(IReadOnlyDictionary<string, long> c) =>
+        c.GetValueOrDefault("MAIN.sess_conn") - c.GetValueOrDefault("MAIN.sess_closed") - c.GetValueOrDefault("MAIN.sess_closed_err");
+
+    private IReadOnlyDictionary<string, long> ReadCounters()
     {
         var start = new ProcessStartInfo(Find("varnishstat") ?? "varnishstat")
         {
@@ -160,6 +179,9 @@ public sealed class VarnishServer : IDisposable
 
         sub vcl_deliver {
             if (obj.hits > 0) { set resp.http.X-Cache = "HIT"; } else { set resp.http.X-Cache = "MISS"; }
+            # A worker adds a session's figures to the counters when the session ends: one request a
+            # connection, so what a start cost is in the counters once its answers are.
+            set resp.http.Connection = "close";
         }
         """;
 

@@ -379,8 +379,8 @@ public sealed partial class AssetCatalog : IDisposable
             {
                 if (entry.Error != null)
                 {
-                    // The dependency has logged its own reason.
-                    error = $"Template \"{owner.Key.Address}\" cannot load: its {written} failed to load.";
+                    // The dependency's reason is carried on, so the message names the file that is at fault.
+                    error = $"Template \"{owner.Key.Address}\" cannot load: its {written} failed to load: {entry.Error}";
                     break;
                 }
             }

@@ -7,6 +7,9 @@ namespace Quorvel.Engine.Audio;
 /// OGG Vorbis through NVorbis. The page structure is checked first (every page whole, its checksum
 /// right, the last page marked end-of-stream), because NVorbis skips damaged pages and stops quietly
 /// at a cut, which would yield a short clip; the decoded length must then match the stream's own.
+/// NVorbis itself never sees the end-of-stream mark: it would cut the last packet to the declared end,
+/// and an end declared before that packet's first sample makes its read loop spin for ever. The
+/// decoder is handed an unmarked copy instead and the clip is cut to the declared end here.
 /// </summary>
 internal static class OggDecoder
 {
@@ -21,9 +24,9 @@ internal static class OggDecoder
 
     public static AudioClip Decode(byte[] data, string source, string clipName)
     {
-        long finalGranule = CheckPages(data, source);
+        (long finalGranule, int lastPage) = CheckPages(data, source);
 
-        using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+        using var reader = new VorbisReader(new MemoryStream(WithoutEndMark(data, lastPage), writable: false), closeOnDispose: true);
         int channels = reader.Channels;
         int rate = reader.SampleRate;
         if (channels < 1 || rate < 1)
@@ -106,11 +109,37 @@ internal static class OggDecoder
         return frames;
     }
 
-    /// <summary>Walks every page; returns the granule position (total frames) of the last page.</summary>
-    private static long CheckPages(ReadOnlySpan<byte> d, string source)
+    /// <summary>A copy of the stream whose last page no longer says it ends the stream, signed again.</summary>
+    private static byte[] WithoutEndMark(byte[] data, int lastPage)
+    {
+        byte[] copy = (byte[])data.Clone();
+        Span<byte> page = copy.AsSpan(lastPage);
+        page[5] &= unchecked((byte)~EndOfStreamFlag);
+        BinaryPrimitives.WriteUInt32LittleEndian(page[22..], Crc(page[..PageLength(page)]));
+        return copy;
+    }
+
+    private static int PageLength(ReadOnlySpan<byte> page)
+    {
+        int segments = page[26];
+        int bodyLength = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            bodyLength += page[PageHeaderSize + i];
+        }
+
+        return PageHeaderSize + segments + bodyLength;
+    }
+
+    /// <summary>
+    /// Walks every page; returns the granule position (total frames) of the last page and where that
+    /// page starts.
+    /// </summary>
+    private static (long Granule, int LastPage) CheckPages(ReadOnlySpan<byte> d, string source)
     {
         int pos = 0;
         int pages = 0;
+        int lastPage = 0;
         long granule = -1;
         byte flags = 0;
         while (pos < d.Length)
@@ -125,19 +154,18 @@ internal static class OggDecoder
                 throw new AudioDecodeException(source, $"damaged: no Ogg page starts at byte {pos}");
             }
 
+            if ((flags & EndOfStreamFlag) != 0)
+            {
+                throw new AudioDecodeException(source, $"damaged: the stream is marked as ended before the page at byte {pos}");
+            }
+
             int segments = d[pos + 26];
             if (pos + PageHeaderSize + segments > d.Length)
             {
                 throw new AudioDecodeException(source, $"truncated: the file ends inside the page header at byte {pos}");
             }
 
-            int bodyLength = 0;
-            for (int i = 0; i < segments; i++)
-            {
-                bodyLength += d[pos + PageHeaderSize + i];
-            }
-
-            int pageLength = PageHeaderSize + segments + bodyLength;
+            int pageLength = PageLength(d[pos..]);
             if (pos + pageLength > d.Length)
             {
                 throw new AudioDecodeException(source, $"truncated: the page at byte {pos} needs {pageLength} bytes but only {d.Length - pos} remain");
@@ -158,6 +186,7 @@ internal static class OggDecoder
             }
 
             pages++;
+            lastPage = pos;
             pos += pageLength;
         }
 
@@ -171,7 +200,7 @@ internal static class OggDecoder
             throw new AudioDecodeException(source, "truncated: the stream ends without its end-of-stream page");
         }
 
-        return granule;
+        return (granule, lastPage);
     }
 
     /// <summary>Ogg's CRC-32 (polynomial 0x04C11DB7, not reflected) with the checksum field taken as zero.</summary>

@@ -34,6 +34,9 @@ public sealed class AddressableUtil : QuorvelSingleton<AddressableUtil>
         _assets = assets;
     }
 
+    /// <summary>Why the last load of the template failed, naming the file at fault; null when it did not fail.</summary>
+    public string? PrefabErrorOf(string name) => Assets.ErrorOf(name + PrefabExtension);
+
     public void LoadPrefab(string name, Action<ObjectTemplate?, bool> callback) => LoadWithCallback(name + PrefabExtension, "template", name, callback);
 
     public void LoadAudio(string name, Action<AudioClip?, bool> callback) => LoadWithCallback(name + AudioExtension, "sound", name, callback);

@@ -11,6 +11,7 @@ namespace Quorvel.Game.Assets;
 public sealed class EngineAddressableAssets : IAddressableAssets
 {
     private readonly Dictionary<string, object> _prefetched = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _errors = new(StringComparer.Ordinal);
 
     private static AssetCatalog Catalog => GameEngine.Current.Assets;
 
@@ -33,13 +34,18 @@ public sealed class EngineAddressableAssets : IAddressableAssets
 
         try
         {
-            return await op;
+            T asset = await op;
+            _errors.Remove(address);
+            return asset;
         }
-        catch (AssetLoadException)
+        catch (AssetLoadException e)
         {
+            _errors[address] = op.Error ?? e.Message;
             return null;
         }
     }
+
+    public string? ErrorOf(string address) => _errors.GetValueOrDefault(address);
 
     public void Release(object asset) => Catalog.Release(asset);
 

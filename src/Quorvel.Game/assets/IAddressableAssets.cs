@@ -19,4 +19,7 @@ public interface IAddressableAssets
     void Prefetch(IEnumerable<string> addresses)
     {
     }
+
+    /// <summary>Why the last load of the address failed, naming the file at fault; null when it did not fail.</summary>
+    string? ErrorOf(string address) => null;
 }

@@ -11,6 +11,7 @@ using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Ads;
 using Quorvel.Game.Analytics;
+using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
 using Quorvel.Game.Resources;
 using Quorvel.Game.Tables;
@@ -166,6 +167,16 @@ public sealed class LoadLayer : LayerBase
         try
         {
             await LayerManager.ShowLayer(QuorvelConsts.Layer.MainLayer);
+            if (!LayerManager.normalLayers.TryGetValue(QuorvelConsts.Layer.MainLayer, out LayerBase? menu) || !menu.IsAlive)
+            {
+                // Without its template the menu cannot exist; the player sees why instead of an empty window.
+                string address = string.Format(CultureInfo.InvariantCulture, LayerManager.LayerAddressFormat, QuorvelConsts.Layer.MainLayer);
+                string why = AddressableUtil.Instance.PrefabErrorOf(address) ?? $"\"{address}{AddressableUtil.PrefabExtension}\" could not be loaded.";
+                GameStartup.ShowFatal("The main menu's files are missing or damaged. " + why);
+                SceneObject.Destroy(SceneObject);
+                return;
+            }
+
             Log.Info($"Main menu is up, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started.");
         }
         catch (Exception e)

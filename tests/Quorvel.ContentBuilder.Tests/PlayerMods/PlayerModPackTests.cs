@@ -1,5 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Quorvel.ContentBuilder.Art;
+using Quorvel.ContentBuilder.Audio;
+using Quorvel.ContentBuilder.Mods;
 using Quorvel.ContentBuilder.PlayerMods;
 using Quorvel.ContentBuilder.Validation;
 using Quorvel.Game.PlayerMods;
@@ -51,6 +54,77 @@ public sealed class PlayerModPackTests : IDisposable
         Assert.StartsWith("OggS", Encoding.ASCII.GetString(package.Files[$"assets/Mod{package.ModId}/Audio/my_wav.ogg"], 0, 4));
         Assert.Contains($"assets/Mod{package.ModId}/Atlas/cover{package.ModId}.png", package.Files.Keys);
         Assert.Equal(bytes, ModPacker.Pack(_dir, new Problems()));
+    }
+
+    [Fact]
+    public void ALoopFarFromItsKindsLoudnessIsBroughtToItWithANoteAndTheOthersAreLeftAlone()
+    {
+        JsonObject d = Descriptor;
+        int loop = 8 * 60 * 48000 / 120;
+        File.WriteAllBytes(Path.Combine(_dir, "sounds", "loud.wav"), Wav(loop, amplitude: 29000));
+        d["sounds"]!.AsArray().Add(new JsonObject { ["name"] = "loud", ["kind"] = "Beat", ["file"] = "sounds/loud.wav" });
+        Save(d);
+        byte[] starterBeat = File.ReadAllBytes(Path.Combine(_dir, "sounds", "my_beat.ogg"));
+        var notes = new List<string>();
+
+        byte[]? bytes = ModPacker.Pack(_dir, new Problems(), notes);
+
+        Assert.NotNull(bytes);
+        PlayerModPackage package = PlayerModPackage.Read("loud.qmod", bytes);
+        float[] loud = OggReader.Decode(package.Files[$"assets/Mod{package.ModId}/Audio/loud.ogg"]).Interleaved;
+        double lufs = Loudness.LufsInterleaved(loud);
+        Assert.InRange(lufs, Synth.TargetLufs(new SoundDescriptor { Kind = SoundKind.Beat }) - 0.5, Synth.TargetLufs(new SoundDescriptor { Kind = SoundKind.Beat }) + 0.5);
+        Assert.InRange(OggReader.PeakOf(loud), 0, Synth.DecodedPeakCeiling);
+        string note = Assert.Single(notes);
+        Assert.Matches(@"^sounds/loud\.wav: -\d\.\d LUFS, brought to -2\d\.\d LUFS for a Beat$", note);
+        Assert.EndsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"brought to {lufs:F1} LUFS for a Beat"), note);
+
+        // The synthesised starter loops are at their targets already: packed byte for byte.
+        Assert.Equal(starterBeat, package.Files[$"assets/Mod{package.ModId}/Audio/my_beat.ogg"]);
+    }
+
+    [Fact]
+    public void PackWritesTheContactSheetBesideThePackage()
+    {
+        string package = Path.Combine(_dir, "out", "starter.qmod");
+        TextWriter output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            Assert.Equal(0, PlayerModCommands.Run(["pack", _dir, "--out", package]));
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
+
+        using SKBitmap sheet = SKBitmap.Decode(Path.Combine(_dir, "out", "starter.contact.png"));
+        Assert.Equal((ContactSheet.Width, ContactSheet.HeightFor(2)), (sheet.Width, sheet.Height));
+
+        // Drawn, not blank: the cover's corner differs from the paper, and each loop's row has its waveform drawn.
+        Assert.NotEqual(sheet.GetPixel(5, 5), sheet.GetPixel(60, 200));
+        int[] waveColumns = Enumerable.Range(0, 2).Select(row => WaveColumns(sheet, 24 + 64 + 300 + 24 + row * 150)).ToArray();
+        Assert.All(waveColumns, n => Assert.InRange(n, 100, 800));
+    }
+
+    // Columns of a row's waveform band holding the waveform's colour anywhere above or below the axis.
+    private static int WaveColumns(SKBitmap sheet, int rowTop)
+    {
+        int count = 0;
+        for (int x = 544; x < ContactSheet.Width - 284; x++)
+        {
+            for (int y = rowTop + 12; y < rowTop + 128; y++)
+            {
+                SKColor c = sheet.GetPixel(x, y);
+                if (Math.Abs(y - (rowTop + 70)) > 2 && c.Blue > 200 && c.Red < 180)
+                {
+                    count++;
+                    break;
+                }
+            }
+        }
+
+        return count;
     }
 
     public static TheoryData<string, string> Faults => new()
@@ -109,8 +183,8 @@ public sealed class PlayerModPackTests : IDisposable
         return data.ToArray();
     }
 
-    // 48 kHz 16-bit stereo PCM: a quiet tone.
-    private static byte[] Wav(int frames)
+    // 48 kHz 16-bit stereo PCM: a tone, quiet unless asked otherwise.
+    private static byte[] Wav(int frames, short amplitude = 3000)
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
@@ -129,7 +203,7 @@ public sealed class PlayerModPackTests : IDisposable
         w.Write(bytes);
         for (int i = 0; i < frames; i++)
         {
-            short v = (short)(3000 * Math.Sin(2 * Math.PI * 440 * i / 48000.0));
+            short v = (short)(amplitude * Math.Sin(2 * Math.PI * 440 * i / 48000.0));
             w.Write(v);
             w.Write(v);
         }

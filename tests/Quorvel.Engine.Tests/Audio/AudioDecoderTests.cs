@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using Quorvel.Engine.Audio;
+using Quorvel.Engine.Audio.Encoding;
 
 namespace Quorvel.Engine.Tests.Audio;
 
@@ -102,6 +104,7 @@ public sealed class AudioDecoderTests
         { "ogg", "cut in a page", "truncated" },
         { "ogg", "byte flipped", "checksum" },
         { "ogg", "garbage in between", "no Ogg page" },
+        { "ogg", "ended before the last page", "marked as ended before the page at byte" },
         { "mp3", "cut at the end", "truncated" },
         { "ogg", "not audio at all", "no Ogg page" },
         { "bin", "not audio at all", "not a recognised audio format" },
@@ -129,6 +132,7 @@ public sealed class AudioDecoderTests
             "cut in a page" => good[..(good.Length / 2)],
             "byte flipped" => Rewrite(good, d => d[d.Length / 2] ^= 0x10),
             "garbage in between" => InsertBeforeLastPage(good, "junk"u8.ToArray()),
+            "ended before the last page" => Rewrite(good, d => RewritePage(d, 0, page => page[5] |= 0x04)),
             "not audio at all" => "this is a text file, not a sound"u8.ToArray(),
             _ => Array.Empty<byte>(),
         };
@@ -139,6 +143,46 @@ public sealed class AudioDecoderTests
         Assert.Equal(name, error.SourceName);
         Assert.Contains(name, error.Message);
         Assert.Contains(problem, error.Message);
+    }
+
+    /// <summary>
+    /// A last page declaring an end before its last packet's first frame once made the decoder spin
+    /// for ever; every shortened end now stops there (a block short at most) or is refused.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(300, false)]
+    [InlineData(5000, false)]
+    [InlineData(8000, false)]
+    [InlineData(20000, true)]
+    public async Task OggDeclaringAnEarlierEndStopsThereOrIsRefused(int framesShort, bool refused)
+    {
+        const int frames = 48000;
+        var stream = new MemoryStream();
+        var writer = new VorbisWriter(stream, 48000, 2);
+        writer.Write(Chirp(frames, 2, 48000));
+        writer.Finish();
+        byte[] good = stream.ToArray();
+        float[] whole = AudioDecoder.Decode(good, "whole.ogg").Data.ToArray();
+        int last = good.AsSpan().LastIndexOf("OggS"u8);
+        byte[] shortened = Rewrite(good, d => RewritePage(d, last, page => BinaryPrimitives.WriteInt64LittleEndian(page[6..], frames - framesShort)));
+        const string name = "mods/42/Audio/lead_0.ogg";
+
+        // The guard only keeps a regression from hanging the whole run.
+        Task<AudioClip> decoding = Task.Run(() => AudioDecoder.Decode(shortened, name)).WaitAsync(TimeSpan.FromMinutes(2));
+
+        if (refused)
+        {
+            var error = await Assert.ThrowsAsync<AudioDecodeException>(() => decoding);
+            Assert.Contains(name, error.Message);
+            Assert.Contains($"declares {frames - framesShort}", error.Message);
+        }
+        else
+        {
+            AudioClip clip = await decoding;
+            Assert.Equal(frames - framesShort, clip.Samples);
+            Assert.Equal(whole[..(clip.Samples * 2)], clip.Data.ToArray());
+        }
     }
 
     [Fact]
@@ -173,6 +217,23 @@ public sealed class AudioDecoderTests
         int last = ogg.AsSpan().LastIndexOf("OggS"u8);
         return [.. ogg[..last], .. junk, .. ogg[last..]];
     }
+
+    /// <summary>Changes the Ogg page at <paramref name="at"/> and signs it again, as a deliberate edit would.</summary>
+    private static void RewritePage(byte[] ogg, int at, SpanAction change)
+    {
+        int segments = ogg[at + 26];
+        int length = 27 + segments;
+        for (int i = 0; i < segments; i++)
+        {
+            length += ogg[at + 27 + i];
+        }
+
+        Span<byte> page = ogg.AsSpan(at, length);
+        change(page);
+        VorbisWriter.SetGranule(page, BinaryPrimitives.ReadInt64LittleEndian(page[6..]));
+    }
+
+    private delegate void SpanAction(Span<byte> page);
 
     private static byte[] Rewrite(byte[] data, Action<byte[]> change)
     {

@@ -33,6 +33,38 @@ public sealed class DamagedContentTests
         }
     }
 
+    [Theory]
+    [InlineData("LocalUI/Prefabs/Layers/MainLayer.prefab")]
+    [InlineData("LocalUI/Atlas/mainLayer.spriteatlas")]
+    [InlineData("LocalUI/Atlas/mainLayer.png")]
+    public void ADamagedMainMenuFileIsNamedOnScreenInsteadOfABlackWindow(string file)
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(RealContent.For("9.9.9"), copy);
+        try
+        {
+            string path = Path.Combine(copy, "assets", file);
+            Assert.True(File.Exists(path), path);
+            File.WriteAllText(path, "{ not what this file should hold");
+
+            using var run = new GameRun(contentDirectory: copy);
+            run.RunUntil(() => FatalText(run) != null, "the damage message", maxFrames: 100_000);
+
+            string message = FatalText(run)!;
+            Assert.Contains(Path.GetFileName(file), message, StringComparison.Ordinal);
+            Assert.Contains("damaged", message, StringComparison.Ordinal);
+            Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains(Path.GetFileName(file), StringComparison.Ordinal));
+            Assert.Null(run.Menu);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static string? FatalText(GameRun run) =>
+        run.Engine.Scenes.Find("Canvas/SafeArea/FatalMessage")?.GetComponent<Engine.UI.Text>()?.Content;
+
     private static void CopyFolder(string from, string to)
     {
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvel.ContentBuilder.Mods;
 
 namespace Quorvel.ContentBuilder.Audio;
@@ -5,6 +6,13 @@ namespace Quorvel.ContentBuilder.Audio;
 /// <summary>One finished loop: the OGG bytes the game plays and what the costume's dance needs.</summary>
 internal sealed record SoundAsset(int ModId, string ModName, byte[] Ogg, int Frames, int PeriodSamples, IReadOnlyList<(double Time, double Duration)> Events)
 {
+    /// <summary>For an author's loop whose level the builder changed: its loudness before and after, in LUFS.</summary>
+    public (double Measured, double Reached)? Levelled { get; init; }
+
+    /// <summary>The line an author reads about a levelled loop, naming it by <paramref name="file"/>.</summary>
+    public static string LevelNote(string file, SoundKind kind, (double Measured, double Reached) levelled) =>
+        string.Create(CultureInfo.InvariantCulture, $"{file}: {levelled.Measured:F1} LUFS, brought to {levelled.Reached:F1} LUFS for a {kind}");
+
     public double Seconds => (double)Frames / Synth.SampleRate;
 }
 
@@ -54,14 +62,47 @@ internal static class AudioStage
         SoundDescriptor d = sound.Descriptor;
         if (!string.IsNullOrEmpty(d.File))
         {
-            // An author's own recording: used as it is; validate checks its length against loopTime.
+            // An author's own recording: validate checks its length against loopTime.
             string path = Path.Combine(Path.GetDirectoryName(mod.Descriptor.SourcePath) ?? ".", d.File);
-            byte[] bytes = File.ReadAllBytes(path);
-            var (samples, channels, _) = OggReader.Decode(bytes);
-            return new SoundAsset(mod.ModId, sound.ModName, bytes, samples.Length / Math.Max(1, channels), mod.Descriptor.LoopSamples, []);
+            return AuthorLoop(mod, sound, File.ReadAllBytes(path));
         }
         RenderedSound r = Synth.Render(mod.Descriptor, d);
         byte[] ogg = OggWriter.EncodeUnderPeak(r.Left, r.Right, Synth.DecodedPeakCeiling);
         return new SoundAsset(mod.ModId, sound.ModName, ogg, r.Length, r.PeriodSamples, r.Events);
+    }
+
+    /// <summary>Furthest an author's loop may sit from its kind's loudness before it is levelled.</summary>
+    public const double LevelToleranceLu = 1.0;
+
+    /// <summary>
+    /// An author's loop is used as it is when its loudness is within <see cref="LevelToleranceLu"/> of
+    /// its kind's target; otherwise it is brought to the target and its peaks under the builder's
+    /// ceilings, like a synthesised part, and coded again.
+    /// </summary>
+    private static SoundAsset AuthorLoop(ModEntry mod, ModSound sound, byte[] bytes)
+    {
+        SoundDescriptor d = sound.Descriptor;
+        var (samples, channels, _) = OggReader.Decode(bytes, d.File!);
+        int frames = samples.Length / Math.Max(1, channels);
+        var left = new double[frames];
+        var right = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            left[i] = samples[i * channels];
+            right[i] = samples[i * channels + (channels > 1 ? 1 : 0)];
+        }
+
+        double measured = Loudness.Lufs(left, right);
+        double target = Synth.TargetLufs(d);
+        (double, double)? levelled = null;
+        if (measured > Loudness.SilenceLufs && Math.Abs(measured - target) > LevelToleranceLu)
+        {
+            var (l, r) = Synth.Level(left, right, target);
+            bytes = OggWriter.EncodeUnderPeak(l, r, Synth.DecodedPeakCeiling);
+            double reached = Loudness.LufsInterleaved(OggReader.Decode(bytes, d.File!).Interleaved);
+            levelled = (measured, reached);
+        }
+
+        return new SoundAsset(mod.ModId, sound.ModName, bytes, frames, mod.Descriptor.LoopSamples, []) { Levelled = levelled };
     }
 }

@@ -51,7 +51,8 @@ internal static class OggWriter
     /// The game's decoder ends a stream at its last page's granule position, so that position must be
     /// the loop's length exactly. The encoder's own end position (lead-in and end padding taken off)
     /// usually is; when it is not, a neighbouring quality chooses other blocks. The position is never
-    /// moved by hand: a stream declaring less than its last packet holds makes the decoder stall.
+    /// moved by hand: a stream declaring less than its last packet holds is cut short by the game's
+    /// decoder, so the loop would lose its tail.
     /// </summary>
     private static (byte[] Ogg, float[] Decoded) EncodeExact(float[] left, float[] right)
     {

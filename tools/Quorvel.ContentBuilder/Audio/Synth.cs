@@ -71,8 +71,18 @@ internal static partial class Synth
 
     private static RenderedSound Finish(LoopBuffer buf, MusicContext ctx, double targetLufs)
     {
-        int n = buf.Length;
-        double[] left = buf.Left, right = buf.Right;
+        var (lf, rf) = Level(buf.Left, buf.Right, targetLufs);
+        var events = buf.Events.OrderBy(e => e.Time).ToList();
+        return new RenderedSound { Left = lf, Right = rf, PeriodSamples = ctx.PeriodSamples, Events = events };
+    }
+
+    /// <summary>
+    /// A stereo loop brought to <paramref name="targetLufs"/> with its peaks held under
+    /// <see cref="PeakCeiling"/> by the part limiter, as every part of a mod is levelled.
+    /// </summary>
+    public static (float[] Left, float[] Right) Level(double[] left, double[] right, double targetLufs)
+    {
+        int n = left.Length;
         // Set the level by loudness, cap the peaks, and measure again: limiting takes a little loudness away.
         double raw = Loudness.Lufs(left, right);
         double gain = raw <= Loudness.SilenceLufs ? 1 : Math.Pow(10, (targetLufs - raw) / 20);
@@ -101,8 +111,7 @@ internal static partial class Synth
             lf[i] = (float)Math.Clamp(l[i], -PeakCeiling, PeakCeiling);
             rf[i] = (float)Math.Clamp(r[i], -PeakCeiling, PeakCeiling);
         }
-        var events = buf.Events.OrderBy(e => e.Time).ToList();
-        return new RenderedSound { Left = lf, Right = rf, PeriodSamples = ctx.PeriodSamples, Events = events };
+        return (lf, rf);
     }
 
     /// <summary>Adds a note at a beat position, with swing on off-beat sixteenths.</summary>

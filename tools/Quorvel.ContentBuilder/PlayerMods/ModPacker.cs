@@ -23,9 +23,16 @@ internal static class ModPacker
     public const string DescriptorName = "mod.json";
     public const string PicturesFolder = "pictures";
 
-    /// <summary>Checks the folder and, with no problem found, returns the package's bytes.</summary>
-    public static byte[]? Pack(string folder, Problems problems)
+    /// <summary>
+    /// Checks the folder and, with no problem found, returns the package's bytes; what the builder
+    /// changed on the way (a loop's level) goes to <paramref name="notes"/>, one line each.
+    /// </summary>
+    public static byte[]? Pack(string folder, Problems problems, List<string>? notes = null) => Pack(folder, problems, notes, out _);
+
+    /// <summary>As <see cref="Pack(string, Problems, List{string}?)"/>, with the mod's contact sheet (a PNG) when the package is made.</summary>
+    public static byte[]? Pack(string folder, Problems problems, List<string>? notes, out byte[]? contactSheet)
     {
+        contactSheet = null;
         string descriptorPath = Path.Combine(folder, DescriptorName);
         if (!File.Exists(descriptorPath))
         {
@@ -50,6 +57,8 @@ internal static class ModPacker
             return null;
         }
 
+        // The author's own names for the loops, before the checks point them at what gets packed.
+        Dictionary<string, string?> authorFiles = mod.Sounds.ToDictionary(s => s.Name, s => s.File, StringComparer.Ordinal);
         using var converted = new ConvertedLoops();
         foreach (SoundDescriptor sound in mod.Sounds.Where(s => !string.IsNullOrEmpty(s.File)))
         {
@@ -78,12 +87,21 @@ internal static class ModPacker
 
         ModEntry entry = catalog.Mods[0];
         Dictionary<(int, string), SoundAsset> sounds = AudioStage.Build(catalog);
+        foreach (ModSound s in entry.Sounds)
+        {
+            if (sounds[(mod.ModId, s.ModName)].Levelled is { } levelled)
+            {
+                notes?.Add(SoundAsset.LevelNote(authorFiles.GetValueOrDefault(s.Descriptor.Name) ?? s.ModName, s.Descriptor.Kind, levelled));
+            }
+        }
+
         SortedDictionary<string, PackedAtlas> atlases = ArtStage.BuildMod(entry, PlayerModLibrary.CoverAtlas(mod.ModId), (name, drawn) => pictures.Use(name, drawn, problems));
         if (problems.Any)
         {
             return null;
         }
 
+        contactSheet = ContactSheet.Draw(entry, atlases, PlayerModLibrary.CoverAtlas(mod.ModId), sounds);
         var assets = new OutputTree();
         foreach (var (address, atlas) in atlases)
         {

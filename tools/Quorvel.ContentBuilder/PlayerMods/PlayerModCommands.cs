@@ -35,7 +35,13 @@ internal static class PlayerModCommands
         }
 
         var problems = new Problems();
-        byte[]? package = ModPacker.Pack(Path.GetFullPath(args[1]), problems);
+        var notes = new List<string>();
+        byte[]? package = ModPacker.Pack(Path.GetFullPath(args[1]), problems, notes, out byte[]? sheet);
+        foreach (string note in notes)
+        {
+            Console.WriteLine(note);
+        }
+
         if (package == null)
         {
             foreach (string p in problems.Items)
@@ -50,9 +56,15 @@ internal static class PlayerModCommands
         string output = Path.GetFullPath(args[3]);
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);
         AtomicFile.WriteAllBytes(output, package);
+        string sheetPath = SheetPath(output);
+        AtomicFile.WriteAllBytes(sheetPath, sheet!);
+        Console.WriteLine($"contact sheet: {sheetPath}");
         Console.WriteLine($"packed {args[1]} into {output} ({package.Length:N0} bytes); drop it onto the game's window or put it in the data folder's \"{PlayerModLibrary.FolderName}\" folder.");
         return 0;
     }
+
+    /// <summary>"F.qmod" gets its contact sheet beside it as "F.contact.png".</summary>
+    public static string SheetPath(string package) => Path.ChangeExtension(package, ".contact.png");
 
     private static int NewMod(string dir)
     {
