@@ -52,8 +52,10 @@ public sealed partial class GameLayer
         _bonusSource.Loop = false;
         _bonusSource.Clip = clip;
         long boundary = Clock.BoundaryFrame(_heardLoop);
-        long now = Math.Max(AudioNow, boundary);
-        _bonusSource.PlayScheduled(now, Math.Min(now - boundary, clip.Samples - 1), BonusVolume);
+        // The boundary has been heard, so the mixer is past it: start a moment ahead, at the place
+        // the loop has reached there, so the start is never late and stays in step.
+        long start = Math.Max(AudioNow + Frames(StartLeadSeconds), boundary);
+        _bonusSource.PlayScheduled(start, Math.Min(start - boundary, clip.Samples - 1), BonusVolume);
     }
 
     /// <summary>

@@ -44,7 +44,7 @@ public sealed class StageComboTests
         Assert.NotEqual(combo.nameKey, stage.ComboCaption);
         Assert.True(h.Host.RunUntil(() => stage.BonusSource?.IsPlaying == true, 3), "the bonus loop plays with the scene");
         Assert.Equal(stage.Frames(stage.timeTimer), stage.BonusSource!.Clip!.Samples);
-        Assert.InRange(stage.BonusSource.TimeSamples, 0, 3 * 800);
+        Assert.InRange(stage.BonusSource.TimeSamples, 0, stage.Frames(GameLayer.StartLeadSeconds) + 3 * 800);
         var tracked = h.Events.Single(e => e.eventName == "ingame_combo").datas!;
         Assert.Equal(1, tracked["mod_id"]);
         Assert.Equal(combo.comboId, tracked["combo_id"]);
