@@ -18,6 +18,7 @@ public static class Program
                                                                      and a contact sheet per mod in contact-sheets/
           Quorvel.ContentBuilder publish  --out DIR [--src DIR]     write a content-server release into DIR
           Quorvel.ContentBuilder validate [--src DIR]               check everything, report every problem, write nothing
+          Quorvel.ContentBuilder validate DIR                       check your mod's folder; write only its contact sheet, DIR.contact.png
           Quorvel.ContentBuilder new-mod  DIR                       write a starter folder for your own mod into DIR
           Quorvel.ContentBuilder pack     DIR --out FILE.qmod       check your mod's folder and write its package,
                                                                      with its contact sheet as FILE.contact.png
@@ -36,7 +37,7 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         string command = args[0];
-        if (command is "new-mod" or "pack")
+        if (command is "new-mod" or "pack" || (command == "validate" && args.Length == 2 && !args[1].StartsWith('-')))
         {
             return PlayerMods.PlayerModCommands.Run(args);
         }
