@@ -40,7 +40,12 @@ public sealed class EngineAddressableAssets : IAddressableAssets
         }
         catch (AssetLoadException e)
         {
-            _errors[address] = op.Error ?? e.Message;
+            // Only a listed file can be damaged; an address the catalogue does not know is not kept here.
+            if (AssetKinds.FromType(typeof(T)) is AssetKind kind && Catalog.Resolve(address, kind) != null)
+            {
+                _errors[address] = op.Error ?? e.Message;
+            }
+
             return null;
         }
     }

@@ -70,6 +70,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     {
         _preparedFrom = AddressableUtil.Instance.Assets;
         _missingAtlasLogged = false;
+        DamagedFile = null;
         Dictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(modData.modID);
         AddressableUtil.Instance.Assets.Prefetch(NeededAddresses(modData, sounds));
 
@@ -219,10 +220,17 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
 
     private readonly record struct PreparedSet(IAddressableAssets? From, ObjectTemplate[] Templates, AudioClip[] Clips, SpriteAtlas? Atlas);
 
+    /// <summary>
+    /// Why the last preparation failed when one of the mod's packaged files is damaged (the reason
+    /// names the file); null when it was not prepared or nothing was damaged.
+    /// </summary>
+    public string? DamagedFile { get; private set; }
+
     public async Task LoadPrefabAsync(int modId, string name, Action<bool>? callback)
     {
         bool ok = false;
-        await AddressableUtil.Instance.LoadPrefabAsync(PrefabAddress(modId, name), (template, success) =>
+        string address = PrefabAddress(modId, name);
+        await AddressableUtil.Instance.LoadPrefabAsync(address, (template, success) =>
         {
             ok = success;
             if (template != null)
@@ -230,6 +238,10 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
                 _gamePrefs[name] = template;
             }
         });
+        if (!ok && AddressableUtil.Instance.PrefabErrorOf(address) is string why)
+        {
+            DamagedFile ??= why;
+        }
         callback?.Invoke(ok);
     }
 

@@ -20,6 +20,6 @@ public interface IAddressableAssets
     {
     }
 
-    /// <summary>Why the last load of the address failed, naming the file at fault; null when it did not fail.</summary>
+    /// <summary>Why the last load of a listed address failed, naming the file at fault; null when it did not fail or is not listed.</summary>
     string? ErrorOf(string address) => null;
 }

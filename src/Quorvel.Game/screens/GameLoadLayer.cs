@@ -107,7 +107,14 @@ public sealed class GameLoadLayer : LayerBase
             }
             else
             {
-                TipWindow.Instance.QuorvelShow(LanguagesTable.Instance.QuorvelName("nonet"));
+                // A damaged file is no network trouble: trying again would not help, so say what is wrong.
+                string? damaged = GameResourceManager.Instance.DamagedFile;
+                if (damaged != null)
+                {
+                    GameLog.Error("Mod " + _data?.modID + " cannot be played: " + damaged);
+                }
+
+                TipWindow.Instance.QuorvelShow(LanguagesTable.Instance.QuorvelName(damaged != null ? "mod_damaged" : "nonet"));
                 BackToMain();
             }
         }

@@ -62,6 +62,36 @@ public sealed class DamagedContentTests
         }
     }
 
+    [Theory]
+    [InlineData("Mod1/Prefab/bg_0.prefab")]
+    [InlineData("Mod1/Atlas/bg1.spriteatlas")]
+    public void ADamagedModSaysItsFilesAreDamagedNotThatTheNetworkIsDown(string file)
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(RealContent.For("9.9.9"), copy);
+        try
+        {
+            string path = Path.Combine(copy, "assets", file);
+            Assert.True(File.Exists(path), path);
+            File.WriteAllText(path, "{ not what this file should hold");
+
+            using var run = new GameRun(contentDirectory: copy);
+            run.ToMainMenu();
+            Quorvel.Game.Screens.LayerManager.HideLayer(Quorvel.Game.Core.QuorvelConsts.Layer.MainLayer);
+            DialogTests.OpenLoading(run, Quorvel.Game.Tables.ModListTable.Instance.GetGameTableDatas().First(m => m.modID == 1));
+            string damaged = Quorvel.Game.Tables.LanguagesTable.Instance.QuorvelName("mod_damaged");
+            Assert.NotEqual("mod_damaged", damaged);
+            run.RunUntil(() => run.Engine.Scenes.FindComponents<Engine.UI.Text>().Any(t => t.Content == damaged), "the damage tip", maxFrames: 1200);
+
+            Assert.DoesNotContain(run.Engine.Scenes.FindComponents<Engine.UI.Text>(), t => t.Content == Quorvel.Game.Tables.LanguagesTable.Instance.QuorvelName("nonet"));
+            Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("Mod 1 cannot be played", StringComparison.Ordinal) && l.Contains(Path.GetFileName(file), StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
     private static string? FatalText(GameRun run) =>
         run.Engine.Scenes.Find("Canvas/SafeArea/FatalMessage")?.GetComponent<Engine.UI.Text>()?.Content;
 

@@ -227,7 +227,7 @@ public sealed class DialogTests
         }
     }
 
-    private static GameLoadLayer OpenLoading(GameRun run, ModListTableData data)
+    internal static GameLoadLayer OpenLoading(GameRun run, ModListTableData data)
     {
         Task open = Task.CompletedTask;
         run.Host.Engine.Post(() => open = LayerManager.ShowLayer(QuorvelConsts.Layer.GameLoadLayer));
