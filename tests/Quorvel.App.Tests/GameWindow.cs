@@ -161,6 +161,9 @@ internal sealed class GameWindow : IDisposable
             }
 
             _output.WriteLine($"A click on {button.SceneObject.Name} changed nothing within 10 s; clicking again.");
+            // A button the X server still holds down from an earlier window takes the next press
+            // for a repeat: let it go first.
+            Xdotool("mouseup", "1");
         }
 
         Click(button);

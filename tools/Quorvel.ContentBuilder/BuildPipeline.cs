@@ -22,6 +22,39 @@ internal sealed class BuildOutput
     /// <summary>Per mod: how its parts measure and stack, from the checks on the decoded loops.</summary>
     public IReadOnlyList<MixFigures> Mix { get; set; } = [];
 
+    /// <summary>Every packed atlas by address, for the contact sheets.</summary>
+    public required IReadOnlyDictionary<string, PackedAtlas> PackedAtlases { get; init; }
+
+    /// <summary>What build writes: the packaged folders, and the contact sheets beside them (for people: the game never reads them).</summary>
+    public OutputTree WithContactSheets()
+    {
+        OutputTree tree = Packaged();
+        foreach (var (name, png) in ContactSheets())
+        {
+            tree.Add(ContactSheetsFolder + "/" + name, png);
+        }
+
+        return tree;
+    }
+
+    /// <summary>Where build puts one contact sheet per mod, under its output folder.</summary>
+    public const string ContactSheetsFolder = "contact-sheets";
+
+    /// <summary>One contact sheet per mod ("mod&lt;id&gt;.png"), drawn from what was packed.</summary>
+    public SortedDictionary<string, byte[]> ContactSheets()
+    {
+        var mods = Catalog.Mods.ToList();
+        var sheets = new byte[mods.Count][];
+        Parallel.For(0, mods.Count, i => sheets[i] = ContactSheet.Draw(mods[i], PackedAtlases, ArtStage.MainUi, Sounds));
+        var map = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        for (int i = 0; i < mods.Count; i++)
+        {
+            map[$"mod{mods[i].ModId}.png"] = sheets[i];
+        }
+
+        return map;
+    }
+
     /// <summary>Per atlas: how many of its pictures its cells cut off (none, when the build succeeds).</summary>
     public IReadOnlyList<AtlasFigures> Atlases { get; set; } = [];
 
@@ -59,9 +92,11 @@ internal static class BuildPipeline
 
         clock.Restart();
         var audioTask = Task.Run(() => AudioStage.Build(catalog));
+        var bonusTask = Task.Run(() => AudioStage.BuildBonus(catalog));
         var artTask = Task.Run(() => ArtStage.Build(catalog));
-        Task.WaitAll(audioTask, artTask);
+        Task.WaitAll(audioTask, bonusTask, artTask);
         var sounds = audioTask.Result;
+        var bonus = bonusTask.Result;
         var atlases = artTask.Result;
         timings.Add(("synthesise and draw", clock.Elapsed));
 
@@ -77,10 +112,11 @@ internal static class BuildPipeline
         {
             Catalog = catalog,
             Data = Packager.Data(src, catalog, sounds),
-            Assets = Packager.Assets(src, atlases, templates, scene, catalog, sounds),
+            Assets = Packager.Assets(src, atlases, templates, scene, catalog, sounds, bonus),
             Resources = Packager.Resources(src),
             Sounds = sounds,
             Timings = timings,
+            PackedAtlases = atlases,
         };
         OutputValidator.Check(src, output, atlases, templates.Append((ScreenTemplates.LoadScene, scene)), problems);
         timings.Add(("lay out and cross-check", clock.Elapsed));

@@ -14,11 +14,14 @@ public static class Program
 
         usage:
           Quorvel.ContentBuilder build    [--src DIR] [--out DIR]   write data/, assets/ and resources/ under DIR
-                                                                     (default: content/build next to content/src)
+                                                                     (default: content/build next to content/src),
+                                                                     and a contact sheet per mod in contact-sheets/
           Quorvel.ContentBuilder publish  --out DIR [--src DIR]     write a content-server release into DIR
           Quorvel.ContentBuilder validate [--src DIR]               check everything, report every problem, write nothing
+          Quorvel.ContentBuilder validate DIR                       check your mod's folder; write only its contact sheet, DIR.contact.png
           Quorvel.ContentBuilder new-mod  DIR                       write a starter folder for your own mod into DIR
-          Quorvel.ContentBuilder pack     DIR --out FILE.qmod       check your mod's folder and write its package
+          Quorvel.ContentBuilder pack     DIR --out FILE.qmod       check your mod's folder and write its package,
+                                                                     with its contact sheet as FILE.contact.png
           Quorvel.ContentBuilder --help
 
         Exit codes: 0 done, 1 problems in the sources (each printed with its file and line), 2 bad command line.
@@ -34,7 +37,7 @@ public static class Program
             return args.Length == 0 ? 2 : 0;
         }
         string command = args[0];
-        if (command is "new-mod" or "pack")
+        if (command is "new-mod" or "pack" || (command == "validate" && args.Length == 2 && !args[1].StartsWith('-')))
         {
             return PlayerMods.PlayerModCommands.Run(args);
         }
@@ -119,7 +122,7 @@ public static class Program
                 return 0;
             case "build":
                 string root = outDir ?? Path.Combine(Path.GetDirectoryName(src.TrimEnd(Path.DirectorySeparatorChar))!, "build");
-                output.Packaged().WriteTo(root);
+                output.WithContactSheets().WriteTo(root);
                 Console.WriteLine($"built {mods} mods, {sounds} sounds, {output.Assets.Files.Count} assets into {root} ({total.Elapsed.TotalSeconds:F1} s)");
                 return 0;
             default:

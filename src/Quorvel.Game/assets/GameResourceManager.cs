@@ -126,6 +126,18 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
             await LoadAudioAsync(modData.modID, sound.modName ?? string.Empty, null);
         }
 
+        if (HasBonusLoop(modData.modID))
+        {
+            int modId = modData.modID;
+            await LoadAudioAsync(modId, ComboTableData.BonusSoundName, ok =>
+            {
+                if (!ok)
+                {
+                    GameLog.Warn($"Mod {modId}: the asset set has no bonus loop \"{ComboTableData.BonusSoundName}\"; its combos show without it.");
+                }
+            });
+        }
+
         callback?.Invoke(true);
     }
 
@@ -145,7 +157,15 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
             yield return PrefabAddress(modData.modID, sound.modName + "_0") + AddressableUtil.PrefabExtension;
             yield return AudioAddress(modData.modID, sound.modName ?? string.Empty) + AddressableUtil.AudioExtension;
         }
+
+        if (HasBonusLoop(modData.modID))
+        {
+            yield return AudioAddress(modData.modID, ComboTableData.BonusSoundName) + AddressableUtil.AudioExtension;
+        }
     }
+
+    /// <summary>A mod with combos ships a bonus loop for their scene.</summary>
+    private static bool HasBonusLoop(int modId) => ComboTable.Instance.CombosOf(modId).Count > 0;
 
     /// <summary>The prepared template of that name, or null.</summary>
     public ObjectTemplate? CreatePref(string name) => _gamePrefs.GetValueOrDefault(name);

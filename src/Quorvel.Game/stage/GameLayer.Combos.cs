@@ -1,4 +1,6 @@
+using Quorvel.Engine.Audio;
 using Quorvel.Game.Analytics;
+using Quorvel.Game.Assets;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.Game.Stage;
@@ -8,6 +10,16 @@ public sealed partial class GameLayer
     private readonly HashSet<int> _playedCombos = new();
     private IReadOnlyList<ComboTableData> _combos = [];
     private ComboScene? _comboScene;
+    private AudioSource? _bonusSource;
+
+    /// <summary>
+    /// The bonus loop's level: with eight parts playing it sits on top of a full mix, so it comes in
+    /// 6 dB under a part to leave the master limiter its headroom.
+    /// </summary>
+    public const float BonusVolume = 0.5f;
+
+    /// <summary>Plays the bonus scene's loop over the stage, once per scene.</summary>
+    public AudioSource? BonusSource => _bonusSource;
 
     /// <summary>Raised at the boundary where a combo's bonus scene starts.</summary>
     public event Action<ComboTableData>? ComboPlayed;
@@ -25,6 +37,25 @@ public sealed partial class GameLayer
         _combos = ComboTable.Instance.CombosOf(_curModId);
         _playedCombos.Clear();
         _comboScene?.Hide();
+        _bonusSource?.Stop();
+    }
+
+    /// <summary>Starts the bonus loop in step with the boundary just heard, without looping.</summary>
+    private void PlayBonusLoop()
+    {
+        if (GameResourceManager.Instance.CreateAudio(ComboTableData.BonusSoundName) is not { } clip || !Clock.IsSet)
+        {
+            return;
+        }
+
+        _bonusSource ??= SceneObject.AddComponent<AudioSource>();
+        _bonusSource.Loop = false;
+        _bonusSource.Clip = clip;
+        long boundary = Clock.BoundaryFrame(_heardLoop);
+        // The boundary has been heard, so the mixer is past it: start a moment ahead, at the place
+        // the loop has reached there, so the start is never late and stays in step.
+        long start = Math.Max(AudioNow + Frames(StartLeadSeconds), boundary);
+        _bonusSource.PlayScheduled(start, Math.Min(start - boundary, clip.Samples - 1), BonusVolume);
     }
 
     /// <summary>
@@ -58,6 +89,7 @@ public sealed partial class GameLayer
             _playedCombos.Add(combo.comboId);
             _comboScene ??= new ComboScene(Transform);
             _comboScene.Show(LanguagesTable.Instance.QuorvelName(combo.nameKey ?? string.Empty), timeTimer);
+            PlayBonusLoop();
             AnalyticDataHelper.Track("ingame_combo", new Dictionary<string, object> { ["mod_id"] = _curModId, ["combo_id"] = combo.comboId });
             ComboPlayed?.Invoke(combo);
             return;

@@ -76,6 +76,9 @@ public sealed class ComboTableData : ITableItem
     public const int MinSounds = 3;
     public const int MaxSounds = 4;
 
+    /// <summary>The clip every mod with combos ships for its bonus scene: exactly one loop long.</summary>
+    public const string BonusSoundName = "combo_bonus";
+
     public int comboId;
     public int modId;
     /// <summary>Comma-separated modNames of the combo's sounds.</summary>

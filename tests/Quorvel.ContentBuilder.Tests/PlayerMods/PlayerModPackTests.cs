@@ -84,18 +84,22 @@ public sealed class PlayerModPackTests : IDisposable
     }
 
     [Fact]
-    public void PackWritesTheContactSheetBesideThePackage()
+    public void PackAndValidateWriteTheContactSheetBesideThePackageOrTheFolder()
     {
         string package = Path.Combine(_dir, "out", "starter.qmod");
+        string validated = _dir + ".contact.png";
         TextWriter output = Console.Out;
         Console.SetOut(TextWriter.Null);
         try
         {
             Assert.Equal(0, PlayerModCommands.Run(["pack", _dir, "--out", package]));
+            Assert.Equal(0, PlayerModCommands.Run(["validate", _dir]));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(_dir, "out", "starter.contact.png")), File.ReadAllBytes(validated));
         }
         finally
         {
             Console.SetOut(output);
+            File.Delete(validated);
         }
 
         using SKBitmap sheet = SKBitmap.Decode(Path.Combine(_dir, "out", "starter.contact.png"));

@@ -66,7 +66,8 @@ public sealed class RoadTests
         run.RunUntil(() => GameLayer.s_instance != null && GameLoadLayer.s_instance == null, "the stage");
         Assert.False(menu.SceneObject.ActiveSelf);
         Assert.Equal(["nu_click_play", "click_play"], run.EventNames().Where(n => n.Contains("click_play")));
-        Assert.Equal(20, Quorvel.Game.Assets.GameResourceManager.Instance.PreparedClips.Count);
+        // Its twenty sounds and the bonus loop of its combos.
+        Assert.Equal(21, Quorvel.Game.Assets.GameResourceManager.Instance.PreparedClips.Count);
 
         GameLayer stage = GameLayer.s_instance!;
         run.Host.RunFrames(5);

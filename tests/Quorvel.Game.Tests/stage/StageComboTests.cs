@@ -42,6 +42,9 @@ public sealed class StageComboTests
         Assert.True(stage.IsComboShowing);
         Assert.Equal(LanguagesTable.Instance.QuorvelName(combo.nameKey!), stage.ComboCaption);
         Assert.NotEqual(combo.nameKey, stage.ComboCaption);
+        Assert.True(h.Host.RunUntil(() => stage.BonusSource?.IsPlaying == true, 3), "the bonus loop plays with the scene");
+        Assert.Equal(stage.Frames(stage.timeTimer), stage.BonusSource!.Clip!.Samples);
+        Assert.InRange(stage.BonusSource.TimeSamples, 0, stage.Frames(GameLayer.StartLeadSeconds) + 3 * 800);
         var tracked = h.Events.Single(e => e.eventName == "ingame_combo").datas!;
         Assert.Equal(1, tracked["mod_id"]);
         Assert.Equal(combo.comboId, tracked["combo_id"]);
@@ -51,6 +54,7 @@ public sealed class StageComboTests
         Assert.True(h.Host.RunUntil(() => boundaries >= at + 2, 2 * LoopFrames));
         Assert.Single(played);
         Assert.False(stage.IsComboShowing);
+        Assert.False(stage.BonusSource.IsPlaying, "the bonus loop plays once");
 
         // A new visit may earn it again.
         h.Host.Engine.Post(stage.OnHomeBtnClick);

@@ -36,6 +36,27 @@ internal static class AudioStage
         return map;
     }
 
+    /// <summary>The preset of the bonus scene's loop: a bright flourish in the mod's key and tempo.</summary>
+    public const string BonusPreset = "sparkle";
+
+    /// <summary>
+    /// Each mod's bonus loop: one loop of the mod's own music context, a little quieter than a part
+    /// because it plays over a full stage. Kept apart from the sounds so the per-part checks leave it be.
+    /// </summary>
+    public static Dictionary<int, SoundAsset> BuildBonus(ModCatalog catalog)
+    {
+        var results = new SoundAsset[catalog.Mods.Count];
+        Parallel.For(0, results.Length, i =>
+        {
+            ModEntry mod = catalog.Mods[i];
+            var d = new SoundDescriptor { Name = Quorvel.Game.Tables.ComboTableData.BonusSoundName, Kind = SoundKind.Effect, Preset = BonusPreset };
+            RenderedSound r = Synth.Render(mod.Descriptor, d);
+            byte[] ogg = OggWriter.EncodeUnderPeak(r.Left, r.Right, Synth.DecodedPeakCeiling);
+            results[i] = new SoundAsset(mod.ModId, d.Name, ogg, r.Length, r.PeriodSamples, r.Events);
+        });
+        return results.ToDictionary(a => a.ModId);
+    }
+
     private static SoundAsset Make(ModEntry mod, ModSound sound)
     {
         SoundDescriptor d = sound.Descriptor;

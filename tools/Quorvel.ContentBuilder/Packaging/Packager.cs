@@ -27,6 +27,24 @@ internal static class Packager
     public static string AudioPath(int modId, string modName) =>
         $"{QuorvelConsts.AudioPath}/Mod{modId}/{QuorvelConsts.GetBase64Name(modName)}.mp3";
 
+    /// <summary>Every clip of every mod: its sounds in table order, then its bonus loop.</summary>
+    public static IEnumerable<(int ModId, string Name, byte[] Ogg)> Clips(ModCatalog catalog,
+        IReadOnlyDictionary<(int, string), SoundAsset> sounds, IReadOnlyDictionary<int, SoundAsset> bonus)
+    {
+        foreach (ModEntry mod in catalog.Mods)
+        {
+            foreach (ModSound s in mod.Sounds)
+            {
+                yield return (mod.ModId, s.ModName, sounds[(mod.ModId, s.ModName)].Ogg);
+            }
+            if (bonus.TryGetValue(mod.ModId, out SoundAsset? b))
+            {
+                yield return (mod.ModId, b.ModName, b.Ogg);
+            }
+        }
+    }
+
+    /// <summary>The update channel: the tables and the mods' sounds (bonus loops ship with the app's assets only).</summary>
     public static OutputTree Data(ContentSources src, ModCatalog catalog, IReadOnlyDictionary<(int, string), SoundAsset> sounds)
     {
         var tree = new OutputTree();
@@ -42,16 +60,12 @@ internal static class Packager
         }
 
         var resFiles = new List<ManifestFile>();
-        foreach (ModEntry mod in catalog.Mods)
+        foreach (var (modId, modName, ogg) in Clips(catalog, sounds, new Dictionary<int, SoundAsset>()))
         {
-            foreach (ModSound s in mod.Sounds)
-            {
-                // The OGG bytes go under the ".mp3" name the content manager forms; the decoder reads the data, not the name.
-                byte[] ogg = sounds[(mod.ModId, s.ModName)].Ogg;
-                string name = AudioPath(mod.ModId, s.ModName);
-                tree.Add($"{QuorvelConsts.RES_GROUP_RES}/{name}", ogg);
-                resFiles.Add(ManifestFile.Of(name, ogg));
-            }
+            // The OGG bytes go under the ".mp3" name the content manager forms; the decoder reads the data, not the name.
+            string name = AudioPath(modId, modName);
+            tree.Add($"{QuorvelConsts.RES_GROUP_RES}/{name}", ogg);
+            resFiles.Add(ManifestFile.Of(name, ogg));
         }
 
         int ver = src.Settings.ResourceVersion;
@@ -72,7 +86,8 @@ internal static class Packager
         IEnumerable<(string Address, Node Template)> templates,
         Node loadScene,
         ModCatalog catalog,
-        IReadOnlyDictionary<(int, string), SoundAsset> sounds)
+        IReadOnlyDictionary<(int, string), SoundAsset> sounds,
+        IReadOnlyDictionary<int, SoundAsset> bonus)
     {
         var files = new OutputTree();
         foreach (var (address, atlas) in atlases)
@@ -86,12 +101,9 @@ internal static class Packager
             files.Add(address + ".prefab", template.ToBytes());
         }
         files.Add(ScreenTemplates.LoadScene + ".scene", loadScene.ToBytes());
-        foreach (ModEntry mod in catalog.Mods)
+        foreach (var (modId, modName, ogg) in Clips(catalog, sounds, bonus))
         {
-            foreach (ModSound s in mod.Sounds)
-            {
-                files.Add($"Mod{mod.ModId}/Audio/{s.ModName}.ogg", sounds[(mod.ModId, s.ModName)].Ogg);
-            }
+            files.Add($"Mod{modId}/Audio/{modName}.ogg", ogg);
         }
         var tree = new OutputTree();
         tree.AddAll("", files);

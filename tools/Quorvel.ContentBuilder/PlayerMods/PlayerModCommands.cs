@@ -28,6 +28,11 @@ internal static class PlayerModCommands
             return NewMod(args[1]);
         }
 
+        if (command == "validate")
+        {
+            return Validate(Path.GetFullPath(args[1]));
+        }
+
         if (args.Length != 4 || args[2] != "--out" || !args[3].EndsWith(PlayerModPackage.Extension, StringComparison.OrdinalIgnoreCase))
         {
             Console.Error.WriteLine($"pack needs a folder and an output file: pack DIR --out FILE{PlayerModPackage.Extension}");
@@ -60,6 +65,34 @@ internal static class PlayerModCommands
         AtomicFile.WriteAllBytes(sheetPath, sheet!);
         Console.WriteLine($"contact sheet: {sheetPath}");
         Console.WriteLine($"packed {args[1]} into {output} ({package.Length:N0} bytes); drop it onto the game's window or put it in the data folder's \"{PlayerModLibrary.FolderName}\" folder.");
+        return 0;
+    }
+
+    /// <summary>Every check of pack; only the contact sheet is written, beside the folder as "DIR.contact.png".</summary>
+    private static int Validate(string folder)
+    {
+        var problems = new Problems();
+        var notes = new List<string>();
+        byte[]? package = ModPacker.Pack(folder, problems, notes, out byte[]? sheet);
+        foreach (string note in notes)
+        {
+            Console.WriteLine(note);
+        }
+
+        if (package == null)
+        {
+            foreach (string p in problems.Items)
+            {
+                Console.Error.WriteLine(p);
+            }
+
+            Console.Error.WriteLine($"{problems.Items.Count} problem(s).");
+            return 1;
+        }
+
+        string sheetPath = folder.TrimEnd(Path.DirectorySeparatorChar) + ".contact.png";
+        AtomicFile.WriteAllBytes(sheetPath, sheet!);
+        Console.WriteLine($"valid: {folder} packs into {package.Length:N0} bytes; contact sheet: {sheetPath}");
         return 0;
     }
 

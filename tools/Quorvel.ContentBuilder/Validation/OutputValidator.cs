@@ -58,6 +58,7 @@ internal static class OutputValidator
         var contrast = PictureChecks.CheckIconContrast(output.Catalog, atlases, p);
         List<DecodedLoop> loops = SoundChecks.Decode(src, output.Catalog, assets, p);
         SoundChecks.CheckLengths(src, loops, p);
+        SoundChecks.CheckBonusLoops(src, output.Catalog, assets, p);
         output.Mix = SoundChecks.CheckMix(src, loops, p);
         SoundChecks.CheckAudibleOnSmallSpeakers(src, loops, p);
         var closest = SoundChecks.CheckVariety(src, loops, p);

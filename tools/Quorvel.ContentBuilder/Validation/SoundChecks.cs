@@ -1,6 +1,7 @@
 using Quorvel.ContentBuilder.Audio;
 using Quorvel.ContentBuilder.Mods;
 using Quorvel.Engine.Audio;
+using Quorvel.Game.Tables;
 
 namespace Quorvel.ContentBuilder.Validation;
 
@@ -74,6 +75,33 @@ internal static class SoundChecks
             {
                 p.Add(where, loop.Sound.Line,
                     $"sound \"{loop.Sound.ModName}\" decodes to {loop.Frames} frames; loopTime {loop.Mod.LoopTime} s needs {period} (or {2 * period} for two periods)");
+            }
+        }
+    }
+
+    /// <summary>Each mod's bonus loop must decode, with the game's decoder, to exactly one loop in stereo.</summary>
+    public static void CheckBonusLoops(ContentSources src, ModCatalog catalog, IReadOnlyDictionary<string, byte[]> assets, Problems p)
+    {
+        foreach (ModEntry mod in catalog.Mods)
+        {
+            string address = $"Mod{mod.ModId}/Audio/{ComboTableData.BonusSoundName}.ogg";
+            long period = (long)Math.Round(mod.LoopTime * SampleRate);
+            if (!assets.TryGetValue(address, out byte[]? ogg))
+            {
+                p.Add(TablePath(src, mod), 0, $"mod {mod.ModId}: its bonus loop \"{address}\" is missing");
+                continue;
+            }
+            try
+            {
+                AudioClip clip = AudioDecoder.Decode(ogg, address);
+                if (clip.Channels != 2 || clip.Frequency != SampleRate || clip.Samples != period)
+                {
+                    p.Add(TablePath(src, mod), 0, $"mod {mod.ModId}: its bonus loop decodes to {clip.Samples} frames, {clip.Channels} channel(s) at {clip.Frequency} Hz; one loop is {period} stereo frames at {SampleRate} Hz");
+                }
+            }
+            catch (AudioDecodeException e)
+            {
+                p.Add(TablePath(src, mod), 0, $"mod {mod.ModId}: its bonus loop: {e.Message}");
             }
         }
     }
