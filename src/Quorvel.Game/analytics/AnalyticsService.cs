@@ -201,7 +201,8 @@ public sealed class AnalyticsService : IDisposable
         lock (_gate)
         {
             _writer?.Flush(flushToDisk: false);
-            target = new FileInfo(_eventsPath).Length;
+            // A file whose every line was delivered is deleted: nothing is left to wait for then.
+            target = File.Exists(_eventsPath) ? new FileInfo(_eventsPath).Length : 0;
         }
 
         var deadline = DateTime.UtcNow + timeout;
