@@ -6,11 +6,11 @@ using Quorvel.Engine;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
-using static Quorvel.Testing.UiRects;
 using Raylib_cs;
+using static Quorvel.Testing.UiRects;
 using Color = Quorvel.Engine.UI.Color;
-using Transform = Quorvel.Engine.Scenes.Transform;
 using Image = Quorvel.Engine.UI.Image;
+using Transform = Quorvel.Engine.Scenes.Transform;
 
 namespace Quorvel.Benchmarks.Desktop;
 

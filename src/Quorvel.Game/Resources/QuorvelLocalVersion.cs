@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Quorvel.Engine.Net;
-using Quorvel.Game.Core;
 using Quorvel.Engine.Platform;
+using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using Quorvel.Engine;
 using Quorvel.Engine.Assets;
 using Quorvel.Engine.Net;
-using Quorvel.Game.Core;
 using Quorvel.Engine.Platform;
+using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
 

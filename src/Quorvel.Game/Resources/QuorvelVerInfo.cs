@@ -1,6 +1,6 @@
 using System.Text;
-using Quorvel.Game.Core;
 using Quorvel.Engine.Platform;
+using Quorvel.Game.Core;
 
 namespace Quorvel.Game.Resources;
 

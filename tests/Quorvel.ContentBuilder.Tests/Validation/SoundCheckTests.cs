@@ -14,12 +14,24 @@ public sealed class SoundCheckTests
     {
         var descriptor = new ModDescriptor
         {
-            ModId = id, Title = $"Fixture {id}", Bpm = 120, BeatsPerLoop = 4, Key = "A", Mode = "minor",
-            Progression = [1, 6, 3, 7], Sounds = [.. sounds], SourcePath = $"mod{id}.json",
+            ModId = id,
+            Title = $"Fixture {id}",
+            Bpm = 120,
+            BeatsPerLoop = 4,
+            Key = "A",
+            Mode = "minor",
+            Progression = [1, 6, 3, 7],
+            Sounds = [.. sounds],
+            SourcePath = $"mod{id}.json",
         };
         return new ModEntry
         {
-            Descriptor = descriptor, ModId = id, Mod2Id = 0, DefaultType = 0, Cover = "cover", LoopTime = 2.0,
+            Descriptor = descriptor,
+            ModId = id,
+            Mod2Id = 0,
+            DefaultType = 0,
+            Cover = "cover",
+            LoopTime = 2.0,
             Sounds = sounds.Select((s, i) => new ModSound(i + 1, s.Name, s, i + 2)).ToList(),
         };
     }
@@ -144,7 +156,13 @@ public sealed class SoundCheckTests
         ModEntry horror = Mod(932, Sound("kick3", SoundKind.Beat));
         horror = new ModEntry
         {
-            Descriptor = horror.Descriptor, ModId = 932, Mod2Id = 930, DefaultType = 0, Cover = "cover", LoopTime = 2.0, Sounds = horror.Sounds,
+            Descriptor = horror.Descriptor,
+            ModId = 932,
+            Mod2Id = 930,
+            DefaultType = 0,
+            Cover = "cover",
+            LoopTime = 2.0,
+            Sounds = horror.Sounds,
         };
         horror.Descriptor.Horror = true;
         // A bright 3 kHz line on off-beats next to a low 220 Hz one on the beats: unlike in spectrum and groove.

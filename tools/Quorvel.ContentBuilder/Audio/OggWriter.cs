@@ -1,5 +1,5 @@
-using Quorvel.Engine.Audio.Encoding;
 using Quorvel.Engine.Audio;
+using Quorvel.Engine.Audio.Encoding;
 
 namespace Quorvel.ContentBuilder.Audio;
 
