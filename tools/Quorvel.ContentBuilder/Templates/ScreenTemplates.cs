@@ -150,6 +150,9 @@ internal static class ScreenTemplates
                 F("adBtn", Ref("AdBtn", "Button")),
                 F("adRoot", Ref("AdRoot")),
                 F("hotBg", Ref("Hot")))
+            // The card's buttons are clear layers over it: the whole card grows under the mouse and
+            // darkens when held, not just the play icon.
+            .With("PressLook", F("controls", new System.Text.Json.Nodes.JsonArray(Ref("PlayBtn", "Button"), Ref("AdBtn", "Button"))))
             .Add(
                 new Node("Frame").Stretch().Image(M("qv_card")),
                 new Node("Cover").At(0.5f, 1, 0, -10, 200, 200, 0.5f, 1).Image(null),
@@ -259,7 +262,7 @@ internal static class ScreenTemplates
                     F("childAlignment", "MiddleCenter"), F("constraint", "FixedColumnCount"), F("constraintCount", 10))),
             // Hangs over the selected performer's head: its pivot (put on the performer's centre) is 1.8
             // panel heights below its bottom edge, which keeps it under the top bar on wide windows too.
-            new Node("BtnPanel").At(0.5f, 0.5f, 0, 0, 230, 70, 0.5f, -1.8f).Image(G("qv_btn_panel"), raycast: true).With("Blocker").Inactive().Add(
+            new Node("BtnPanel").At(0.5f, 0.5f, 0, 0, 230, 70, 0.5f, -1.8f).Image(G("qv_btn_panel"), raycast: true).With("Blocker").With("FocusScope").Inactive().Add(
                 new Node("ListenBtn").At(0.5f, 0.5f, -70, 0, 56, 56).ButtonImage(G("qv_btn_listen")),
                 new Node("MuteBtn").At(0.5f, 0.5f, 0, 0, 56, 56).ButtonImage(G("qv_btn_mute")),
                 new Node("OutBtn").At(0.5f, 0.5f, 70, 0, 56, 56).ButtonImage(G("qv_btn_out"))),
