@@ -390,9 +390,13 @@ internal static class ScreenTemplates
     }
 
     // The keys themselves are the same in every language; what they do is translated.
+    // The row of the four arrow keys: drawn as pictures, the fonts have no arrow characters.
+    private const string ArrowKeys = "arrows";
+
     private static readonly (string Keys, string Text)[] s_keyHelp =
     [
         ("Tab  Shift+Tab", "keys_move"),
+        (ArrowKeys, "keys_arrows"),
         ("Enter  Space", "keys_press"),
         ("1 \u2013 8", "keys_select"),
         ("M  S", "keys_mute_solo"),
@@ -412,9 +416,22 @@ internal static class ScreenTemplates
         for (int i = 0; i < s_keyHelp.Length; i++)
         {
             float y = -100 - i * Row;
-            panel.Add(
-                new Node($"Keys{i}").At(0, 1, 40, y, 220, Row, 0, 1).Label(s_keyHelp[i].Keys, 22, InkText, "MiddleLeft", wrap: false),
-                new Node($"Does{i}").At(0, 1, 270, y, 600, Row, 0, 1).Localized(s_keyHelp[i].Text, 22, InkText, "MiddleLeft"));
+            Node keys = new Node($"Keys{i}").At(0, 1, 40, y, 220, Row, 0, 1);
+            if (s_keyHelp[i].Keys == ArrowKeys)
+            {
+                // Left, right, up, down, 30 units apart: the picture points right, turned for the rest.
+                float[] turns = [180, 0, 90, -90];
+                for (int k = 0; k < turns.Length; k++)
+                {
+                    keys.Add(new Node($"Arrow{k}").At(0, 0.5f, 13 + k * 30, 0, 26, 26).Rotated(turns[k]).Image(G("qv_key_arrow")));
+                }
+            }
+            else
+            {
+                keys.Label(s_keyHelp[i].Keys, 22, InkText, "MiddleLeft", wrap: false);
+            }
+
+            panel.Add(keys, new Node($"Does{i}").At(0, 1, 270, y, 600, Row, 0, 1).Localized(s_keyHelp[i].Text, 22, InkText, "MiddleLeft"));
         }
 
         return new Node("KeyHelpLayer").Stretch().With("KeyHelpLayer",
