@@ -74,14 +74,15 @@ internal static class ScreenTemplates
                 new Node("Title").At(0, 0.5f, 110, 0, 600, 60, 0, 0.5f).Localized("app_title", 40, Cream, "MiddleLeft"),
                 new Node("SetBtn").At(1, 0.5f, -60, 0, 64, 64).ButtonImage(M("qv_btn_set")),
                 MixTemplates.MenuButton()),
-            // The tag bar: 33 units of margin each side (66 in all, the width the menu subtracts for its viewport).
+            // The tag bar: 33 units of margin each side (66 in all, the width the menu subtracts for its
+            // viewport, so the viewport spans the whole bar; the arrows lie over its ends).
             new Node("TagBar").Rect([0, 1], [1, 1], [0.5f, 1], [0, -104], [-66, 64])
                 .With("ScrollRect", F("content", Ref("TagBar/Viewport/Content")), F("viewport", Ref("TagBar/Viewport")),
                     F("horizontal", true), F("vertical", false), F("horizontalScrollbar", Ref("TagBar/Scrollbar", "Scrollbar")))
                 .Add(
                     // Pivot on the left edge: the menu measures tag positions from the bar's left end
                     // (the content's x is 0 at rest), so a chosen tag beyond the right edge scrolls into view.
-                    new Node("Viewport").Rect([0, 0], [1, 1], [0, 0.5f], [30, 0], [-60, 0]).With("RectMask2D", F("enabled", true)).Image(G("qv_white"), "#FFFFFF00", raycast: true).Add(
+                    new Node("Viewport").Rect([0, 0], [1, 1], [0, 0.5f], [0, 0], [0, 0]).With("RectMask2D", F("enabled", true)).Image(G("qv_white"), "#FFFFFF00", raycast: true).Add(
                         new Node("Content").Rect([0, 0], [0, 1], [0, 0.5f], [0, 0], [0, 0])
                             .With("HorizontalLayoutGroup", F("spacing", 12), F("padding", Vec(8, 8, 6, 6)), F("childAlignment", "MiddleLeft"))
                             .With("ContentSizeFitter", F("horizontalFit", "PreferredSize"), F("verticalFit", "Unconstrained"))
