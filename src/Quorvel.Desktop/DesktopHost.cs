@@ -274,8 +274,8 @@ public sealed class DesktopHost : IDisposable
         _fonts.Dispose();
     }
 
-    /// <summary>The display's scale (1 on an ordinary screen, 2 on a double-density one), as the system reports it.</summary>
-    public float DisplayScale => DisplayScaling.Scale(Raylib.GetWindowScaleDPI());
+    /// <summary>The display's scale (1 on an ordinary screen, 2 on a double-density one): <c>--scale</c>'s, else as the system reports it.</summary>
+    public float DisplayScale => _options.DisplayScale ?? DisplayScaling.Scale(Raylib.GetWindowScaleDPI());
 
     // The remembered window comes back where it was; a new one (or one the command line shaped)
     // is scaled to the display, so it looks the same size on a double-density screen. Returns
@@ -304,7 +304,15 @@ public sealed class DesktopHost : IDisposable
         (int width, int height) = DisplayScaling.NewWindowSize(_options.Width, _options.Height, DisplayScale, DisplayScaling.SystemScalesWindows, monitors);
         if ((width, height) != (_options.Width, _options.Height))
         {
+            // The system placed the window for its first size; the larger one is centred again on
+            // the same monitor, or it would hang over the monitor's right and bottom edges.
+            int current = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(width, height);
+            if (current >= 0 && current < monitors.Count)
+            {
+                (int x, int y) = DisplayScaling.CentreOn(monitors[current], width, height);
+                Raylib.SetWindowPosition(x, y);
+            }
         }
 
         return false;

@@ -53,4 +53,8 @@ public static class DisplayScaling
 
         return (Math.Max(width, (int)MathF.Round(w)), Math.Max(height, (int)MathF.Round(h)));
     }
+
+    /// <summary>The top-left corner that centres a window of the size on the monitor (its top left kept on the monitor).</summary>
+    public static (int X, int Y) CentreOn(MonitorArea monitor, int width, int height) =>
+        (monitor.X + Math.Max(0, (monitor.Width - width) / 2), monitor.Y + Math.Max(0, (monitor.Height - height) / 2));
 }

@@ -32,6 +32,15 @@ public sealed class DisplayScalingTests
     }
 
     [Theory]
+    [InlineData(0, 0, 1920, 1080, 1728, 972, 96, 54)]
+    [InlineData(1920, 0, 3840, 2160, 1600, 1200, 3040, 480)]
+    [InlineData(0, 0, 1024, 600, 1280, 720, 0, 0)] // larger than the monitor: its top left stays on it
+    public void AScaledWindowIsCentredOnItsMonitor(int mx, int my, int mw, int mh, int w, int h, int x, int y)
+    {
+        Assert.Equal((x, y), DisplayScaling.CentreOn(new MonitorArea(mx, my, mw, mh), w, h));
+    }
+
+    [Theory]
     [InlineData(2f, 2f, 2f)]
     [InlineData(1.25f, 1.5f, 1.5f)]
     [InlineData(0f, 0f, 1f)]
@@ -40,6 +49,27 @@ public sealed class DisplayScalingTests
     public void TheReportedScaleIsUsedOnlyWhenItMakesThingsLarger(float x, float y, float scale)
     {
         Assert.Equal(scale, DisplayScaling.Scale(new Vector2(x, y)));
+    }
+
+    [Theory]
+    [InlineData("2", 2f)]
+    [InlineData("1.5", 1.5f)]
+    [InlineData("0.5", null)]
+    [InlineData("5", null)]
+    [InlineData("two", null)]
+    public void TheCommandLineCanSetTheScaleTheSystemDoesNotReport(string value, float? scale)
+    {
+        if (scale is { } expected)
+        {
+            Assert.Equal(expected, DesktopOptions.Parse(["--scale", value]).DisplayScale);
+        }
+        else
+        {
+            var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--scale", value]));
+            Assert.Contains($"--scale \"{value}\" must be a number from 1 to 4", e.Message);
+        }
+
+        Assert.Null(DesktopOptions.Parse([]).DisplayScale);
     }
 
     [Fact]
