@@ -263,6 +263,19 @@ public sealed partial class GameLayer : LayerBase
         MirrorForRightToLeft();
         _laidOutIcons = -1;
         LayoutStage();
+        if (GameResourceManager.Instance.SilentSounds.Count > 0)
+        {
+            TellSilent(GameResourceManager.Instance.SilentSounds);
+        }
+    }
+
+    /// <summary>Tells the player which sounds are damaged, so their silent performers have an explanation.</summary>
+    public static void TellSilent(IReadOnlyList<string> sounds)
+    {
+        string names = string.Join(", ", sounds.Take(3).Select(s => LanguagesTable.Instance.QuorvelName(s))) + (sounds.Count > 3 ? ", …" : string.Empty);
+        string text = LanguagesTable.Instance.QuorvelName("sound_damaged", names);
+        GameLog.Warn("Told the player: " + text);
+        TipWindow.Instance.QuorvelShow(text, SaveTroubleNotice.LifeSeconds, translate: false);
     }
 
     private void SetQuorvelBg()
