@@ -324,7 +324,6 @@ internal sealed class GameWindow : IDisposable
         _host?.Dispose();
         _engine?.Dispose();
         _lock?.Dispose();
-        LayerManager.Reset();
         try
         {
             if (Directory.Exists(DataFolder))

@@ -43,7 +43,7 @@ public sealed class MixesLayer : LayerBase
     public Text? doneTxt;
     public Button? openFolderBtn;
 
-    private static MixesLayer? s_open;
+    private static MixesLayer? s_open { get => GameSession.Current.Get<RunSlot<MixesLayer>>().Value; set => GameSession.Current.Get<RunSlot<MixesLayer>>().Value = value; }
 
     private readonly List<MixItem> _items = new();
     private MixEntry? _target;

@@ -18,7 +18,7 @@ public sealed class KeyHelpLayer : LayerBase
     public FocusScope? scope;
 
     /// <summary>The open list, if any.</summary>
-    public static KeyHelpLayer? s_instance;
+    public static KeyHelpLayer? s_instance { get => GameSession.Current.Get<RunSlot<KeyHelpLayer>>().Value; set => GameSession.Current.Get<RunSlot<KeyHelpLayer>>().Value = value; }
 
     protected override void OnCreate()
     {

@@ -43,7 +43,7 @@ public sealed class LoadLayer : LayerBase
     /// <summary>Height of the bar's filled part, in canvas units.</summary>
     public const float BarHeight = 21f;
 
-    public static LoadLayer? s_instance;
+    public static LoadLayer? s_instance { get => GameSession.Current.Get<RunSlot<LoadLayer>>().Value; set => GameSession.Current.Get<RunSlot<LoadLayer>>().Value = value; }
 
     public RectTransform? progress_front;
     public RectTransform? progress_bg;

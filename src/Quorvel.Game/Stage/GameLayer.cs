@@ -47,7 +47,7 @@ public sealed partial class GameLayer : LayerBase
     /// </summary>
     public const double StartLeadSeconds = 0.05;
 
-    public static GameLayer? s_instance;
+    public static GameLayer? s_instance { get => GameSession.Current.Get<RunSlot<GameLayer>>().Value; set => GameSession.Current.Get<RunSlot<GameLayer>>().Value = value; }
 
     public Transform? bgRoot;
     public Transform? gameItemRoot;

@@ -30,7 +30,19 @@ public sealed class ModListTable : QuorvelTableManager<ModListTableData, ModList
     }
 
     /// <summary>Whether the device has a network; the engine's check unless replaced (tests).</summary>
-    public static Func<bool> IsNetworkReachable { get; set; } = () => GameEngine.Current.Device.IsNetworkAvailable;
+    public static Func<bool> IsNetworkReachable
+    {
+        get => GameSession.Current.Get<NetworkProbe>().Value ?? (static () => GameEngine.Current.Device.IsNetworkAvailable);
+        set => GameSession.Current.Get<NetworkProbe>().Value = value;
+    }
+
+    // The run's probe, when one was set (tests); else the device's.
+    private sealed class NetworkProbe : IRunDefault
+    {
+        public Func<bool>? Value;
+
+        public object ForNewRun() => new NetworkProbe { Value = Value };
+    }
 
     public override string TableName() => _tableName ??= ChooseTableName();
 

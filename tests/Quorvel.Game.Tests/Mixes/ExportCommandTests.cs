@@ -38,7 +38,6 @@ public sealed class ExportCommandTests
         string mixPath = temp.Write("shared" + MixFile.Extension, mixText);
         string content = RealContent.For(AppVersion);
         var error = new StringWriter();
-        Reset();
         AppInfo.Version = AppVersion;
         try
         {
@@ -47,18 +46,8 @@ public sealed class ExportCommandTests
         }
         finally
         {
-            Reset();
             AppInfo.ResetVersion();
         }
-    }
-
-    private static void Reset()
-    {
-        QuorvelResmgrNative.ResetInstance();
-        QuorvelTableParser.TextSource = null;
-        ModListTable.ResetInstance();
-        ModTable.ResetInstance();
-        AddressableUtil.Instance.Reset();
     }
 
     private static string Text(MixRecording mix) => Encoding.UTF8.GetString(MixFile.Write(mix));
