@@ -136,6 +136,7 @@ public sealed partial class GameEngine : IDisposable
         DisposeAudio();
         DisposeNet();
         DisposeServices();
+        DisposeRunState();
         _disposed = true;
         if (ReferenceEquals(s_current, this))
         {

@@ -41,7 +41,8 @@ internal sealed class GameWindow : IDisposable
     /// (a timing test on a loaded machine: a starved device inserts silence, which is no fault of
     /// the game's timing). Only this window's stream gets it.
     /// </param>
-    public GameWindow(ITestOutputHelper output, int width = 1280, int height = 720, int? deviceBufferMilliseconds = null)
+    /// <param name="contentFolder">The packaged content to play; the app's build of it when null.</param>
+    public GameWindow(ITestOutputHelper output, int width = 1280, int height = 720, int? deviceBufferMilliseconds = null, string? contentFolder = null)
     {
         _output = output;
         Assert.True(Succeeds("pactl", "info"), "PulseAudio is not running (CI starts it with a null sink).");
@@ -51,7 +52,7 @@ internal sealed class GameWindow : IDisposable
         _engine = new GameEngine(new EngineOptions
         {
             DataDirectory = DataFolder,
-            ContentDirectory = ContentFolder(),
+            ContentDirectory = contentFolder ?? ContentFolder(),
             LogToFile = false,
             RandomSeed = 1,
         });
@@ -323,7 +324,6 @@ internal sealed class GameWindow : IDisposable
         _host?.Dispose();
         _engine?.Dispose();
         _lock?.Dispose();
-        LayerManager.Reset();
         try
         {
             if (Directory.Exists(DataFolder))
@@ -364,7 +364,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     // The app's build leaves the packaged content in content/build of the repository.
-    private static string ContentFolder()
+    public static string ContentFolder()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -55,8 +55,6 @@ public class LoopTimingBenchmarks
         _host = new DesktopHost(_engine, new DesktopOptions { Width = 1280, Height = 720 });
         ModListTable.IsNetworkReachable = static () => false;
         ModListTable.Instance.Reload();
-        LayerManager.Reset();
-        AddressableUtil.Instance.Reset();
         var init = _engine.Assets.InitializeAsync();
         Until(() => init.IsDone, "the catalogue");
         FirstScene.BuildCanvases();
@@ -76,8 +74,6 @@ public class LoopTimingBenchmarks
     public void Cleanup()
     {
         GameResourceManager.Instance.Release();
-        AnalyticDataHelper.Shutdown();
-        LayerManager.Reset();
         _host.Dispose();
         _engine.Dispose();
         _sink.Dispose();

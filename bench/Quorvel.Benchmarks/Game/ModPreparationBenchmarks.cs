@@ -28,7 +28,6 @@ public class ModPreparationBenchmarks
             .Add("modTable_" + TwentySoundMod, File.ReadAllText(Path.Combine(BenchContent.SourceFolder(), "tables", $"modTable_{TwentySoundMod}.tsv")));
         QuorvelTableParser.TextSource = texts;
         _host = new HeadlessHost(HeadlessHost.CreateTestOptions(content));
-        AddressableUtil.Instance.Reset();
         _mod = new ModListTable().GetItem(TwentySoundMod) ?? throw new InvalidOperationException("The built content has no mod 3.");
         var init = _host.Engine.Assets.InitializeAsync();
         _host.RunUntil(() => init.IsDone, int.MaxValue, TimeSpan.FromSeconds(30));

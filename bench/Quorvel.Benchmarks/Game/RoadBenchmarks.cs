@@ -90,17 +90,6 @@ public class RoadBenchmarks
 
     private void Open()
     {
-        AnalyticDataHelper.Shutdown();
-        Quorvel.Game.Resources.QuorvelResmgrNative.ResetInstance();
-        QuorvelTableParser.TextSource = null;
-        ModListTable.ResetInstance();
-        TagTable.ResetInstance();
-        AdTable.ResetInstance();
-        ModTable.ResetInstance();
-        QuorvelGameData.ResetRunFlags();
-        LayerManager.Reset();
-        AddressableUtil.Instance.Reset();
-        LoadLayer.s_instance = null;
         _host = new HeadlessHost(HeadlessHost.CreateTestOptions(_content));
         _host.Engine.Screen.SetSize(1280, 720);
         _ = GameStartup.Start(_host.Engine);

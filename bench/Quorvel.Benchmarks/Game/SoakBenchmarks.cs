@@ -33,7 +33,6 @@ public class SoakBenchmarks
     public double HundredEntriesHeadless()
     {
         string content = SoakRoad.Content(VersionWithoutPromotion);
-        SoakRoad.ResetGame();
         using var host = new HeadlessHost(HeadlessHost.CreateTestOptions(content));
         host.Engine.Screen.SetSize(1280, 720);
         StageBench.PlayIntoNothing(host);
@@ -52,7 +51,6 @@ public class SoakBenchmarks
         });
         double growth = road.Run(100, "headless");
         GameResourceManager.Instance.Release();
-        SoakRoad.ResetGame();
         return growth;
     }
 
@@ -66,7 +64,6 @@ public class SoakBenchmarks
         }
 
         string content = SoakRoad.Content(VersionWithoutPromotion);
-        SoakRoad.ResetGame();
         using var engine = new GameEngine(new EngineOptions
         {
             DataDirectory = Path.Combine(Path.GetTempPath(), "quorvel-bench-soak", Guid.NewGuid().ToString("N")),
@@ -82,8 +79,6 @@ public class SoakBenchmarks
             growth = road.Run(100, "window");
             GameResourceManager.Instance.Release();
         }
-
-        SoakRoad.ResetGame();
         return growth;
     }
 }
@@ -112,7 +107,6 @@ public class WindowScreensBenchmarks
         }
 
         string content = SoakRoad.Content("9.9.9");
-        SoakRoad.ResetGame();
         using var engine = new GameEngine(new EngineOptions
         {
             DataDirectory = Path.Combine(Path.GetTempPath(), "quorvel-bench-screens", Guid.NewGuid().ToString("N")),
@@ -145,8 +139,6 @@ public class WindowScreensBenchmarks
             Console.WriteLine($"// stage with 8 performers: resident {SoakRoad.ResidentBytes() / 1048576.0:F1} MB, peak {stagePeak / 1048576.0:F1} MB");
             GameResourceManager.Instance.Release();
         }
-
-        SoakRoad.ResetGame();
         return stagePeak;
     }
 }
@@ -191,23 +183,6 @@ internal sealed class SoakRoad
         Quorvel.Engine.Diagnostics.Log.WriteToConsole = Environment.GetEnvironmentVariable("QUORVEL_BENCH_LOG") == "1";
         ModListTable.IsNetworkReachable = static () => false;
         return content;
-    }
-
-    public static void ResetGame()
-    {
-        AnalyticDataHelper.Shutdown();
-        Quorvel.Game.Resources.QuorvelResmgrNative.ResetInstance();
-        QuorvelTableParser.TextSource = null;
-        ModListTable.ResetInstance();
-        TagTable.ResetInstance();
-        AdTable.ResetInstance();
-        ModTable.ResetInstance();
-        QuorvelGameData.ResetRunFlags();
-        LayerManager.Reset();
-        AddressableUtil.Instance.Reset();
-        LoadLayer.s_instance = null;
-        GameLoadLayer.s_instance = null;
-        GameLayer.s_instance = null;
     }
 
     /// <summary>Plays <paramref name="entries"/> entries; returns the resident growth per entry (bytes) from the 5th on.</summary>

@@ -138,8 +138,6 @@ internal static class StageBench
 
         ModListTable.IsNetworkReachable = static () => false;
         ModListTable.Instance.Reload();
-        LayerManager.Reset();
-        AddressableUtil.Instance.Reset();
         var init = host.Engine.Assets.InitializeAsync();
         Until(host, () => init.IsDone);
         FirstScene.BuildCanvases();
@@ -180,9 +178,6 @@ internal static class StageBench
     public static void Close(HeadlessHost host)
     {
         GameResourceManager.Instance.Release();
-        AnalyticDataHelper.Shutdown();
-        LayerManager.Reset();
-        AddressableUtil.Instance.Reset();
         host.Dispose();
     }
 

@@ -50,7 +50,6 @@ public class DownloadBenchmarks
 
         _nginx = NginxServer.Start(_root);
         _url = _nginx.BaseUrl + "/big.bin";
-        QuorvelResmgrNative.ResetInstance();
         _host = new HeadlessHost(HeadlessHost.CreateTestOptions(), UnpacedFrameSeconds);
     }
 
@@ -60,7 +59,6 @@ public class DownloadBenchmarks
         // Each case runs in its own process, so this is the peak of that case alone.
         Console.WriteLine($"// {FileMegabytes} MB: peak working set of the benchmark process {Process.GetCurrentProcess().PeakWorkingSet64 / (1 << 20)} MB");
         _host.Dispose();
-        QuorvelResmgrNative.ResetInstance();
         _nginx.Dispose();
         Directory.Delete(_root, recursive: true);
     }

@@ -56,7 +56,6 @@ public class ResumeBenchmarks
 
         _nginx = NginxServer.Start(_root);
         _url = _nginx.BaseUrl + "/big.bin";
-        QuorvelResmgrNative.ResetInstance();
         _host = new HeadlessHost(HeadlessHost.CreateTestOptions(), FrameSeconds);
         _cached = Path.Combine(QuorvelResmgrNative.Instance.cacheurl, "bench", "big.bin");
     }
@@ -113,7 +112,6 @@ public class ResumeBenchmarks
 
         Console.WriteLine($"// resume: every resumed file identical to the source: {_identical}");
         _host.Dispose();
-        QuorvelResmgrNative.ResetInstance();
         _nginx.Dispose();
         Directory.Delete(_root, recursive: true);
     }

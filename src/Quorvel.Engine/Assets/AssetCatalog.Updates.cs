@@ -130,7 +130,7 @@ public sealed partial class AssetCatalog
                 string assetUrl = new Uri(new Uri(url), entry.File).ToString();
                 string path = CachedFilePath(entry);
                 await DownloadChecked(assetUrl, entry, path, cancellationToken).ConfigureAwait(false);
-                local = entry with { Location = path, Verify = true };
+                local = entry with { Location = path };
             }
 
             entries[entry.Address] = local;
@@ -226,13 +226,13 @@ public sealed partial class AssetCatalog
 
         if (packaged != null && packaged.Entries.TryGetValue(entry.Address, out CatalogEntry? p) && p.Sha1 == entry.Sha1 && File.Exists(p.Location))
         {
-            return entry with { Location = p.Location, Verify = false };
+            return entry with { Location = p.Location };
         }
 
         string cached = CachedFilePath(entry);
         if (File.Exists(cached) && (!checkCache || Sha1Hex(File.ReadAllBytes(cached)) == entry.Sha1))
         {
-            return entry with { Location = cached, Verify = true };
+            return entry with { Location = cached };
         }
 
         return null;

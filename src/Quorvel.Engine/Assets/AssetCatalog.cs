@@ -417,11 +417,7 @@ public sealed partial class AssetCatalog : IDisposable
 
     private object ReadAsset(AssetKind kind, CatalogEntry entry, Catalog[] snapshot)
     {
-        byte[] bytes = AssetFiles.ReadAll(entry.Location);
-        if (entry.Verify && entry.Sha1 != null && Sha1Hex(bytes) != entry.Sha1)
-        {
-            throw new AssetLoadException($"\"{entry.Address}\" in the cache does not match its SHA-1 {entry.Sha1}.");
-        }
+        byte[] bytes = ReadChecked(entry.Address, entry.Location, entry.Sha1);
 
         switch (kind)
         {
@@ -432,8 +428,8 @@ public sealed partial class AssetCatalog : IDisposable
             case AssetKind.SpriteAtlas:
             {
                 SpriteAtlasReader.Description description = SpriteAtlasReader.Parse(entry.Address, bytes);
-                string pngPath = LocateAtlasTexture(entry, description.TexturePath, snapshot);
-                Texture texture = PngDecoder.Decode(pngPath, AssetFiles.ReadAll(pngPath));
+                (string pngPath, string? pngSha1) = LocateAtlasTexture(entry, description.TexturePath, snapshot);
+                Texture texture = PngDecoder.Decode(pngPath, ReadChecked(pngPath, pngPath, pngSha1));
                 return SpriteAtlasReader.Build(entry.Address, description, texture);
             }
 
@@ -447,10 +443,27 @@ public sealed partial class AssetCatalog : IDisposable
     }
 
     /// <summary>
-    /// The atlas's PNG: the catalogue address beside the atlas's address when the catalogue lists
-    /// it (so downloaded atlases bring their picture), else the file beside the atlas file.
+    /// The bytes of a catalogued file, checked against the catalogue's SHA-1 when it gives one: a
+    /// flipped byte in a packaged or cached file would otherwise reach the player as a wrong picture,
+    /// text or sound with no word anywhere. Costs about 1 ms per 1 MB, on the loading worker.
     /// </summary>
-    private static string LocateAtlasTexture(CatalogEntry atlas, string texture, Catalog[] snapshot)
+    private static byte[] ReadChecked(string address, string location, string? sha1)
+    {
+        byte[] bytes = AssetFiles.ReadAll(location);
+        if (sha1 != null && Sha1Hex(bytes) != sha1)
+        {
+            throw new AssetLoadException($"\"{address}\" is damaged: it does not match its SHA-1 {sha1} in the catalogue.");
+        }
+
+        return bytes;
+    }
+
+    /// <summary>
+    /// The atlas's PNG and its SHA-1: the catalogue address beside the atlas's address when the
+    /// catalogue lists it (so downloaded atlases bring their picture), else the file beside the
+    /// atlas file, which has no hash to check.
+    /// </summary>
+    private static (string Path, string? Sha1) LocateAtlasTexture(CatalogEntry atlas, string texture, Catalog[] snapshot)
     {
         if (!Catalog.IsSafeRelativePath(texture))
         {
@@ -460,7 +473,9 @@ public sealed partial class AssetCatalog : IDisposable
         int slash = atlas.Address.LastIndexOf('/');
         string address = slash < 0 ? texture : atlas.Address[..(slash + 1)] + texture;
         CatalogEntry? listed = Resolve(snapshot, address, AssetKind.Texture);
-        return listed?.Location ?? Path.Combine(Path.GetDirectoryName(atlas.Location) ?? "", texture);
+        return listed != null
+            ? (listed.Location, listed.Sha1)
+            : (Path.Combine(Path.GetDirectoryName(atlas.Location) ?? "", texture), null);
     }
 
     private void Finish(LoadedAsset loaded, object? asset, string? error)

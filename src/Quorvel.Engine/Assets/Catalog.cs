@@ -8,8 +8,8 @@ namespace Quorvel.Engine.Assets;
 /// <param name="Sha1">Lower-case hex SHA-1 of the file, or null when the catalogue gives none.</param>
 /// <param name="Size">Size in bytes, or null when the catalogue gives none.</param>
 /// <param name="Location">Where the bytes are read from: a full path on disk.</param>
-/// <param name="Verify">Whether a load checks the bytes against <paramref name="Sha1"/> (files from a download cache).</param>
-public sealed record CatalogEntry(string Address, string File, string? Sha1, long? Size, string Location, bool Verify = false);
+/// <remarks>A load checks the bytes against <paramref name="Sha1"/> whenever the catalogue gives one.</remarks>
+public sealed record CatalogEntry(string Address, string File, string? Sha1, long? Size, string Location);
 
 /// <summary>
 /// A loaded asset catalogue: <c>{"custom_version": "1.0.0.1", "assets": {address: {"file", "sha1", "size"}}}</c>.

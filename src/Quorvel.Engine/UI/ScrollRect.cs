@@ -17,6 +17,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Canvas units scrolled per unit of wheel movement: about a line of list items.</summary>
     public const float DefaultScrollSensitivity = 20f;
 
+    /// <summary>Canvas units by which content may stand past an end before the frame's check moves it back (a hundredth of a pixel at 1:1).</summary>
+    private const float ClampTolerance = 0.01f;
+
     private readonly Action<float> _onHorizontalBar;
     private readonly Action<float> _onVerticalBar;
     private Scrollbar? _horizontalBar;
@@ -183,7 +186,14 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         MoveContentMinTo(ContentBounds.Min + new Vector2(-d.X, -d.Y) * ScrollSensitivity);
     }
 
-    void ILateUIUpdate.LateUIUpdate() => SyncBars();
+    void ILateUIUpdate.LateUIUpdate()
+    {
+        // Content whose size changed since it was scrolled (items added or taken away) can stand
+        // past an end, or, now no larger than the viewport, partly outside it: it goes back to the
+        // nearest place a scroll could have put it.
+        MoveContentMinTo(ContentBounds.Min, keepFittingContentInside: true);
+        SyncBars();
+    }
 
     protected override void OnEnable()
     {
@@ -231,8 +241,12 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         MoveContentMinTo(min);
     }
 
-    /// <summary>Moves the content so its lower-left corner sits at <paramref name="target"/> (viewport units), clamped.</summary>
-    private void MoveContentMinTo(Vector2 target)
+    /// <summary>
+    /// Moves the content so its lower-left corner sits at <paramref name="target"/> (viewport units),
+    /// clamped. On an axis where the content fits, nothing moves, unless
+    /// <paramref name="keepFittingContentInside"/>: then content reaching outside the viewport comes back inside.
+    /// </summary>
+    private void MoveContentMinTo(Vector2 target, bool keepFittingContentInside = false)
     {
         RectTransform? contentRect = Content;
         RectTransform? viewport = Viewport;
@@ -247,13 +261,19 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         for (int axis = 0; axis < 2; axis++)
         {
             float free = content.Size[axis] - view.Size[axis];
-            if (free <= 0f || !(axis == 0 ? Horizontal : Vertical))
+            if ((free <= 0f && !keepFittingContentInside) || !(axis == 0 ? Horizontal : Vertical))
             {
                 continue;
             }
 
-            float clamped = Math.Clamp(target[axis], view.Min[axis] - free, view.Min[axis]);
+            float low = view.Min[axis] - Math.Max(free, 0f), high = view.Min[axis] - Math.Min(free, 0f);
+            float clamped = Math.Clamp(target[axis], low, high);
             delta[axis] = clamped - content.Min[axis];
+            if (keepFittingContentInside && Math.Abs(delta[axis]) < ClampTolerance)
+            {
+                // Rounding in the transforms, not a real overshoot: writing it would move the content every frame.
+                delta[axis] = 0f;
+            }
         }
 
         if (delta == Vector2.Zero)

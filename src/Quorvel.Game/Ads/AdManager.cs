@@ -12,7 +12,7 @@ public sealed class AdManager : QuorvelSingleton<AdManager>
 {
     private bool _started;
 
-    /// <summary>Whether <see cref="StartAds"/> has run in this process.</summary>
+    /// <summary>Whether <see cref="StartAds"/> has run in this run.</summary>
     public bool IsStarted => _started;
 
     /// <summary>Banner requests so far in this run.</summary>
@@ -38,18 +38,6 @@ public sealed class AdManager : QuorvelSingleton<AdManager>
     {
         BannerRequests++;
         GameLog.Info("[Ads] banner requested; none shown on the desktop.");
-    }
-
-    /// <summary>Forgets this run's state (a new run, for tests).</summary>
-    public void Reset()
-    {
-        if (_started)
-        {
-            GameEngine.CurrentOrNull?.Messages.Unsubscribe(EMessageType.NativeClose, OnNativeClose);
-        }
-
-        _started = false;
-        BannerRequests = 0;
     }
 
     private void OnNativeClose(object? data) => GameLog.Info("[Ads] native close received.");

@@ -18,10 +18,29 @@ public sealed class AnalyticDataHelper : Component
     public string serverUrl = string.Empty;
     public AnalyticsMode mode = AnalyticsMode.Normal;
 
-    public static readonly List<ReportBuffer> reportDatas = new();
-    public static bool initialised;
+    // The run's analytics, kept in its session and ended with it.
+    private sealed class RunAnalytics : IDisposable
+    {
+        public readonly List<ReportBuffer> Pending = new();
+        public bool Initialised;
+        public AnalyticsService? Service;
 
-    private static AnalyticsService? s_service;
+        public void Dispose()
+        {
+            Service?.Dispose();
+            Service = null;
+            Pending.Clear();
+            Initialised = false;
+        }
+    }
+
+    private static RunAnalytics Run => GameSession.Current.Get<RunAnalytics>();
+
+    /// <summary>Events raised before the start, in order.</summary>
+    public static List<ReportBuffer> reportDatas => Run.Pending;
+
+    /// <summary>Whether the start ran in this run (events go out at once).</summary>
+    public static bool initialised { get => Run.Initialised; set => Run.Initialised = value; }
 
     /// <summary>
     /// The analytics service, made on first use (a user property set before the start goes to it at
@@ -31,29 +50,27 @@ public sealed class AnalyticDataHelper : Component
     {
         get
         {
-            if (s_service == null)
+            RunAnalytics run = Run;
+            if (run.Service == null)
             {
-                GameEngine engine = GameEngine.Current;
-                s_service = new AnalyticsService(
+                GameEngine engine = GameSession.Current.RunningEngine;
+                run.Service = new AnalyticsService(
                     engine.Options.DataDirectory,
                     engine.Device.DeviceId,
                     SharedHttp.Client,
                     writeFailed: (path, error) => engine.DataFolder.Report(path, error));
             }
 
-            return s_service;
+            return run.Service;
         }
-        set => s_service = value;
+        set => Run.Service = value;
     }
 
-    /// <summary>Ends the run's analytics: app end is recorded, the buffer and flags start over.</summary>
-    public static void Shutdown()
-    {
-        s_service?.Dispose();
-        s_service = null;
-        reportDatas.Clear();
-        initialised = false;
-    }
+    /// <summary>
+    /// Ends the run's analytics: app end is recorded, the buffer and flags start over. The run's
+    /// session does this when its engine is disposed.
+    /// </summary>
+    public static void Shutdown() => GameSession.Current.GetIfMade<RunAnalytics>()?.Dispose();
 
     public static void Track(string eventName, Dictionary<string, object> properties)
     {

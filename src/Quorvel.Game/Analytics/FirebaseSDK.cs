@@ -53,7 +53,7 @@ public class FirebaseSDK : Component
 
     private volatile int _status;
 
-    public static FirebaseSDK? Instance;
+    public static FirebaseSDK? Instance { get => GameSession.Current.Get<RunSlot<FirebaseSDK>>().Value; set => GameSession.Current.Get<RunSlot<FirebaseSDK>>().Value = value; }
 
     /// <summary>Where the libraries are checked; the desktop's answer unless a test puts its own.</summary>
     public static IFirebaseDependencies Dependencies { get; set; } = new DesktopFirebaseDependencies();

@@ -37,6 +37,9 @@ public sealed class AddressableUtil : QuorvelSingleton<AddressableUtil>
     /// <summary>Why the last load of the template failed, naming the file at fault; null when it did not fail.</summary>
     public string? PrefabErrorOf(string name) => Assets.ErrorOf(name + PrefabExtension);
 
+    /// <summary>Why the last load of the clip failed (a damaged or undecodable file, named); null when it did not fail.</summary>
+    public string? AudioErrorOf(string name) => Assets.ErrorOf(name + AudioExtension);
+
     public void LoadPrefab(string name, Action<ObjectTemplate?, bool> callback) => LoadWithCallback(name + PrefabExtension, "template", name, callback);
 
     public void LoadAudio(string name, Action<AudioClip?, bool> callback) => LoadWithCallback(name + AudioExtension, "sound", name, callback);

@@ -19,6 +19,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     // Clips of sounds a background update changed: read from the cache, not owned by the catalogue.
     private readonly Dictionary<string, AudioClip> _updatedClips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ObjectTemplate> _gamePrefs = new(StringComparer.Ordinal);
+    private readonly List<string> _silentSounds = new();
     private SpriteAtlas? _iconAtlas;
     private bool _isSucceed;
     private bool _missingAtlasLogged;
@@ -71,6 +72,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         _preparedFrom = AddressableUtil.Instance.Assets;
         _missingAtlasLogged = false;
         DamagedFile = null;
+        _silentSounds.Clear();
         Dictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(modData.modID);
         AddressableUtil.Instance.Assets.Prefetch(NeededAddresses(modData, sounds));
 
@@ -221,6 +223,15 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     private readonly record struct PreparedSet(IAddressableAssets? From, ObjectTemplate[] Templates, AudioClip[] Clips, SpriteAtlas? Atlas);
 
     /// <summary>
+    /// Sounds of the prepared mod whose clip is listed but could not be read or decoded, in the
+    /// mod's order: their performers stay silent, and the stage tells the player which.
+    /// </summary>
+    public IReadOnlyList<string> SilentSounds => _silentSounds;
+
+    /// <summary>Whether the prepared mod's sound <paramref name="name"/> has a damaged clip.</summary>
+    public bool IsSilent(string? name) => name != null && _silentSounds.Contains(name);
+
+    /// <summary>
     /// Why the last preparation failed when one of the mod's packaged files is damaged (the reason
     /// names the file); null when it was not prepared or nothing was damaged.
     /// </summary>
@@ -255,7 +266,8 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         }
 
         bool ok = false;
-        await AddressableUtil.Instance.LoadAudioAsync(AudioAddress(modId, name), (clip, success) =>
+        string address = AudioAddress(modId, name);
+        await AddressableUtil.Instance.LoadAudioAsync(address, (clip, success) =>
         {
             ok = success;
             if (clip != null)
@@ -263,6 +275,13 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
                 _audioClips[name] = clip;
             }
         });
+        if (!ok && AddressableUtil.Instance.AudioErrorOf(address) is string why && name != ComboTableData.BonusSoundName)
+        {
+            // The mod still plays: only this sound's performer is silent, and the player is told which.
+            _silentSounds.Add(name);
+            GameLog.Error($"Mod {modId}: the sound {name} cannot be played, its performer stays silent: {why}");
+        }
+
         callback?.Invoke(ok);
     }
 
@@ -276,6 +295,12 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         string path = HashedPath.ForAudio(QuorvelConsts.GetAudioPath(modId, name));
         if (pipeline?.GetResInfo(QuorvelConsts.RES_GROUP_RES, path) is not { state: QuorvelResState.ResState_UseDownloaded, needupdate: false } entry)
         {
+            return null;
+        }
+
+        if (!await Task.Run(() => entry.CachedCopyMatchesHash(pipeline)))
+        {
+            Log.Error($"The updated sound {name} of mod {modId} ({entry.RelativePath}) is damaged: it does not match its manifest's SHA-1; the packaged one is used.");
             return null;
         }
 

@@ -5,7 +5,7 @@ namespace Quorvel.Game.Core;
 /// <summary>Facts about the running build.</summary>
 public static class AppInfo
 {
-    private static string? s_version;
+    private static readonly Lazy<string> s_buildVersion = new(ReadBuildVersion);
 
     /// <summary>
     /// The app's version string, from the build (the one version of Directory.Build.props). It selects
@@ -13,12 +13,12 @@ public static class AppInfo
     /// </summary>
     public static string Version
     {
-        get => s_version ??= ReadBuildVersion();
-        set => s_version = string.IsNullOrWhiteSpace(value) ? throw new ArgumentException("The app version must not be empty.", nameof(value)) : value;
+        get => GameSession.Current.AppVersion ?? s_buildVersion.Value;
+        set => GameSession.Current.AppVersion = string.IsNullOrWhiteSpace(value) ? throw new ArgumentException("The app version must not be empty.", nameof(value)) : value;
     }
 
-    /// <summary>Goes back to the version of the build.</summary>
-    public static void ResetVersion() => s_version = null;
+    /// <summary>Goes back to the version of the build (for this run, or for the runs to come when no engine runs).</summary>
+    public static void ResetVersion() => GameSession.Current.AppVersion = null;
 
     private static string ReadBuildVersion()
     {

@@ -34,8 +34,8 @@ public static class GameSettings
         CountryListBaseUrl, AnalyticsAppId, AnalyticsReceiverUrl, AnalyticsMode, AnalyticsLog, EncryptionKey,
     };
 
-    /// <summary>Values that win over the engine's configuration (tools and tests).</summary>
-    public static Dictionary<string, string?> Overrides { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Values that win over the engine's configuration (tools and tests), for this run.</summary>
+    public static Dictionary<string, string?> Overrides => GameSession.Current.SettingOverrides;
 
     /// <summary>The setting's value: an override, else the running engine's configuration, else the default.</summary>
     public static string Get(Setting setting)

@@ -5,7 +5,7 @@ using Quorvel.Engine.Services;
 namespace Quorvel.Game.Core;
 
 /// <summary>
-/// The game's cross-screen state: run flags for this process, and typed accessors over the
+/// The game's cross-screen state: run flags for this run (kept in its <see cref="GameSession"/>), and typed accessors over the
 /// engine's persisted settings store. The key names, types and defaults here are the stored format
 /// of the game; every read goes to the store.
 /// </summary>
@@ -18,32 +18,34 @@ public static class QuorvelGameData
         LastRetentionSendDay = 1,
     }
 
+    // The run flags live in the run's session: a new run starts with them cleared.
+    private sealed class RunFlags
+    {
+        public bool IsNewUser;
+        public bool IsANRService;
+        public string CountryCode = string.Empty;
+        public int ShowRateTime;
+        public IReadOnlyList<string>? SupportedLanguages;
+    }
+
+    private static RunFlags Flags => GameSession.Current.Get<RunFlags>();
+
     /// <summary>True when this run is the first run on the device.</summary>
-    public static bool IsNewUser;
+    public static bool IsNewUser { get => Flags.IsNewUser; set => Flags.IsNewUser = value; }
 
     /// <summary>The device reported less than 200 MiB of available memory.</summary>
-    public static bool IsANRService;
+    public static bool IsANRService { get => Flags.IsANRService; set => Flags.IsANRService = value; }
 
     /// <summary>Country code from the geolocation request at start-up.</summary>
-    public static string CountryCode = string.Empty;
+    public static string CountryCode { get => Flags.CountryCode; set => Flags.CountryCode = value; }
 
     /// <summary>Which occasion opened the rating prompt in this run; 0 until one did.</summary>
-    public static int ShowRateTime;
+    public static int ShowRateTime { get => Flags.ShowRateTime; set => Flags.ShowRateTime = value; }
 
     /// <summary>The supported-language list that the language table publishes once loaded; null before.</summary>
-    public static IReadOnlyList<string>? SupportedLanguages;
+    public static IReadOnlyList<string>? SupportedLanguages { get => Flags.SupportedLanguages; set => Flags.SupportedLanguages = value; }
 
-    private static SettingsStore Store => GameEngine.Current.Settings;
-
-    /// <summary>Puts the run flags back to their start values (a new run, for tools and tests).</summary>
-    public static void ResetRunFlags()
-    {
-        IsNewUser = false;
-        IsANRService = false;
-        CountryCode = string.Empty;
-        ShowRateTime = 0;
-        SupportedLanguages = null;
-    }
+    private static SettingsStore Store => GameSession.Current.RunningEngine.Settings;
 
     public static int MainTag
     {

@@ -9,7 +9,7 @@ namespace Quorvel.Game.Core;
 /// </summary>
 public sealed class QuorvelGlobalComponent : Component
 {
-    public static QuorvelGlobalComponent? s_instance;
+    public static QuorvelGlobalComponent? s_instance { get => GameSession.Current.Get<RunSlot<QuorvelGlobalComponent>>().Value; set => GameSession.Current.Get<RunSlot<QuorvelGlobalComponent>>().Value = value; }
 
     /// <summary>The culture that stored dates and numbers are written in.</summary>
     public static readonly CultureInfo GameCulture = CultureInfo.GetCultureInfo("en-US");

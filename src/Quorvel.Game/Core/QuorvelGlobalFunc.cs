@@ -6,8 +6,12 @@ namespace Quorvel.Game.Core;
 /// <summary>App-level functions: install facts from the platform side, the store, privacy and terms pages.</summary>
 public static class QuorvelGlobalFunc
 {
-    private static IAppActivity? s_activity;
-    private static bool s_activitySet;
+    // The run's platform side, once made or put (tests).
+    private sealed class RunActivity
+    {
+        public IAppActivity? Value;
+        public bool Set;
+    }
 
     /// <summary>
     /// The app's platform side; on the desktop a <see cref="DesktopAppActivity"/> over the data
@@ -17,28 +21,27 @@ public static class QuorvelGlobalFunc
     {
         get
         {
-            if (!s_activitySet)
+            GameSession session = GameSession.Current;
+            RunActivity run = session.Get<RunActivity>();
+            if (!run.Set)
             {
-                GameEngine? engine = GameEngine.CurrentOrNull;
-                s_activity = engine == null ? null : new DesktopAppActivity(engine.Options.DataDirectory);
-                s_activitySet = engine != null;
+                GameEngine? engine = session.Engine;
+                run.Value = engine == null ? null : new DesktopAppActivity(engine.Options.DataDirectory);
+                run.Set = engine != null;
             }
 
-            return s_activity;
+            return run.Value;
         }
         set
         {
-            s_activity = value;
-            s_activitySet = true;
+            RunActivity run = GameSession.Current.Get<RunActivity>();
+            run.Value = value;
+            run.Set = true;
         }
     }
 
     /// <summary>Forgets the activity so that the next use makes a fresh one (a new run).</summary>
-    public static void ResetActivity()
-    {
-        s_activity = null;
-        s_activitySet = false;
-    }
+    public static void ResetActivity() => GameSession.Current.Get<RunActivity>().Set = false;
 
     public static string getInstallReferrer() => CallActivity("getInstallReferrer", string.Empty);
 

@@ -1,4 +1,3 @@
-using Quorvel.Engine;
 using Quorvel.Engine.Scenes;
 
 namespace Quorvel.Game.Core;
@@ -10,44 +9,51 @@ namespace Quorvel.Game.Core;
 /// </summary>
 public abstract class QuorvelMonoSingleton<T> : Component where T : QuorvelMonoSingleton<T>
 {
-    private static T? _instance;
-    private static readonly object _lock = new();
-    private static bool _isInitialized;
+    // The run's instance and whether its Init ran, kept in the run's session.
+    private sealed class Slot
+    {
+        public T? Instance;
+        public bool Initialized;
+    }
+
+    private static Slot RunSlot => GameSession.Current.Get<Slot>();
 
     /// <summary>The live instance; created (with its own object) when there is none.</summary>
     public static T Instance
     {
         get
         {
-            lock (_lock)
+            GameSession session = GameSession.Current;
+            Slot slot = session.Get<Slot>();
+            lock (slot)
             {
-                if (_instance == null)
+                if (slot.Instance == null)
                 {
-                    _instance = GameEngine.Current.Scenes.FindComponent<T>();
-                    if (_instance == null)
+                    slot.Instance = session.RunningEngine.Scenes.FindComponent<T>();
+                    if (slot.Instance == null)
                     {
-                        _isInitialized = false;
+                        slot.Initialized = false;
                         var holder = new SceneObject(typeof(T).FullName + "(Singleton) ");
                         // Adding the component runs its creation step, which registers it and calls Init.
                         T created = (T)holder.AddComponent(typeof(T));
-                        _instance = created;
+                        slot.Instance = created;
                         SceneObject.MarkSurviveSceneChange(holder);
                     }
 
-                    if (!_isInitialized)
+                    if (!slot.Initialized)
                     {
-                        _isInitialized = true;
-                        _instance.Init();
+                        slot.Initialized = true;
+                        slot.Instance.Init();
                     }
                 }
 
-                return _instance;
+                return slot.Instance;
             }
         }
     }
 
     /// <summary>Whether a live instance exists, without creating one.</summary>
-    public static bool HasInstance => _instance != null;
+    public static bool HasInstance => GameSession.Current.GetIfMade<Slot>()?.Instance != null;
 
     /// <summary>One-time set-up of the deriving manager.</summary>
     public virtual void Init()
@@ -56,33 +62,35 @@ public abstract class QuorvelMonoSingleton<T> : Component where T : QuorvelMonoS
 
     protected override void OnCreate()
     {
-        if (_instance == null)
+        Slot slot = RunSlot;
+        if (slot.Instance == null)
         {
-            _instance = (T)this;
+            slot.Instance = (T)this;
         }
-        else if (!ReferenceEquals(_instance, this))
+        else if (!ReferenceEquals(slot.Instance, this))
         {
             SceneObject.DestroyImmediate(this);
             return;
         }
 
-        if (_isInitialized)
+        if (slot.Initialized)
         {
             return;
         }
 
         SceneObject.MarkSurviveSceneChange(Transform.Root.SceneObject);
-        _isInitialized = true;
-        _instance.Init();
+        slot.Initialized = true;
+        slot.Instance.Init();
     }
 
     protected override void OnDestroy()
     {
-        lock (_lock)
+        Slot slot = RunSlot;
+        lock (slot)
         {
-            if (ReferenceEquals(_instance, this))
+            if (ReferenceEquals(slot.Instance, this))
             {
-                _instance = null;
+                slot.Instance = null;
             }
         }
     }

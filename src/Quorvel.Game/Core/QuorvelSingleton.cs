@@ -1,23 +1,16 @@
 namespace Quorvel.Game.Core;
 
-/// <summary>Base of the plain managers: one instance per type, created when the type is first used.</summary>
+/// <summary>Base of the plain managers: one instance per type and run (<see cref="GameSession"/>), created when the type is first used.</summary>
 public abstract class QuorvelSingleton<T> where T : QuorvelSingleton<T>, new()
 {
-    private static T? ms_instance;
+    /// <summary>The run's instance, made on first use.</summary>
+    public static T Instance => GameSession.Current.Get<T>();
 
-    public static T Instance => LazyInitializer.EnsureInitialized(ref ms_instance, static () => new T());
-
-    /// <summary>The instance when one was made, without making one.</summary>
-    public static T? InstanceIfCreated => Volatile.Read(ref ms_instance);
+    /// <summary>The run's instance when one was made, without making one.</summary>
+    public static T? InstanceIfCreated => GameSession.Current.GetIfMade<T>();
 
     /// <summary>Set-up hook of the deriving manager; the base never calls it.</summary>
     public virtual void Init()
     {
     }
-
-    /// <summary>
-    /// Forgets the instance, so the next use makes a new one (a new run in the same process: tests
-    /// that start the game again over other tables).
-    /// </summary>
-    internal static void ResetInstance() => Volatile.Write(ref ms_instance, null);
 }

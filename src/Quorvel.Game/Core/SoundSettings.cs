@@ -13,8 +13,33 @@ public static class SoundSettings
     public const string VolumeKey = "MasterVolume";
     public const string MutedKey = "Muted";
 
-    /// <summary>Raised after the volume or the mute changed.</summary>
-    public static event Action? Changed;
+    // The run's listeners.
+    private sealed class Listeners
+    {
+        public Action? Changed;
+    }
+
+    /// <summary>Raised after the volume or the mute changed (listeners of this run).</summary>
+    public static event Action? Changed
+    {
+        add
+        {
+            Listeners run = GameSession.Current.Get<Listeners>();
+            lock (run)
+            {
+                run.Changed += value;
+            }
+        }
+
+        remove
+        {
+            Listeners run = GameSession.Current.Get<Listeners>();
+            lock (run)
+            {
+                run.Changed -= value;
+            }
+        }
+    }
 
     /// <summary>The chosen volume, 0..1; a stored value out of range or not a number reads clamped (or 1).</summary>
     public static float Volume
@@ -52,6 +77,6 @@ public static class SoundSettings
     {
         GameEngine engine = GameEngine.Current;
         engine.Audio.MasterVolume = Muted ? 0f : Volume;
-        Changed?.Invoke();
+        GameSession.Current.GetIfMade<Listeners>()?.Changed?.Invoke();
     }
 }

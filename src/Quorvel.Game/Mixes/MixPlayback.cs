@@ -1,3 +1,4 @@
+using Quorvel.Game.Core;
 using Quorvel.Game.Stage;
 
 namespace Quorvel.Game.Mixes;
@@ -25,7 +26,7 @@ public sealed class MixPlayback
     }
 
     /// <summary>A mix to play once its mod's stage is open.</summary>
-    public static MixRecording? Pending { get; set; }
+    public static MixRecording? Pending { get => GameSession.Current.Get<RunSlot<MixRecording>>().Value; set => GameSession.Current.Get<RunSlot<MixRecording>>().Value = value; }
 
     public bool IsFinished { get; private set; }
 

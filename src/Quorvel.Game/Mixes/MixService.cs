@@ -17,10 +17,17 @@ public static class MixService
     /// <summary>Version of the content the mods come from (the packaged-asset catalogue's).</summary>
     public static string ContentVersion => GameEngine.Current.Assets.CustomVersion ?? string.Empty;
 
-    private static long s_droppedTakenFrame = -1;
+    // The run's hand-over of files: the frame whose drops were taken, the file waiting for the menu.
+    private sealed class RunFiles
+    {
+        public long DroppedTakenFrame = -1;
+        public string? PendingOpen;
+    }
+
+    private static RunFiles Files => GameSession.Current.Get<RunFiles>();
 
     /// <summary>A mix found by the command line or dropped on the window, waiting for the menu to take it in.</summary>
-    public static string? PendingOpen { get; set; }
+    public static string? PendingOpen { get => Files.PendingOpen; set => Files.PendingOpen = value; }
 
     /// <summary>
     /// Takes in the files dropped onto the window this frame, whatever screen shows: each mix joins
@@ -30,12 +37,12 @@ public static class MixService
     {
         // Several screens ask in the same frame (the menu under "My mixes"): the files are taken once.
         GameEngine engine = GameEngine.Current;
-        if (engine.Input.DroppedFiles.Count == 0 || s_droppedTakenFrame == engine.Time.FrameCount)
+        if (engine.Input.DroppedFiles.Count == 0 || Files.DroppedTakenFrame == engine.Time.FrameCount)
         {
             return false;
         }
 
-        s_droppedTakenFrame = engine.Time.FrameCount;
+        Files.DroppedTakenFrame = engine.Time.FrameCount;
         bool added = false;
         foreach (string path in GameEngine.Current.Input.DroppedFiles)
         {
@@ -65,7 +72,8 @@ public static class MixService
         LanguagesTable texts = LanguagesTable.Instance;
         return string.Join("\n", problems.Take(3).Select(p => p.Kind switch
         {
-            MixProblemKind.MissingMod => string.Format(texts.QuorvelName("mix_missing_mod"), p.ModTitle),
+            // A player's mod is not in any install until its package is added: the words say how.
+            MixProblemKind.MissingMod => string.Format(texts.QuorvelName(PlayerMods.PlayerModLibrary.IsPlayerModId(p.ModId) ? "mix_missing_player_mod" : "mix_missing_mod"), p.ModTitle),
             MixProblemKind.MissingSound => string.Format(texts.QuorvelName("mix_missing_sound"), p.ModTitle, p.Sound),
             _ => string.Format(texts.QuorvelName("mix_loop_length"), p.ModTitle),
         }));

@@ -43,7 +43,7 @@ public sealed class MixesLayer : LayerBase
     public Text? doneTxt;
     public Button? openFolderBtn;
 
-    private static MixesLayer? s_open;
+    private static MixesLayer? s_open { get => GameSession.Current.Get<RunSlot<MixesLayer>>().Value; set => GameSession.Current.Get<RunSlot<MixesLayer>>().Value = value; }
 
     private readonly List<MixItem> _items = new();
     private MixEntry? _target;
@@ -177,11 +177,11 @@ public sealed class MixesLayer : LayerBase
 
         if (MixService.Refusal(mix) is string refusal)
         {
-            TipWindow.Instance.QuorvelShow(refusal);
+            TipWindow.Instance.QuorvelShow(refusal, TipWindow.LifeSeconds, translate: false);
             return;
         }
 
-        ModListTableData record = ModListTable.Instance.GetItem(mix.ModId)!;
+        ModListTableData record = ModListTable.Instance.FindRecord(mix.ModId)!;
         MixPlayback.Pending = mix;
         Close();
         try
@@ -267,7 +267,7 @@ public sealed class MixesLayer : LayerBase
 
         if (MixService.Refusal(mix) is string refusal)
         {
-            TipWindow.Instance.QuorvelShow(refusal);
+            TipWindow.Instance.QuorvelShow(refusal, TipWindow.LifeSeconds, translate: false);
             return;
         }
 

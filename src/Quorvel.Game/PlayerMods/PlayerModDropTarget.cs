@@ -1,5 +1,6 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Scenes;
+using Quorvel.Game.Core;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
@@ -13,7 +14,13 @@ namespace Quorvel.Game.PlayerMods;
 public sealed class PlayerModDropTarget : Component
 {
     /// <summary>A package named on the command line, installed once the menu is up.</summary>
-    public static string? PendingInstall { get; set; }
+    public static string? PendingInstall { get => GameSession.Current.Get<PendingPackage>().Path; set => GameSession.Current.Get<PendingPackage>().Path = value; }
+
+    // The run's package waiting for the menu.
+    private sealed class PendingPackage
+    {
+        public string? Path;
+    }
 
     private bool _busy;
     private bool _startReported;

@@ -55,6 +55,9 @@ public sealed class PlayerModLibrary : QuorvelSingleton<PlayerModLibrary>
         return null;
     }
 
+    /// <summary>An installed player mod's combos; none for any other mod.</summary>
+    public IReadOnlyList<ComboTableData> CombosOf(int modId) => _mods.TryGetValue(modId, out InstalledMod? mod) ? mod.Package.Combos : [];
+
     private static string PackagesFolder => Path.Combine(GameEngine.Current.Options.DataDirectory, FolderName);
 
     private static string UnpackRoot => Path.Combine(GameEngine.Current.Options.CacheFolder, UnpackFolderName);

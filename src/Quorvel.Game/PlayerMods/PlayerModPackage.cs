@@ -13,7 +13,8 @@ namespace Quorvel.Game.PlayerMods;
 /// and the SHA-1 and size of every other file), "tables/modMain.tsv" (the mod's one catalogue row),
 /// "tables/modTable_&lt;id&gt;.tsv" (its sounds) and "assets/" laid out as the game's own mods
 /// ("assets/catalog.json" and the templates, atlases and loops it lists, every address under
-/// "Mod&lt;id&gt;/"). Read and checked completely before anything of it is used.
+/// "Mod&lt;id&gt;/"), and optionally "tables/comboTable.tsv" (its combos, each named by its text, not a
+/// language key; with any, the assets hold the bonus loop). Read and checked completely before anything of it is used.
 /// </summary>
 public sealed class PlayerModPackage
 {
@@ -22,14 +23,22 @@ public sealed class PlayerModPackage
     public const string MainTableName = "tables/modMain.tsv";
     public const string CatalogName = "assets/catalog.json";
     public const string AssetsFolder = "assets/";
+    public const string ComboTableName = "tables/comboTable.tsv";
+
+    /// <summary>Most combos one player mod may name.</summary>
+    public const int MaxCombos = 8;
+
+    /// <summary>Longest combo name, in characters: it is shown over the stage in one line.</summary>
+    public const int MaxComboName = 40;
     public const int Format = 1;
 
     /// <summary>Ids kept for player mods; first-party mods use lower ones, promotions higher ones.</summary>
     public const int FirstId = 9000;
     public const int LastId = 9999;
 
-    private PlayerModPackage(int modId, string title, string sha1, ModListTableData row, string soundTable, IReadOnlyList<ModTableData> sounds, IReadOnlyDictionary<string, byte[]> files)
+    private PlayerModPackage(int modId, string title, string sha1, ModListTableData row, string soundTable, IReadOnlyList<ModTableData> sounds, IReadOnlyList<ComboTableData> combos, IReadOnlyDictionary<string, byte[]> files)
     {
+        Combos = combos;
         ModId = modId;
         Title = title;
         Sha1 = sha1;
@@ -53,6 +62,9 @@ public sealed class PlayerModPackage
     public string SoundTableText { get; }
 
     public IReadOnlyList<ModTableData> Sounds { get; }
+
+    /// <summary>The mod's combos; each one's <see cref="ComboTableData.nameKey"/> is its name as shown.</summary>
+    public IReadOnlyList<ComboTableData> Combos { get; }
 
     /// <summary>Every checked file but the manifest, by its name in the package.</summary>
     public IReadOnlyDictionary<string, byte[]> Files { get; }
@@ -107,9 +119,10 @@ public sealed class PlayerModPackage
         string soundText = Text(name, entries, soundName);
         ModListTableData row = ReadRow(name, mainText, modId, title);
         List<ModTableData> sounds = ReadSounds(name, soundName, soundText, limits);
-        CheckCatalog(name, entries, modId, sounds);
+        List<ComboTableData> combos = entries.ContainsKey(ComboTableName) ? ReadCombos(name, Text(name, entries, ComboTableName), modId, sounds) : [];
+        CheckCatalog(name, entries, modId, sounds, combos.Count > 0);
         string sha1 = Convert.ToHexStringLower(SHA1.HashData(bytes));
-        return new PlayerModPackage(modId, title, sha1, row, soundText, sounds, entries);
+        return new PlayerModPackage(modId, title, sha1, row, soundText, sounds, combos, entries);
     }
 
     /// <summary>
@@ -363,6 +376,37 @@ public sealed class PlayerModPackage
         return rows.ToList();
     }
 
+    private static List<ComboTableData> ReadCombos(string name, string text, int modId, List<ModTableData> sounds)
+    {
+        ComboTableData[] rows = Parse<ComboTableData>(name, ComboTableName, text);
+        if (rows.Length > MaxCombos)
+        {
+            throw new PlayerModException(name, $"{ComboTableName} lists {rows.Length} combos; a mod has at most {MaxCombos}.");
+        }
+
+        var own = sounds.Select(s => s.modName!).ToHashSet(StringComparer.Ordinal);
+        var ids = new HashSet<int>();
+        foreach (ComboTableData c in rows)
+        {
+            string[] names = c.SoundNames;
+            string? fault = !ids.Add(c.comboId) ? $"combo id {c.comboId} is given twice"
+                : c.modId != modId ? $"combo {c.comboId} is for mod {c.modId}, the package for mod {modId}"
+                : (c.nameKey?.Trim().Length ?? 0) is 0 or > MaxComboName ? $"combo {c.comboId} needs a name of 1 to {MaxComboName} characters"
+                : names.Length is < ComboTableData.MinSounds or > ComboTableData.MaxSounds ? $"combo {c.comboId} names {names.Length} sound(s); a combo has {ComboTableData.MinSounds} or {ComboTableData.MaxSounds}"
+                : names.Distinct(StringComparer.Ordinal).Count() != names.Length ? $"combo {c.comboId} names a sound twice"
+                : names.FirstOrDefault(n => !own.Contains(n)) is { } missing ? $"combo {c.comboId} names \"{missing}\", which the mod does not have"
+                : null;
+            if (fault != null)
+            {
+                throw new PlayerModException(name, $"{ComboTableName}: {fault}.");
+            }
+
+            c.nameKey = c.nameKey!.Trim();
+        }
+
+        return rows.ToList();
+    }
+
     private static T[] Parse<T>(string name, string file, string text) where T : class, new()
     {
         try
@@ -375,7 +419,7 @@ public sealed class PlayerModPackage
         }
     }
 
-    private static void CheckCatalog(string name, Dictionary<string, byte[]> files, int modId, List<ModTableData> sounds)
+    private static void CheckCatalog(string name, Dictionary<string, byte[]> files, int modId, List<ModTableData> sounds, bool hasCombos)
     {
         if (!files.TryGetValue(CatalogName, out byte[]? bytes))
         {
@@ -415,6 +459,12 @@ public sealed class PlayerModPackage
                     throw new PlayerModException(name, $"the sound \"{sound.modName}\" has no \"{address}\" in {CatalogName}.");
                 }
             }
+        }
+
+        string bonus = $"{prefix}Audio/{ComboTableData.BonusSoundName}.ogg";
+        if (hasCombos && !catalog.Entries.ContainsKey(bonus))
+        {
+            throw new PlayerModException(name, $"the mod names combos but has no bonus loop \"{bonus}\" in {CatalogName}.");
         }
     }
 }

@@ -15,9 +15,6 @@ namespace Quorvel.Game.Resources;
 /// </summary>
 public sealed partial class QuorvelResmgrNative
 {
-    private static QuorvelResmgrNative? g_this;
-    private static GameEngine? s_engine;
-
     public readonly Queue<QuorvelDownTask> task = new();
 
     public readonly List<DownTaskRunner> runners = new();
@@ -59,38 +56,32 @@ public sealed partial class QuorvelResmgrNative
         GameLog.DebugLevel = EDebugLevel.Debug;
     }
 
+    // The run's pipeline, kept in its session.
+    private sealed class RunPipeline
+    {
+        public QuorvelResmgrNative? Value;
+    }
+
     /// <summary>
-    /// The pipeline over the running engine's content and data folders, created on first use. The
-    /// game runs one engine per process; should another replace it (tests, tools), the pipeline
-    /// follows the new engine's folders instead of writing into the old one's.
+    /// The pipeline over the running engine's content and data folders, created on first use; each
+    /// run has its own (<see cref="GameSession"/>), so a second engine never writes into the first one's folders.
     /// </summary>
     public static QuorvelResmgrNative Instance
     {
         get
         {
-            GameEngine? engine = GameEngine.CurrentOrNull;
-            if (g_this == null || (engine != null && !ReferenceEquals(engine, s_engine)))
+            RunPipeline run = GameSession.Current.Get<RunPipeline>();
+            lock (run)
             {
-                g_this = new QuorvelResmgrNative(
+                return run.Value ??= new QuorvelResmgrNative(
                     QuorvelFileUtility.StreamingAssetsPath,
                     Path.Combine(QuorvelFileUtility.CacheDataPath, VersionManifest.CacheFolderName));
-                s_engine = engine;
             }
-
-            return g_this;
         }
     }
 
     /// <summary>The pipeline of the running engine when it has been created; null otherwise (nothing is created).</summary>
-    public static QuorvelResmgrNative? InstanceIfCreated =>
-        g_this != null && ReferenceEquals(GameEngine.CurrentOrNull, s_engine) ? g_this : null;
-
-    /// <summary>Forgets the process-wide instance, so the next <see cref="Instance"/> follows a new engine.</summary>
-    internal static void ResetInstance()
-    {
-        g_this = null;
-        s_engine = null;
-    }
+    public static QuorvelResmgrNative? InstanceIfCreated => GameSession.Current.GetIfMade<RunPipeline>()?.Value;
 
     public int taskCount => task.Count;
 

@@ -22,7 +22,7 @@ public sealed class GameLoadLayer : LayerBase
     /// <summary>Height of the bar's filled part, in canvas units.</summary>
     public const float BarHeight = 21f;
 
-    public static GameLoadLayer? s_instance;
+    public static GameLoadLayer? s_instance { get => GameSession.Current.Get<RunSlot<GameLoadLayer>>().Value; set => GameSession.Current.Get<RunSlot<GameLoadLayer>>().Value = value; }
 
     public RectTransform? progressBg;
     public RectTransform? progress_front;

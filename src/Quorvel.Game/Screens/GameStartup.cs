@@ -97,21 +97,24 @@ public static class GameStartup
     }
 
     /// <summary>A last resort when the packaged content cannot be used: a plain message on screen, and the log says why.</summary>
-    public static void ShowFatal(string message)
+    public static void ShowFatal(string message) => ShowFatalText(message + "\n\nPlease reinstall Quorvel.");
+
+    /// <summary>As <see cref="ShowFatal"/>, with <paramref name="text"/> shown as given (already in the player's language).</summary>
+    public static void ShowFatalText(string text)
     {
-        Log.Error(message);
+        Log.Error(text);
         Transform safeArea = GameEngine.Current.Scenes.Find(LayerManager.NormalParentPath)?.Transform ?? FirstScene.BuildCanvases();
         SceneObject holder = SceneObject.CreateDetached("FatalMessage", isRect: true);
         RectTransform rt = holder.RectTransform!;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
         rt.SizeDelta = new Vector2(-160, -160);
-        Text text = holder.AddComponent<Text>();
-        text.Content = message + "\n\nPlease reinstall Quorvel.";
-        text.FontSize = 28;
-        text.Alignment = Alignment.MiddleCenter;
-        text.Wrap = true;
-        text.Color = Color.White;
+        Text label = holder.AddComponent<Text>();
+        label.Content = text;
+        label.FontSize = 28;
+        label.Alignment = Alignment.MiddleCenter;
+        label.Wrap = true;
+        label.Color = Color.White;
         holder.Transform.SetParent(safeArea, keepWorldPosition: false);
     }
 }

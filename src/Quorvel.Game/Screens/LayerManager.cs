@@ -17,41 +17,57 @@ public static class LayerManager
     public const string NormalParentPath = "Canvas/SafeArea";
     public const string PopUpParentPath = "Canvas_High/SafeArea";
 
-    public static readonly Dictionary<QuorvelConsts.Layer, LayerBase> normalLayers = new();
-    public static QuorvelConsts.Layer curLastLayer = QuorvelConsts.Layer.MainLayer;
+    // The run's screens and lookups, kept in its session.
+    private sealed class RunLayers
+    {
+        public readonly Dictionary<QuorvelConsts.Layer, LayerBase> Normal = new();
+        public QuorvelConsts.Layer LastLayer = QuorvelConsts.Layer.MainLayer;
+        public Canvas? Canvas;
+        public CanvasScaler? Scaler;
+        public float Width;
+    }
 
-    private static Canvas? _canvas;
-    private static CanvasScaler? _canvasScaler;
-    private static float _width;
+    private static RunLayers Run => GameSession.Current.Get<RunLayers>();
+
+    /// <summary>The run's one live instance of each screen opened in the normal way.</summary>
+    public static Dictionary<QuorvelConsts.Layer, LayerBase> normalLayers => Run.Normal;
+
+    /// <summary>The screen closed last in this run.</summary>
+    public static QuorvelConsts.Layer curLastLayer { get => Run.LastLayer; set => Run.LastLayer = value; }
 
     /// <summary>The canvas of the object named "Canvas", found once.</summary>
-    public static Canvas? canvas => _canvas is { IsAlive: true } ? _canvas : _canvas = GameEngine.Current.Scenes.Find("Canvas")?.GetComponent<Canvas>();
+    public static Canvas? canvas
+    {
+        get
+        {
+            RunLayers run = Run;
+            return run.Canvas is { IsAlive: true } ? run.Canvas : run.Canvas = GameSession.Current.RunningEngine.Scenes.Find("Canvas")?.GetComponent<Canvas>();
+        }
+    }
 
     /// <summary>The scaler of <see cref="canvas"/>.</summary>
-    public static CanvasScaler? canvasScaler => _canvasScaler is { IsAlive: true } ? _canvasScaler : _canvasScaler = canvas?.GetComponent<CanvasScaler>();
+    public static CanvasScaler? canvasScaler
+    {
+        get
+        {
+            RunLayers run = Run;
+            return run.Scaler is { IsAlive: true } ? run.Scaler : run.Scaler = canvas?.GetComponent<CanvasScaler>();
+        }
+    }
 
     /// <summary>The scaler's reference width, in canvas units.</summary>
     public static float width
     {
         get
         {
-            if (_width == 0)
+            RunLayers run = Run;
+            if (run.Width == 0)
             {
-                _width = canvasScaler?.ReferenceResolution.X ?? 0;
+                run.Width = canvasScaler?.ReferenceResolution.X ?? 0;
             }
 
-            return _width;
+            return run.Width;
         }
-    }
-
-    /// <summary>Forgets every screen and cached lookup (a new run, for tests).</summary>
-    public static void Reset()
-    {
-        normalLayers.Clear();
-        curLastLayer = QuorvelConsts.Layer.MainLayer;
-        _canvas = null;
-        _canvasScaler = null;
-        _width = 0;
     }
 
     /// <summary>Opens a screen; completes when it is shown (or when there was nothing to show).</summary>

@@ -43,7 +43,7 @@ public sealed class LoadLayer : LayerBase
     /// <summary>Height of the bar's filled part, in canvas units.</summary>
     public const float BarHeight = 21f;
 
-    public static LoadLayer? s_instance;
+    public static LoadLayer? s_instance { get => GameSession.Current.Get<RunSlot<LoadLayer>>().Value; set => GameSession.Current.Get<RunSlot<LoadLayer>>().Value = value; }
 
     public RectTransform? progress_front;
     public RectTransform? progress_bg;
@@ -172,7 +172,8 @@ public sealed class LoadLayer : LayerBase
                 // Without its template the menu cannot exist; the player sees why instead of an empty window.
                 string address = string.Format(CultureInfo.InvariantCulture, LayerManager.LayerAddressFormat, QuorvelConsts.Layer.MainLayer);
                 string why = AddressableUtil.Instance.PrefabErrorOf(address) ?? $"\"{address}{AddressableUtil.PrefabExtension}\" could not be loaded.";
-                GameStartup.ShowFatal("The main menu's files are missing or damaged. " + why);
+                string told = LanguagesTable.Instance.QuorvelNameOr("menu_damaged", "The main menu's files are missing or damaged. Please reinstall Quorvel.");
+                GameStartup.ShowFatalText(told + "\n\n" + why);
                 SceneObject.Destroy(SceneObject);
                 return;
             }
@@ -199,7 +200,9 @@ public sealed class LoadLayer : LayerBase
                 IReadOnlyCollection<string> damaged = manager.DamagedFiles;
                 string files = damaged.Count == 0 ? "the mod list is empty" : string.Join(", ", damaged);
                 isUpdate = false;
-                GameStartup.ShowFatal("The game's tables are missing or damaged (" + files + ").");
+                // In the player's language when the language table is among what survived.
+                LanguagesTable.Instance.QuorvelInitLanguage();
+                GameStartup.ShowFatalText(LanguagesTable.Instance.QuorvelNameOr("tables_damaged", "The game's tables are missing or damaged ({0}). Please reinstall Quorvel.", files));
                 SceneObject.SetActive(false);
                 return;
             }

@@ -18,7 +18,7 @@ public sealed class QuitLayer : LayerBase
     public FocusScope? scope;
 
     /// <summary>The open dialog, if any (a second Escape while it opens does not open another).</summary>
-    public static QuitLayer? s_instance;
+    public static QuitLayer? s_instance { get => GameSession.Current.Get<RunSlot<QuitLayer>>().Value; set => GameSession.Current.Get<RunSlot<QuitLayer>>().Value = value; }
 
     protected override void OnCreate()
     {

@@ -3,6 +3,8 @@ using Quorvel.Engine.Input;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
 
+using Quorvel.Game.Core;
+
 namespace Quorvel.Game.Screens;
 
 /// <summary>
@@ -14,7 +16,7 @@ public sealed class TextField : Component, IPointerClickHandler
     // Caret blink: half a second on, half off.
     private const float BlinkSeconds = 0.5f;
 
-    private static TextField? s_focused;
+    private static TextField? s_focused { get => GameSession.Current.Get<RunSlot<TextField>>().Value; set => GameSession.Current.Get<RunSlot<TextField>>().Value = value; }
 
     public Text? text;
     public int maxLength = 60;

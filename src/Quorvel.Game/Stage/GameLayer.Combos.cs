@@ -1,6 +1,7 @@
 using Quorvel.Engine.Audio;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Assets;
+using Quorvel.Game.PlayerMods;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.Game.Stage;
@@ -58,6 +59,11 @@ public sealed partial class GameLayer
         _bonusSource.PlayScheduled(start, Math.Min(start - boundary, clip.Samples - 1), BonusVolume);
     }
 
+    /// <summary>A first-party combo's name is a language key; a player mod's combo carries its own text.</summary>
+    private string CaptionOf(ComboTableData combo) => PlayerModLibrary.IsPlayerModId(_curModId)
+        ? combo.nameKey ?? string.Empty
+        : LanguagesTable.Instance.QuorvelName(combo.nameKey ?? string.Empty);
+
     /// <summary>
     /// At a heard boundary: the first combo whose sounds are all on stage and audible (none muted, so
     /// under solo only soloed ones count) and that has not played on this visit starts its scene.
@@ -88,7 +94,7 @@ public sealed partial class GameLayer
 
             _playedCombos.Add(combo.comboId);
             _comboScene ??= new ComboScene(Transform);
-            _comboScene.Show(LanguagesTable.Instance.QuorvelName(combo.nameKey ?? string.Empty), timeTimer);
+            _comboScene.Show(CaptionOf(combo), timeTimer);
             PlayBonusLoop();
             AnalyticDataHelper.Track("ingame_combo", new Dictionary<string, object> { ["mod_id"] = _curModId, ["combo_id"] = combo.comboId });
             ComboPlayed?.Invoke(combo);

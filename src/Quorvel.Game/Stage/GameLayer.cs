@@ -47,7 +47,7 @@ public sealed partial class GameLayer : LayerBase
     /// </summary>
     public const double StartLeadSeconds = 0.05;
 
-    public static GameLayer? s_instance;
+    public static GameLayer? s_instance { get => GameSession.Current.Get<RunSlot<GameLayer>>().Value; set => GameSession.Current.Get<RunSlot<GameLayer>>().Value = value; }
 
     public Transform? bgRoot;
     public Transform? gameItemRoot;
@@ -83,6 +83,7 @@ public sealed partial class GameLayer : LayerBase
     private bool _isStartTime;
     private int _setModCnt;
     private RectTransform? _btnPanelRT;
+    private FocusScope? _panelScope;
     private SceneObject? _bgObj;
     private ModPlayerItem? _curSelectItem;
 
@@ -171,6 +172,15 @@ public sealed partial class GameLayer : LayerBase
         }
 
         _btnPanelRT = btnPanel?.RectTransform;
+        // The selection's panel is modal: a press outside it (the sky, the tray, the top bar) only
+        // closes it, Escape closes it. A press on a performer's costume still counts as inside, so a
+        // tap moves the selection and a second tap on the selected one removes its sound.
+        _panelScope = btnPanel?.GetComponent<FocusScope>();
+        if (_panelScope != null)
+        {
+            _panelScope.OnCancel.AddListener(BlockerCallBack);
+            _panelScope.AlsoInside = static t => t.SceneObject.GetComponentInParent<Blocker>() != null;
+        }
         QuorvelGameData.EnterGameCnt++;
         if (QuorvelGameData.IsShowRate)
         {
@@ -263,6 +273,19 @@ public sealed partial class GameLayer : LayerBase
         MirrorForRightToLeft();
         _laidOutIcons = -1;
         LayoutStage();
+        if (GameResourceManager.Instance.SilentSounds.Count > 0)
+        {
+            TellSilent(GameResourceManager.Instance.SilentSounds);
+        }
+    }
+
+    /// <summary>Tells the player which sounds are damaged, so their silent performers have an explanation.</summary>
+    public static void TellSilent(IReadOnlyList<string> sounds)
+    {
+        string names = string.Join(", ", sounds.Take(3).Select(s => LanguagesTable.Instance.QuorvelName(s))) + (sounds.Count > 3 ? ", …" : string.Empty);
+        string text = LanguagesTable.Instance.QuorvelName("sound_damaged", names);
+        GameLog.Warn("Told the player: " + text);
+        TipWindow.Instance.QuorvelShow(text, SaveTroubleNotice.LifeSeconds, translate: false);
     }
 
     private void SetQuorvelBg()

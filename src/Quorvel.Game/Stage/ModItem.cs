@@ -280,7 +280,20 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
         bgObj?.SetActive(!used);
         icon?.SceneObject.SetActive(!used);
         maskIcon?.SceneObject.SetActive(used);
+        if (icon != null)
+        {
+            // A sound whose clip is damaged stays in the tray, greyed: its performer would be silent.
+            _iconColor ??= icon.Color;
+            icon.Color = IsSilent ? SilentTint : _iconColor.Value;
+        }
     }
+
+    // Dim grey: the icon reads as "not available" next to its neighbours, its picture still recognisable.
+    private static readonly Color SilentTint = new(0.4f, 0.4f, 0.4f, 0.8f);
+    private Color? _iconColor;
+
+    /// <summary>The icon's sound has a damaged clip (its tray picture is greyed).</summary>
+    public bool IsSilent => GameResourceManager.Instance.IsSilent(_data.TableData?.modName);
 
     // After a resize of the desktop window the pixel scale changes and the tray lays out anew, so
     // the drag start remembered in the old layout is forgotten and taken again at the next press.

@@ -119,6 +119,9 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     /// <summary>The default costume instance.</summary>
     public SceneObject? DefaultMod => _defaultMod;
 
+    /// <summary>The performer holds a sound whose clip is damaged: it cannot be heard.</summary>
+    public bool IsSilent => _data.IsSetData && GameResourceManager.Instance.IsSilent(_data.TableData?.modName);
+
     /// <summary>The muted marker of the sound costume, or null.</summary>
     public SceneObject? PauseObj => _curPauseObj;
 
@@ -210,6 +213,11 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         {
             SetTableData(sound);
             StartRoutine(PlayAni(true, false));
+            if (IsSilent)
+            {
+                GameLayer.TellSilent([sound.modName!]);
+            }
+
             return true;
         }
 
@@ -645,7 +653,8 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
                 BuildSoundCostume();
             }
 
-            _curPauseObj?.SetActive(_data.IsMute);
+            // A performer whose sound is damaged wears the muted marker: it is silent, and shows it.
+            _curPauseObj?.SetActive(_data.IsMute || IsSilent);
             return;
         }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Game.Core;
+using Quorvel.Game.PlayerMods;
 
 namespace Quorvel.Game.Tables;
 
@@ -89,7 +90,11 @@ public sealed class ComboTable : QuorvelTableManager<ComboTableData, ComboTable>
 {
     public override string TableName() => "comboTable";
 
-    /// <summary>The mod's combos that name between three and four sounds, in table order.</summary>
-    public IReadOnlyList<ComboTableData> CombosOf(int modId) =>
-        mItemArray.Where(c => c.modId == modId && c.SoundNames.Length is >= ComboTableData.MinSounds and <= ComboTableData.MaxSounds).ToList();
+    /// <summary>
+    /// The mod's combos that name between three and four sounds, in table order; a player mod's come
+    /// from its package.
+    /// </summary>
+    public IReadOnlyList<ComboTableData> CombosOf(int modId) => PlayerModLibrary.IsPlayerModId(modId)
+        ? PlayerModLibrary.Instance.CombosOf(modId)
+        : mItemArray.Where(c => c.modId == modId && c.SoundNames.Length is >= ComboTableData.MinSounds and <= ComboTableData.MaxSounds).ToList();
 }

@@ -109,6 +109,17 @@ public sealed class LanguagesTable : QuorvelMonoSingleton<LanguagesTable>
         }
     }
 
+    /// <summary>Whether the loaded table has a text for the key (false when the table could not be read).</summary>
+    public bool HasText(string key) => localizedText?.ContainsKey(key) == true;
+
+    /// <summary>
+    /// The key's text in the player's language, formatted with the arguments, or
+    /// <paramref name="english"/> formatted likewise when the table has no such text: messages about
+    /// damaged content must read as words even when the language table is what is damaged.
+    /// </summary>
+    public string QuorvelNameOr(string key, string english, params object?[] args) =>
+        HasText(key) ? QuorvelName(key, args) : string.Format(CultureInfo.InvariantCulture, english, args);
+
     /// <summary>The text of the key; the key with spaces for underscores when the table lacks it.</summary>
     public string QuorvelName(string key)
     {

@@ -30,7 +30,19 @@ public sealed class ModListTable : QuorvelTableManager<ModListTableData, ModList
     }
 
     /// <summary>Whether the device has a network; the engine's check unless replaced (tests).</summary>
-    public static Func<bool> IsNetworkReachable { get; set; } = () => GameEngine.Current.Device.IsNetworkAvailable;
+    public static Func<bool> IsNetworkReachable
+    {
+        get => GameSession.Current.Get<NetworkProbe>().Value ?? (static () => GameEngine.Current.Device.IsNetworkAvailable);
+        set => GameSession.Current.Get<NetworkProbe>().Value = value;
+    }
+
+    // The run's probe, when one was set (tests); else the device's.
+    private sealed class NetworkProbe : IRunDefault
+    {
+        public Func<bool>? Value;
+
+        public object ForNewRun() => new NetworkProbe { Value = Value };
+    }
 
     public override string TableName() => _tableName ??= ChooseTableName();
 
@@ -62,6 +74,10 @@ public sealed class ModListTable : QuorvelTableManager<ModListTableData, ModList
 
         return result;
     }
+
+    /// <summary>The catalogue row of a mod, packaged or one of the player's own; null when the install has no such mod.</summary>
+    public ModListTableData? FindRecord(int modId) =>
+        GetItem(modId) ?? PlayerMods.PlayerModLibrary.InstanceIfCreated?.Rows.FirstOrDefault(r => r.modID == modId);
 
     // A player mod shows under "My mods" and under every tag that all packaged mods share (such as
     // "All"), since those tags mean "every mod".

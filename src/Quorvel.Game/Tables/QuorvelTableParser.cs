@@ -15,7 +15,13 @@ public static class QuorvelTableParser
 {
     public const string TablesFolder = "Tables/";
 
-    private static ITableTextSource? s_textSource;
+    // The run's own source, when one was set.
+    private sealed class Source : IRunDefault
+    {
+        public ITableTextSource? Value;
+
+        public object ForNewRun() => new Source { Value = Value };
+    }
 
     /// <summary>
     /// Where <see cref="Parse{T}"/> and <see cref="ParseTable"/> get texts: the content manager of the
@@ -23,8 +29,8 @@ public static class QuorvelTableParser
     /// </summary>
     public static ITableTextSource? TextSource
     {
-        get => s_textSource ?? (GameEngine.CurrentOrNull != null ? QuorvelResourceManager.Instance : null);
-        set => s_textSource = value;
+        get => GameSession.Current.Get<Source>().Value ?? (GameEngine.CurrentOrNull != null ? QuorvelResourceManager.Instance : null);
+        set => GameSession.Current.Get<Source>().Value = value;
     }
 
     /// <summary>The records of the named table in line order, or null when its text is missing or has no line.</summary>

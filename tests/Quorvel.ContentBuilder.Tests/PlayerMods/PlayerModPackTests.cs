@@ -57,6 +57,26 @@ public sealed class PlayerModPackTests : IDisposable
     }
 
     [Fact]
+    public void CombosOfTheDescriptorArePackedWithABonusLoopOfOneLoopAndReadByTheGame()
+    {
+        JsonObject d = Descriptor;
+        d["sounds"]!.AsArray().Add(new JsonObject { ["name"] = "my_fx", ["kind"] = "Effect", ["preset"] = Synth.Presets(SoundKind.Effect).First() });
+        d["combos"] = new JsonArray(new JsonObject { ["name"] = " Night Drive ", ["sounds"] = new JsonArray("my_fx", "my_beat", "my_tune") });
+        Save(d);
+
+        var problems = new Problems();
+        byte[]? bytes = ModPacker.Pack(_dir, problems);
+
+        Assert.True(bytes != null, string.Join("\n", problems.Items));
+        PlayerModPackage package = PlayerModPackage.Read("combo.qmod", bytes);
+        var combo = Assert.Single(package.Combos);
+        Assert.Equal(("Night Drive", package.ModId), (combo.nameKey, combo.modId));
+        Assert.Equal(["my_fx", "my_beat", "my_tune"], combo.SoundNames);
+        var bonus = Quorvel.Engine.Audio.AudioDecoder.Decode(package.Files[$"assets/Mod{package.ModId}/Audio/{Quorvel.Game.Tables.ComboTableData.BonusSoundName}.ogg"], "bonus.ogg");
+        Assert.Equal(8 * 60 * 48000 / 120, bonus.Samples);
+    }
+
+    [Fact]
     public void ALoopFarFromItsKindsLoudnessIsBroughtToItWithANoteAndTheOthersAreLeftAlone()
     {
         JsonObject d = Descriptor;
@@ -140,6 +160,9 @@ public sealed class PlayerModPackTests : IDisposable
         { "duplicate", "is used twice" },
         { "id", "outside 9000–9999" },
         { "missing-file", "not in the mod's folder" },
+        { "combo-sound", "has no sound \"nope\"" },
+        { "combo-count", "combo \"Duo\": it names 2 sound(s)" },
+        { "combo-name", "combo 1 needs a \"name\" of 1 to 40 characters" },
     };
 
     [Theory]
@@ -169,6 +192,15 @@ public sealed class PlayerModPackTests : IDisposable
                 break;
             case "missing-file":
                 d["sounds"]![0]!["file"] = "../elsewhere.ogg";
+                break;
+            case "combo-sound":
+                d["combos"] = new JsonArray(new JsonObject { ["name"] = "Duo", ["sounds"] = new JsonArray("my_beat", "my_tune", "nope") });
+                break;
+            case "combo-count":
+                d["combos"] = new JsonArray(new JsonObject { ["name"] = "Duo", ["sounds"] = new JsonArray("my_beat", "my_tune") });
+                break;
+            case "combo-name":
+                d["combos"] = new JsonArray(new JsonObject { ["name"] = "", ["sounds"] = new JsonArray("my_beat", "my_tune", "my_beat") });
                 break;
         }
 

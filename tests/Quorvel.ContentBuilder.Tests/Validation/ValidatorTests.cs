@@ -36,6 +36,7 @@ public sealed class ValidatorTests
         { "tables/comboTable.tsv", "dune_break,dune_bass,dune_chant", "dune_break,dune_bass,dune_break", "comboTable.tsv:5: combo 4: sound \"dune_break\" is named twice" },
         { "tables/comboTable.tsv", "\t6\thollow_heart", "\t9\thollow_heart", "comboTable.tsv:7: combo 6: there is no mod 9" },
         { "tables/comboTable.tsv", "6\t6\thollow_heart,hollow_organ,hollow_wail\tcombo_haunted_hall\n", "", "comboTable.tsv: mod 6 has no combo" },
+        { "mods/mod2.json", "\"sounds\": [", "\"combos\": [{ \"name\": \"Moss\", \"sounds\": [\"moss_stomp\", \"moss_pluck\", \"moss_oo\"] }], \"sounds\": [", "mod2.json: \"combos\" are for player mods" },
         { "tables/Languages.tsv", "combo_sugar_rush\tSugar", "combo_sugar_rsh\tSugar", "Languages.tsv: text \"combo_sugar_rush\" is missing" },
     };
 

@@ -107,7 +107,7 @@ public sealed class TemplateTextFitTests : IClassFixture<FontFixture>
 
     private static Vector2 Vec(JsonNode n) => new((float)n[0]!, (float)n[1]!);
 
-    private static (string[] Languages, Dictionary<string, string[]> Rows) ReadLanguageTable()
+    internal static (string[] Languages, Dictionary<string, string[]> Rows) ReadLanguageTable()
     {
         string[] lines = File.ReadAllLines(Path.Combine(Root(), "content", "src", "tables", "Languages.tsv"));
         int header = Array.FindIndex(lines, l => l.StartsWith("Key\t", StringComparison.Ordinal));
@@ -122,7 +122,7 @@ public sealed class TemplateTextFitTests : IClassFixture<FontFixture>
         return (languages, rows);
     }
 
-    private static string Root()
+    internal static string Root()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

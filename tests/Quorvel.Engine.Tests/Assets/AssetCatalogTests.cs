@@ -58,6 +58,9 @@ public sealed class AssetCatalogTests : IDisposable
         { "texture not a png", "P/text.png", "is not a PNG file" },
         { "listed file missing", "P/gone.png", "does not exist" },
         { "unknown address", "P/never.png", "no such address in the asset catalogue" },
+        // Files that still decode, but are not the bytes the catalogue lists: only the hash tells.
+        { "packaged file changed", "P/changed.png", "is damaged: it does not match its SHA-1" },
+        { "atlas's listed png changed", "A/listed.spriteatlas", "is damaged: it does not match its SHA-1" },
     };
 
     [Theory]
@@ -75,8 +78,14 @@ public sealed class AssetCatalogTests : IDisposable
             .Add("A/nopng.spriteatlas", "a/nopng.spriteatlas", "{\"texture\": \"missing.png\", \"sprites\": {}}")
             .Add("P/text.png", "p/text.png", "plain text")
             .Add("P/gone.png", "p/gone.png", png)
+            .Add("P/changed.png", "p/changed.png", png)
+            .Add("A/listed.png", "a/listed.png", png)
+            .Add("A/listed.spriteatlas", "a/listed.spriteatlas", "{\"texture\": \"listed.png\", \"sprites\": {}}")
             .WriteCatalog().Initialize();
         File.Delete(Path.Combine(_fx.AssetsFolder, "p/gone.png"));
+        byte[] otherPng = TestPng.Solid(8, 8, 0x000000FF);
+        File.WriteAllBytes(Path.Combine(_fx.AssetsFolder, "p/changed.png"), otherPng);
+        File.WriteAllBytes(Path.Combine(_fx.AssetsFolder, "a/listed.png"), otherPng);
 
         bool isAtlas = address.EndsWith(".spriteatlas", StringComparison.Ordinal);
         string? error = isAtlas ? Fail(_fx.Assets.LoadAsync<SpriteAtlas>(address)) : Fail(_fx.Assets.LoadAsync<Texture>(address));
@@ -184,9 +193,9 @@ public sealed class AssetCatalogTests : IDisposable
         File.Delete(path);
         Assert.NotNull(Fail(_fx.Assets.LoadAsync<string>("T/x.txt")));
 
-        File.WriteAllText(path, "two");
+        File.WriteAllText(path, "one");
 
-        Assert.Equal("two", _fx.Load<string>("T/x.txt"));
+        Assert.Equal("one", _fx.Load<string>("T/x.txt"));
     }
 
     [Fact]

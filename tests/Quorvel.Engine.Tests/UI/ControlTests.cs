@@ -144,6 +144,31 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void ContentThatShrinksAfterScrollingComesBackToTheNearestPlaceAScrollCouldReach()
+    {
+        (_, RectTransform content, Scrollbar bar) = TagBar();
+        bar.Value = 1f;
+        Assert.Equal(-600f, content.AnchoredPosition.X, 3);
+
+        // Still wider than the viewport: held at its right end, no gap beyond it.
+        content.SizeDelta = new Vector2(700, 100);
+        _ui.Host.Step();
+        Assert.Equal(-300f, content.AnchoredPosition.X, 3);
+        Assert.Equal(1f, bar.Value, 4);
+
+        // Now narrower: wholly inside again, its left end no longer cut off.
+        content.SizeDelta = new Vector2(300, 100);
+        _ui.Host.Step();
+        Assert.Equal(0f, content.AnchoredPosition.X, 3);
+        Assert.Equal(0f, bar.Value);
+
+        // Content that fits and lies inside is where its layout put it.
+        content.AnchoredPosition = new Vector2(50, 0);
+        _ui.Host.RunFrames(2);
+        Assert.Equal(50f, content.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
     public void TheWheelScrollsAHorizontalBarSideways()
     {
         (ScrollRect scroll, RectTransform content, Scrollbar bar) = TagBar();

@@ -17,7 +17,6 @@ public sealed class EventTrackingTests : IDisposable
     public EventTrackingTests()
     {
         AnalyticDataHelper.Shutdown();
-        QuorvelGameData.ResetRunFlags();
     }
 
     public void Dispose()

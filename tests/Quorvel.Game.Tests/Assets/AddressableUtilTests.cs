@@ -14,7 +14,6 @@ public sealed class AddressableUtilTests : IDisposable
 
     public void Dispose()
     {
-        AddressableUtil.Instance.Reset();
         _host.Dispose();
     }
 

@@ -16,7 +16,6 @@ public sealed class GameResourceManagerTests : IDisposable
     public GameResourceManagerTests()
     {
         // A set an earlier test left prepared would be given back into these counts.
-        GameResourceManager.ResetInstance();
         AddressableUtil.Instance.Reset(_assets);
         QuorvelTableParser.TextSource = _texts;
         _texts.Add("modTable_12", "index\tmodName\tstateMod\tunlockType\n0\tkick\t0\t0\n1\tbass\t0\t0");
@@ -27,7 +26,6 @@ public sealed class GameResourceManagerTests : IDisposable
     {
         Log.RemoveListener(OnLog);
         QuorvelTableParser.TextSource = _previous;
-        AddressableUtil.Instance.Reset();
         _host.Dispose();
     }
 

@@ -11,13 +11,11 @@ public sealed class GameDataTests : IDisposable
 
     public GameDataTests()
     {
-        QuorvelGameData.ResetRunFlags();
         QuorvelGlobalComponent.ApplyGameCulture();
     }
 
     public void Dispose()
     {
-        QuorvelGameData.ResetRunFlags();
         AppInfo.ResetVersion();
         _host.Dispose();
     }
@@ -185,7 +183,6 @@ public sealed class ExperimentSplitTests : IDisposable
         // The engine's random source is seeded; pick a seed whose first draw is the one under test.
         int seed = Enumerable.Range(0, 100_000).First(s => new Random(s).Next(0, 100) == draw);
         using var host = new HeadlessHost(HeadlessHost.CreateTestOptions(seed: seed));
-        QuorvelGameData.ResetRunFlags();
         AppInfo.Version = "3.1.0";
 
         string value = experiment == "ab" ? QuorvelGameData.ABTestName : QuorvelGameData.ABCDTestName;

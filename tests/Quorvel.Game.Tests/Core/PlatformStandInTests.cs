@@ -13,7 +13,6 @@ public sealed class PlatformStandInTests : IDisposable
     public PlatformStandInTests()
     {
         QuorvelGlobalFunc.ResetActivity();
-        QuorvelGameData.ResetRunFlags();
         Log.AddListener(Record);
     }
 

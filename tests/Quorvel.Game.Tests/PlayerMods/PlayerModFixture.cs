@@ -13,6 +13,10 @@ internal static class PlayerModFixture
     public const int SourceMod = 1;
     public const string AppVersion = "9.9.9";
 
+    /// <summary>The package's one combo, named by its own text as a player mod's combos are.</summary>
+    public const string ComboName = "Dock_Lights";
+    public static readonly string[] ComboSounds = ["harbor_kick", "harbor_bass", "harbor_lead"];
+
     /// <summary>The package's files, before they are zipped (tests change them to make bad packages).</summary>
     public static Dictionary<string, byte[]> Files(int modId, string title = "Harbor Remix")
     {
@@ -45,6 +49,7 @@ internal static class PlayerModFixture
         cells[3] = $"cover_{modId}";
         files[PlayerModPackage.MainTableName] = Encoding.UTF8.GetBytes(main[0] + "\n" + string.Join('\t', cells) + "\n");
         files[PlayerModPackage.SoundTableName(modId)] = File.ReadAllBytes(Path.Combine(tables, $"modTable_{SourceMod}.tsv"));
+        files[PlayerModPackage.ComboTableName] = Encoding.UTF8.GetBytes($"comboId\tmodId\tsounds\tnameKey\n1\t{modId}\t{string.Join(',', ComboSounds)}\t{ComboName}\n");
         return files;
     }
 

@@ -17,6 +17,9 @@ public sealed class PlayerModPackageTests
         Assert.Equal((Id, "Harbor Remix", "Harbor Remix", 0), (package.ModId, package.Title, package.Row.modName, package.Row.mod2ID));
         Assert.True(package.Sounds.Count > 8);
         Assert.Contains($"assets/Mod{Id}/Audio/{package.Sounds[0].modName}.ogg", package.Files.Keys);
+        var combo = Assert.Single(package.Combos);
+        Assert.Equal((Id, PlayerModFixture.ComboName), (combo.modId, combo.nameKey));
+        Assert.Equal(PlayerModFixture.ComboSounds, combo.SoundNames);
         Assert.Equal(PlayerModFixture.Package(Id, "Harbor Remix"), PlayerModFixture.Package(Id, "Harbor Remix"));
     }
 
@@ -34,6 +37,9 @@ public sealed class PlayerModPackageTests
         { "sound", "has no \"Mod9001/Audio/" },
         { "count", "at most 20 are allowed" },
         { "bomb", "unpacks to more than" },
+        { "combo-sound", "combo 1 names \"harbor_leed\", which the mod does not have" },
+        { "combo-mod", "combo 1 is for mod 1, the package for mod 9001" },
+        { "combo-bonus", "has no bonus loop \"Mod9001/Audio/combo_bonus.ogg\"" },
     };
 
     [Theory]
@@ -71,6 +77,17 @@ public sealed class PlayerModPackageTests
                 JsonObject c = JsonNode.Parse(files[PlayerModPackage.CatalogName])!.AsObject();
                 c["assets"]!.AsObject().Remove(audio[PlayerModPackage.AssetsFolder.Length..]);
                 files[PlayerModPackage.CatalogName] = Encoding.UTF8.GetBytes(c.ToJsonString());
+                break;
+            case "combo-sound" or "combo-mod":
+                string combos = Encoding.UTF8.GetString(files[PlayerModPackage.ComboTableName]);
+                combos = fault == "combo-sound" ? combos.Replace("harbor_lead", "harbor_leed", StringComparison.Ordinal) : combos.Replace($"\t{Id}\t", "\t1\t", StringComparison.Ordinal);
+                files[PlayerModPackage.ComboTableName] = Encoding.UTF8.GetBytes(combos);
+                break;
+            case "combo-bonus":
+                JsonObject b = JsonNode.Parse(files[PlayerModPackage.CatalogName])!.AsObject();
+                b["assets"]!.AsObject().Remove($"Mod{Id}/Audio/combo_bonus.ogg");
+                files[PlayerModPackage.CatalogName] = Encoding.UTF8.GetBytes(b.ToJsonString());
+                files.Remove($"assets/Mod{Id}/Audio/combo_bonus.ogg");
                 break;
         }
 

@@ -26,7 +26,6 @@ internal sealed class PipelineHarness : IDisposable
     {
         Folder = new TempFolder();
         Directory.CreateDirectory(DataDir);
-        QuorvelResmgrNative.ResetInstance();
         Host = new HeadlessHost(HeadlessHost.CreateTestOptions(Folder.Combine("content")), frameSeconds);
     }
 
@@ -128,7 +127,6 @@ internal sealed class PipelineHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        QuorvelResmgrNative.ResetInstance();
         Log.Dispose();
         Folder.Dispose();
     }

@@ -63,9 +63,11 @@ public sealed class DamagedContentTests
     }
 
     [Theory]
-    [InlineData("Mod1/Prefab/bg_0.prefab")]
-    [InlineData("Mod1/Atlas/bg1.spriteatlas")]
-    public void ADamagedModSaysItsFilesAreDamagedNotThatTheNetworkIsDown(string file)
+    [InlineData("Mod1/Prefab/bg_0.prefab", false)]
+    [InlineData("Mod1/Atlas/bg1.spriteatlas", false)]
+    // One flipped character that still parses (a tint): only the catalogue's hash tells it from the real file.
+    [InlineData("Mod1/Prefab/bg_0.prefab", true)]
+    public void ADamagedModSaysItsFilesAreDamagedNotThatTheNetworkIsDown(string file, bool stillParses)
     {
         string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
         CopyFolder(RealContent.For("9.9.9"), copy);
@@ -73,7 +75,17 @@ public sealed class DamagedContentTests
         {
             string path = Path.Combine(copy, "assets", file);
             Assert.True(File.Exists(path), path);
-            File.WriteAllText(path, "{ not what this file should hold");
+            if (stillParses)
+            {
+                string text = File.ReadAllText(path);
+                int tint = text.IndexOf("#FFFFFFFF", StringComparison.Ordinal);
+                Assert.True(tint >= 0, "the template has no white tint to flip");
+                File.WriteAllText(path, text[..(tint + 8)] + "E" + text[(tint + 9)..]);
+            }
+            else
+            {
+                File.WriteAllText(path, "{ not what this file should hold");
+            }
 
             using var run = new GameRun(contentDirectory: copy);
             run.ToMainMenu();
@@ -112,7 +124,8 @@ public sealed class DamagedContentTests
             using var run = new GameRun(contentDirectory: copy);
             run.RunUntil(() => FatalText(run) != null, "the damage message", maxFrames: 100_000);
 
-            Assert.Contains("damaged", FatalText(run)!, StringComparison.Ordinal);
+            // The language table is damaged too: the words built into the code are all that is left.
+            Assert.StartsWith("The game's tables are missing or damaged (", FatalText(run)!, StringComparison.Ordinal);
             run.Host.RunFrames(30);
             Assert.Null(run.Menu);
         }
@@ -121,6 +134,91 @@ public sealed class DamagedContentTests
             Directory.Delete(copy, recursive: true);
         }
     }
+
+    [Fact]
+    public void ADamagedSoundSilencesOnlyItsPerformerAndTheStageSaysWhich()
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(RealContent.For("9.9.9"), copy);
+        try
+        {
+            // Same length, not a sound any more: the decoder refuses it (and the hash would have).
+            string clip = Path.Combine(copy, "assets", "Mod1", "Audio", "harbor_bass.ogg");
+            File.WriteAllBytes(clip, new byte[new FileInfo(clip).Length]);
+
+            using var run = new GameRun(contentDirectory: copy);
+            run.ToMainMenu();
+            Quorvel.Game.Screens.LayerManager.HideLayer(Quorvel.Game.Core.QuorvelConsts.Layer.MainLayer);
+            DialogTests.OpenLoading(run, Quorvel.Game.Tables.ModListTable.Instance.GetGameTableDatas().First(m => m.modID == 1));
+            run.RunUntil(() => Quorvel.Game.Stage.GameLayer.s_instance != null, "the stage", maxFrames: 100_000);
+            Quorvel.Game.Stage.GameLayer stage = Quorvel.Game.Stage.GameLayer.s_instance!;
+
+            string told = Quorvel.Game.Tables.LanguagesTable.Instance.QuorvelName("sound_damaged", "harbor bass");
+            Assert.Contains("harbor bass", told, StringComparison.Ordinal);
+            run.RunUntil(() => run.Engine.Scenes.FindComponents<Engine.UI.Text>().Any(t => t.Content == told), "the silent-sound tip");
+            Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("harbor_bass", StringComparison.Ordinal) && l.Contains("stays silent", StringComparison.Ordinal));
+
+            // The tray marks the damaged sound only; placed, its performer wears the silent marker and the others play on.
+            Quorvel.Game.Stage.ModItem bass = stage.GameItems.Values.Single(i => i.GetData().TableData!.modName == "harbor_bass");
+            Quorvel.Game.Stage.ModItem kick = stage.GameItems.Values.First(i => i.GetData().TableData!.modName != "harbor_bass");
+            Assert.Equal([bass], stage.GameItems.Values.Where(i => i.IsSilent));
+            Assert.NotEqual(kick.icon!.Color, bass.icon!.Color);
+            Assert.True(stage.PlaceFromKeyboard(bass));
+            Assert.True(stage.PlaceFromKeyboard(kick));
+            run.RunUntil(() => stage.GamePlayerItems.Values.Count(p => p.SetMod != null) == 2, "both performers dressed");
+            Quorvel.Game.Stage.ModPlayerItem silent = stage.GamePlayerItems.Values.Single(p => p.GetData().TableData?.modName == "harbor_bass");
+            Quorvel.Game.Stage.ModPlayerItem playing = stage.GamePlayerItems.Values.Single(p => p.GetData().TableData?.modName == kick.GetData().TableData!.modName);
+            Assert.True(silent.IsSilent);
+            Assert.True(silent.PauseObj!.ActiveSelf);
+            Assert.False(playing.PauseObj!.ActiveSelf);
+            run.RunUntil(() => playing.IsJoined, "the other performer heard");
+            Assert.False(silent.IsJoined);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    [Theory]
+    // The mod lists only, or the menu's template: the language table survives, so the message is French.
+    [InlineData("tables", "Les tables du jeu sont manquantes ou endommagées (")]
+    [InlineData("menu", "Les fichiers du menu principal sont manquants ou endommagés. Veuillez réinstaller Quorvel.\n\n")]
+    public void DamageMessagesAreInThePlayersLanguageWhileItsTableIsReadable(string damage, string french)
+    {
+        string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(RealContent.For("9.9.9"), copy);
+        try
+        {
+            if (damage == "menu")
+            {
+                File.WriteAllText(Path.Combine(copy, "assets", "LocalUI", "Prefabs", "Layers", "MainLayer.prefab"), "{ not what this file should hold");
+            }
+            else
+            {
+                foreach (string table in new[] { "modMain", "modMain_o" })
+                {
+                    string path = Path.Combine(copy, "data", FindConfigFolder(copy), HashedPath.ForText("Tables/" + table + ".txt"));
+                    Assert.True(File.Exists(path), path);
+                    byte[] bytes = File.ReadAllBytes(path);
+                    bytes[bytes.Length / 2] ^= 0x01;
+                    File.WriteAllBytes(path, bytes);
+                }
+            }
+
+            using var run = new GameRun(contentDirectory: copy, presetSettings: s => s.SetString("Language", "French"));
+            run.RunUntil(() => FatalText(run) != null, "the damage message", maxFrames: 100_000);
+
+            Assert.StartsWith(french, FatalText(run)!, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static string FindConfigFolder(string content) =>
+        Path.GetFileName(Directory.GetDirectories(Path.Combine(content, "data"), "quorvel_config*").Single());
 
     private static string? FatalText(GameRun run) =>
         run.Engine.Scenes.Find("Canvas/SafeArea/FatalMessage")?.GetComponent<Engine.UI.Text>()?.Content;

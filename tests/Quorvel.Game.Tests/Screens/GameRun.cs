@@ -19,18 +19,16 @@ internal static class RealContent
 
 /// <summary>
 /// One run of the game on the headless host with the real content: the first scene as the app
-/// builds it, every process-wide piece of game state reset before and after.
+/// builds it. The game's state belongs to the engine's run (its <c>GameSession</c>), so each run starts
+/// from nothing.
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
     /// <param name="dataDirectory">The player's data folder; a fresh one when null (give the same one to see a second start).</param>
     public GameRun(string appVersion = "9.9.9", Action<Engine.Services.SettingsStore>? presetSettings = null, string? contentDirectory = null, Action? beforeStart = null, string? dataDirectory = null)
     {
-        ResetStatics();
         Quorvel.Engine.Diagnostics.Log.AddListener(OnLog);
         string content = contentDirectory ?? RealContent.For(appVersion);
-        AppInfo.Version = appVersion;
-        beforeStart?.Invoke();
         Engine.EngineOptions options = HeadlessHost.CreateTestOptions(content);
         Host = new HeadlessHost(dataDirectory == null ? options : new Engine.EngineOptions
         {
@@ -40,6 +38,10 @@ internal sealed class GameRun : IDisposable
             LogToFile = options.LogToFile,
             RandomSeed = options.RandomSeed,
         });
+        // The run's own settings: everything else of the game's state starts fresh with the engine.
+        AppInfo.Version = appVersion;
+        ModListTable.IsNetworkReachable = static () => false;
+        beforeStart?.Invoke();
         Host.Engine.Screen.SetSize(1280, 720);
         presetSettings?.Invoke(Host.Engine.Settings);
         Start = GameStartup.Start(Host.Engine);
@@ -133,29 +135,5 @@ internal sealed class GameRun : IDisposable
     {
         Host.Dispose();
         Quorvel.Engine.Diagnostics.Log.RemoveListener(OnLog);
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        AnalyticDataHelper.Shutdown();
-        Quorvel.Game.Resources.QuorvelResmgrNative.ResetInstance();
-        // The catalogue tables are read once per run; each run reads them from its own content.
-        QuorvelTableParser.TextSource = null;   // the running engine's content manager
-        ModListTable.ResetInstance();
-        TagTable.ResetInstance();
-        AdTable.ResetInstance();
-        ModTable.ResetInstance();
-        Quorvel.Game.PlayerMods.PlayerModLibrary.ResetInstance();
-        QuorvelGameData.ResetRunFlags();
-        LayerManager.Reset();
-        AddressableUtil.Instance.Reset();
-        AdManager.Instance.Reset();
-        TipWindow.Instance.s_canvas = null;
-        LoadLayer.s_instance = null;
-        GameLoadLayer.s_instance = null;
-        GameSettings.Overrides.Clear();
-        ModListTable.IsNetworkReachable = static () => false;
-        AppInfo.ResetVersion();
     }
 }

@@ -28,7 +28,6 @@ public sealed class LayerManagerTests : IDisposable
     {
         ComponentTypes.Register(typeof(CountingScreen).Assembly);
         AddressableUtil.Instance.Reset(_assets);
-        LayerManager.Reset();
         FirstScene.BuildCanvases();
         AddScreen(QuorvelConsts.Layer.MainLayer, "Normal", "Hide");
         AddScreen(QuorvelConsts.Layer.GameLayer, "Normal", "Normal");
@@ -37,8 +36,6 @@ public sealed class LayerManagerTests : IDisposable
 
     public void Dispose()
     {
-        AddressableUtil.Instance.Reset();
-        LayerManager.Reset();
         _host.Dispose();
     }
 

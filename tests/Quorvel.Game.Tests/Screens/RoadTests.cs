@@ -63,6 +63,13 @@ public sealed class RoadTests
         run.RunUntil(() => GameLoadLayer.s_instance != null, "the mod loading screen");
         GameLoadLayer loading = GameLoadLayer.s_instance!;
         Assert.Equal(3, loading.Data!.modID);
+        // The bar runs on game time and the files decode on workers in real time: on a loaded
+        // machine its 420 frames can pass before they are done, and the screen gives up. Frames of a
+        // microsecond hold the bar while the preparation finishes, so the test waits for what it
+        // means: the mod's set ready, then the stage.
+        run.Host.NextFrameSeconds = () => 1e-6;
+        run.RunUntil(() => loading.IsSucceed || !loading.IsAlive, "the mod's assets", maxFrames: int.MaxValue);
+        run.Host.NextFrameSeconds = null;
         run.RunUntil(() => GameLayer.s_instance != null && GameLoadLayer.s_instance == null, "the stage");
         Assert.False(menu.SceneObject.ActiveSelf);
         Assert.Equal(["nu_click_play", "click_play"], run.EventNames().Where(n => n.Contains("click_play")));

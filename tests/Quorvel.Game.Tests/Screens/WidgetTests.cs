@@ -17,16 +17,12 @@ public sealed class WidgetTests : IDisposable
     public WidgetTests()
     {
         AddressableUtil.Instance.Reset(_assets);
-        LayerManager.Reset();
-        TipWindow.Instance.s_canvas = null;
         _safeArea = FirstScene.BuildCanvases();
         _assets.Add(TipWindow.TemplateName + ".prefab", TipTemplate());
     }
 
     public void Dispose()
     {
-        AddressableUtil.Instance.Reset();
-        LayerManager.Reset();
         _host.Dispose();
     }
 

@@ -1,5 +1,7 @@
+using Quorvel.Game.PlayerMods;
 using Quorvel.Game.Stage;
 using Quorvel.Game.Tables;
+using Quorvel.Game.Tests.PlayerMods;
 
 namespace Quorvel.Game.Tests.Stage;
 
@@ -7,6 +9,7 @@ namespace Quorvel.Game.Tests.Stage;
 public sealed class StageComboTests
 {
     private const int LoopFrames = 2000;
+    private const int PlayerModId = 9001;
 
     private static int IconOf(GameLayer stage, string modName) =>
         stage.GameItems.Single(i => i.Value.GetData().TableData!.modName == modName).Key;
@@ -103,5 +106,30 @@ public sealed class StageComboTests
 
         stage.OnListenBtnClick();
         Assert.True(h.Host.RunUntil(() => played == 1, 2 * LoopFrames));
+    }
+
+    [Fact]
+    public void APlayerModsComboPlaysWithItsOwnNameAndBonusLoop()
+    {
+        using var h = new StageHarness();
+        LanguagesTable.Instance.QuorvelInitLanguage();
+        string mods = Path.Combine(h.Host.Engine.Options.DataDirectory, PlayerModLibrary.FolderName);
+        Directory.CreateDirectory(mods);
+        File.WriteAllBytes(Path.Combine(mods, "remix.qmod"), PlayerModFixture.Package(PlayerModId));
+        h.Await(() => PlayerModLibrary.Instance.LoadAllAsync(), "loading the player's mods");
+        GameLayer stage = h.Open(ModListTable.Instance.GetGameTableDatas().Single(r => r.modID == PlayerModId));
+        var played = new List<ComboTableData>();
+        stage.ComboPlayed += played.Add;
+
+        string[] sounds = PlayerModFixture.ComboSounds;
+        for (int i = 0; i < sounds.Length; i++)
+        {
+            h.Drop(IconOf(stage, sounds[i]), i);
+        }
+
+        Assert.True(h.Host.RunUntil(() => played.Count > 0, 2 * LoopFrames));
+        Assert.Equal(PlayerModFixture.ComboName, stage.ComboCaption);
+        Assert.True(h.Host.RunUntil(() => stage.BonusSource?.IsPlaying == true, 3), "the player mod's bonus loop plays with the scene");
+        Assert.Equal(stage.Frames(stage.timeTimer), stage.BonusSource!.Clip!.Samples);
     }
 }

@@ -55,12 +55,7 @@ internal sealed class StageHarness : IDisposable
         Host.Engine.Screen.SetSize(width, height);
         QuorvelTableParser.TextSource = StageContent.Tables();
         ModListTable.IsNetworkReachable = static () => false;
-        Quorvel.Game.PlayerMods.PlayerModLibrary.ResetInstance();
         ModListTable.Instance.Reload();
-        AnalyticDataHelper.Shutdown();
-        QuorvelGameData.ResetRunFlags();
-        LayerManager.Reset();
-        AddressableUtil.Instance.Reset();
         var init = Host.Engine.Assets.InitializeAsync();
         Assert.True(Host.RunUntil(() => init.IsDone, 1_000_000), "the packaged catalogue did not initialise");
         FirstScene.BuildCanvases();
@@ -159,11 +154,7 @@ internal sealed class StageHarness : IDisposable
     {
         Capture.Dispose();
         GameResourceManager.Instance.Release();
-        AnalyticDataHelper.Shutdown();
         QuorvelTableParser.TextSource = _previousTables;
-        LayerManager.Reset();
-        AddressableUtil.Instance.Reset();
-        Quorvel.Game.PlayerMods.PlayerModLibrary.ResetInstance();
         Host.Dispose();
     }
 }

@@ -132,7 +132,6 @@ public sealed class ModListChoiceTests : IDisposable
 
     public ModListChoiceTests()
     {
-        QuorvelGameData.ResetRunFlags();
         QuorvelGlobalFunc.CurrentActivity = _activity;
         AndroidDataManager.Instance.nationOrganic.Clear();
         foreach (var (iso, organic) in new[] { ("DE", 0), ("FR", 0), ("US", 1) })
@@ -145,7 +144,6 @@ public sealed class ModListChoiceTests : IDisposable
     {
         ModListTable.IsNetworkReachable = _previousNetwork;
         QuorvelGlobalFunc.ResetActivity();
-        QuorvelGameData.ResetRunFlags();
         AndroidDataManager.Instance.nationOrganic.Clear();
         AnalyticDataHelper.Shutdown();
         _host.Dispose();

@@ -29,14 +29,12 @@ public sealed class LanguagesTableTests : IDisposable
     public LanguagesTableTests()
     {
         QuorvelTableParser.TextSource = _texts;
-        QuorvelGameData.ResetRunFlags();
         _texts.Add("Languages", Table);
     }
 
     public void Dispose()
     {
         QuorvelTableParser.TextSource = _previousSource;
-        QuorvelGameData.ResetRunFlags();
         _host.Dispose();
     }
 
@@ -150,14 +148,12 @@ public sealed class LocalizationTextTests : IDisposable
     public LocalizationTextTests()
     {
         QuorvelTableParser.TextSource = _texts.Add("Languages", "x\nKey\tEnglish\tFrench\nLoading\tLoading\tChargement\nplay_now\tPlay now\tJouer");
-        QuorvelGameData.ResetRunFlags();
         _host.Engine.Settings.SetString("Language", "French");
     }
 
     public void Dispose()
     {
         QuorvelTableParser.TextSource = _previousSource;
-        QuorvelGameData.ResetRunFlags();
         _host.Dispose();
     }
 

@@ -31,6 +31,8 @@ public sealed class ModDescriptor
     public bool Horror { get; set; }
     public ArtStyle Art { get; set; } = new();
     public List<SoundDescriptor> Sounds { get; set; } = [];
+    /// <summary>A player mod's combos (first-party mods name theirs in the combo table).</summary>
+    public List<ComboDescriptor> Combos { get; set; } = [];
 
     /// <summary>Where the descriptor was read from, for messages.</summary>
     [JsonIgnore]
@@ -85,6 +87,13 @@ public sealed class SoundDescriptor
     public string? File { get; set; }
     /// <summary>Head gear drawn on the costume; empty picks one from the sound's name.</summary>
     public string Gear { get; set; } = "";
+}
+
+/// <summary>A player mod's combo: its name as shown over the stage, and three or four of its sounds.</summary>
+public sealed class ComboDescriptor
+{
+    public string Name { get; set; } = "";
+    public string[] Sounds { get; set; } = [];
 }
 
 /// <summary>Colours and the background motif of a mod, all as "#RRGGBB".</summary>

@@ -8,6 +8,7 @@ using Quorvel.ContentBuilder.Templates;
 using Quorvel.ContentBuilder.Validation;
 using Quorvel.Engine.Audio;
 using Quorvel.Game.PlayerMods;
+using Quorvel.Game.Tables;
 using SkiaSharp;
 
 namespace Quorvel.ContentBuilder.PlayerMods;
@@ -16,7 +17,8 @@ namespace Quorvel.ContentBuilder.PlayerMods;
 /// A player's mod folder made into one ".qmod" package: "mod.json" (a mod descriptor with an id in
 /// the player range), loops under "sounds/" (OGG or WAV, 48 kHz, one or two loops long), and
 /// optional pictures under "pictures/" ("cover.png", "background.png", "&lt;sound&gt;_icon.png",
-/// "&lt;sound&gt;_costume.png") that replace what the builder would draw.
+/// "&lt;sound&gt;_costume.png") that replace what the builder would draw. Its "combos" (a name and three
+/// or four of its sounds each) go into the package's combo table, with a bonus loop synthesised for them.
 /// </summary>
 internal static class ModPacker
 {
@@ -119,6 +121,11 @@ internal static class ModPacker
             assets.Add($"Mod{mod.ModId}/Audio/{s.ModName}.ogg", sounds[(mod.ModId, s.ModName)].Ogg);
         }
 
+        if (mod.Combos.Count > 0)
+        {
+            assets.Add($"Mod{mod.ModId}/Audio/{ComboTableData.BonusSoundName}.ogg", AudioStage.BuildBonus(catalog)[mod.ModId].Ogg);
+        }
+
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var (path, bytes) in assets.Files)
         {
@@ -128,6 +135,11 @@ internal static class ModPacker
         files[PlayerModPackage.CatalogName] = Packager.Catalog("player-" + mod.ModId.ToString(CultureInfo.InvariantCulture), assets);
         files[PlayerModPackage.MainTableName] = Encoding.UTF8.GetBytes(sources.Tables["modMain"].Text);
         files[PlayerModPackage.SoundTableName(mod.ModId)] = Encoding.UTF8.GetBytes(sources.Tables[$"modTable_{mod.ModId}"].Text);
+        if (mod.Combos.Count > 0)
+        {
+            files[PlayerModPackage.ComboTableName] = Encoding.UTF8.GetBytes(ComboTable(mod));
+        }
+
         byte[] package = PlayerModPackage.Write(mod.ModId, mod.Title, files);
 
         // What is written is read back exactly as the game will read it.
@@ -170,6 +182,7 @@ internal static class ModPacker
             problems.AddRaw($"{path}: a mod has 1 to {PlayerModLimits.Default.MaxSounds} sounds, not {mod.Sounds.Count}.");
         }
 
+        CheckCombos(mod, path, problems);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (SoundDescriptor s in mod.Sounds)
         {
@@ -192,6 +205,55 @@ internal static class ModPacker
                 problems.AddRaw($"{path}: sound \"{s.Name}\" needs a \"file\" (your loop) or one of the {s.Kind} presets: {string.Join(", ", Synth.Presets(s.Kind))}.");
             }
         }
+    }
+
+    private static void CheckCombos(ModDescriptor mod, string path, Problems problems)
+    {
+        if (mod.Combos.Count > PlayerModPackage.MaxCombos)
+        {
+            problems.AddRaw($"{path}: {mod.Combos.Count} combos; a mod names at most {PlayerModPackage.MaxCombos}.");
+        }
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < mod.Combos.Count; i++)
+        {
+            ComboDescriptor c = mod.Combos[i];
+            string name = c.Name.Trim();
+            string label = name.Length > 0 ? $"combo \"{name}\"" : $"combo {i + 1}";
+            if (name.Length is 0 or > PlayerModPackage.MaxComboName || name.Any(char.IsControl))
+            {
+                problems.AddRaw($"{path}: {label} needs a \"name\" of 1 to {PlayerModPackage.MaxComboName} characters on one line.");
+            }
+            else if (!names.Add(name))
+            {
+                problems.AddRaw($"{path}: the combo name \"{name}\" is used twice; give each combo its own name.");
+            }
+
+            string[] sounds = c.Sounds.Select(s => s.Trim()).ToArray();
+            if (sounds.Any(s => s.Length == 0 || s.Contains(',')))
+            {
+                problems.AddRaw($"{path}: {label} lists a sound name that is empty or holds a comma.");
+                continue;
+            }
+
+            foreach (string fault in SourceValidator.ComboFaults(sounds, mod))
+            {
+                problems.AddRaw($"{path}: {label}: {fault}.");
+            }
+        }
+    }
+
+    /// <summary>The package's combo table: ids in the descriptor's order, each name as its own text.</summary>
+    private static string ComboTable(ModDescriptor mod)
+    {
+        var table = new StringBuilder("comboId\tmodId\tsounds\tnameKey\n");
+        for (int i = 0; i < mod.Combos.Count; i++)
+        {
+            ComboDescriptor c = mod.Combos[i];
+            table.Append(CultureInfo.InvariantCulture, $"{i + 1}\t{mod.ModId}\t{string.Join(',', c.Sounds.Select(s => s.Trim()))}\t{c.Name.Trim()}\n");
+        }
+
+        return table.ToString();
     }
 
     // Loops are checked as the game decodes them. A WAV loop is coded to OGG like the builder's own.

@@ -156,7 +156,10 @@ internal static class PlayerModCommands
           {PlayerModPackage.LastId}; `title` is the name on its card; `bpm` and `beatsPerLoop` set the
           loop ({mod.BeatsPerLoop} beats at {mod.Bpm} bpm = {mod.LoopSeconds:0.###} s); `sounds` lists
           each sound with its `name` (letters, digits, `_`), `kind` (Beat, Effect, Melody, Voice: the
-          costume's colours) and `file`, or a synthesiser `preset` instead of a file.
+          costume's colours) and `file`, or a synthesiser `preset` instead of a file. `combos`
+          (optional) lists bonus combos, each a `name` and three or four of the mod's `sounds`
+          (for example "Night Drive" with `["a", "b", "c"]`); heard together on the stage, a combo
+          shows its name over the stage with a bonus loop.
         - `sounds/`: your loops, OGG Vorbis or WAV at 48000 Hz, each exactly one loop long (or two,
           with `"periods": 2`). The two here were made by the game's synthesiser: replace them.
         - `pictures/` (optional): `cover.png`, `background.png`, `<sound>_icon.png` and

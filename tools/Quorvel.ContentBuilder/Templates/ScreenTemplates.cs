@@ -74,14 +74,15 @@ internal static class ScreenTemplates
                 new Node("Title").At(0, 0.5f, 110, 0, 600, 60, 0, 0.5f).Localized("app_title", 40, Cream, "MiddleLeft"),
                 new Node("SetBtn").At(1, 0.5f, -60, 0, 64, 64).ButtonImage(M("qv_btn_set")),
                 MixTemplates.MenuButton()),
-            // The tag bar: 33 units of margin each side (66 in all, the width the menu subtracts for its viewport).
+            // The tag bar: 33 units of margin each side (66 in all, the width the menu subtracts for its
+            // viewport, so the viewport spans the whole bar; the arrows lie over its ends).
             new Node("TagBar").Rect([0, 1], [1, 1], [0.5f, 1], [0, -104], [-66, 64])
                 .With("ScrollRect", F("content", Ref("TagBar/Viewport/Content")), F("viewport", Ref("TagBar/Viewport")),
                     F("horizontal", true), F("vertical", false), F("horizontalScrollbar", Ref("TagBar/Scrollbar", "Scrollbar")))
                 .Add(
                     // Pivot on the left edge: the menu measures tag positions from the bar's left end
                     // (the content's x is 0 at rest), so a chosen tag beyond the right edge scrolls into view.
-                    new Node("Viewport").Rect([0, 0], [1, 1], [0, 0.5f], [30, 0], [-60, 0]).With("RectMask2D", F("enabled", true)).Image(G("qv_white"), "#FFFFFF00", raycast: true).Add(
+                    new Node("Viewport").Rect([0, 0], [1, 1], [0, 0.5f], [0, 0], [0, 0]).With("RectMask2D", F("enabled", true)).Image(G("qv_white"), "#FFFFFF00", raycast: true).Add(
                         new Node("Content").Rect([0, 0], [0, 1], [0, 0.5f], [0, 0], [0, 0])
                             .With("HorizontalLayoutGroup", F("spacing", 12), F("padding", Vec(8, 8, 6, 6)), F("childAlignment", "MiddleLeft"))
                             .With("ContentSizeFitter", F("horizontalFit", "PreferredSize"), F("verticalFit", "Unconstrained"))
@@ -150,6 +151,9 @@ internal static class ScreenTemplates
                 F("adBtn", Ref("AdBtn", "Button")),
                 F("adRoot", Ref("AdRoot")),
                 F("hotBg", Ref("Hot")))
+            // The card's buttons are clear layers over it: the whole card grows under the mouse and
+            // darkens when held, not just the play icon.
+            .With("PressLook", F("controls", new System.Text.Json.Nodes.JsonArray(Ref("PlayBtn", "Button"), Ref("AdBtn", "Button"))))
             .Add(
                 new Node("Frame").Stretch().Image(M("qv_card")),
                 new Node("Cover").At(0.5f, 1, 0, -10, 200, 200, 0.5f, 1).Image(null),
@@ -259,7 +263,7 @@ internal static class ScreenTemplates
                     F("childAlignment", "MiddleCenter"), F("constraint", "FixedColumnCount"), F("constraintCount", 10))),
             // Hangs over the selected performer's head: its pivot (put on the performer's centre) is 1.8
             // panel heights below its bottom edge, which keeps it under the top bar on wide windows too.
-            new Node("BtnPanel").At(0.5f, 0.5f, 0, 0, 230, 70, 0.5f, -1.8f).Image(G("qv_btn_panel"), raycast: true).With("Blocker").Inactive().Add(
+            new Node("BtnPanel").At(0.5f, 0.5f, 0, 0, 230, 70, 0.5f, -1.8f).Image(G("qv_btn_panel"), raycast: true).With("Blocker").With("FocusScope").Inactive().Add(
                 new Node("ListenBtn").At(0.5f, 0.5f, -70, 0, 56, 56).ButtonImage(G("qv_btn_listen")),
                 new Node("MuteBtn").At(0.5f, 0.5f, 0, 0, 56, 56).ButtonImage(G("qv_btn_mute")),
                 new Node("OutBtn").At(0.5f, 0.5f, 70, 0, 56, 56).ButtonImage(G("qv_btn_out"))),
@@ -387,9 +391,13 @@ internal static class ScreenTemplates
     }
 
     // The keys themselves are the same in every language; what they do is translated.
+    // The row of the four arrow keys: drawn as pictures, the fonts have no arrow characters.
+    private const string ArrowKeys = "arrows";
+
     private static readonly (string Keys, string Text)[] s_keyHelp =
     [
         ("Tab  Shift+Tab", "keys_move"),
+        (ArrowKeys, "keys_arrows"),
         ("Enter  Space", "keys_press"),
         ("1 \u2013 8", "keys_select"),
         ("M  S", "keys_mute_solo"),
@@ -409,9 +417,22 @@ internal static class ScreenTemplates
         for (int i = 0; i < s_keyHelp.Length; i++)
         {
             float y = -100 - i * Row;
-            panel.Add(
-                new Node($"Keys{i}").At(0, 1, 40, y, 220, Row, 0, 1).Label(s_keyHelp[i].Keys, 22, InkText, "MiddleLeft", wrap: false),
-                new Node($"Does{i}").At(0, 1, 270, y, 600, Row, 0, 1).Localized(s_keyHelp[i].Text, 22, InkText, "MiddleLeft"));
+            Node keys = new Node($"Keys{i}").At(0, 1, 40, y, 220, Row, 0, 1);
+            if (s_keyHelp[i].Keys == ArrowKeys)
+            {
+                // Left, right, up, down, 30 units apart: the picture points right, turned for the rest.
+                float[] turns = [180, 0, 90, -90];
+                for (int k = 0; k < turns.Length; k++)
+                {
+                    keys.Add(new Node($"Arrow{k}").At(0, 0.5f, 13 + k * 30, 0, 26, 26).Rotated(turns[k]).Image(G("qv_key_arrow")));
+                }
+            }
+            else
+            {
+                keys.Label(s_keyHelp[i].Keys, 22, InkText, "MiddleLeft", wrap: false);
+            }
+
+            panel.Add(keys, new Node($"Does{i}").At(0, 1, 270, y, 600, Row, 0, 1).Localized(s_keyHelp[i].Text, 22, InkText, "MiddleLeft"));
         }
 
         return new Node("KeyHelpLayer").Stretch().With("KeyHelpLayer",
@@ -444,8 +465,10 @@ internal static class ScreenTemplates
 
     private static Node TipWindow()
     {
+        // Long notices (a folder's path, a translation that runs long) grow the box up to four
+        // lines of 28, then take a smaller font, so no text spills past the box.
         return new Node("TipWindow").At(0.5f, 0.5f, 0, 0, 620, 84).Image(G("qv_tip_bg")).Add(
-            new Node("Text").Stretch(24, 8, 24, 8).Label("", 28, Cream));
+            new Node("Text").Stretch(24, 8, 24, 8).Label("", 28, Cream).With("TextBoxFit", F("maxHeight", 176f), F("minFontSize", 18f)));
     }
 
     /// <summary>

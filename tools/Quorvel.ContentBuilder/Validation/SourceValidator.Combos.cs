@@ -39,30 +39,38 @@ internal static partial class SourceValidator
             {
                 p.Add(table.Path, line, $"combo {c.comboId}: it has no name key");
             }
-            string[] names = c.SoundNames;
-            if (names.Length is < ComboTableData.MinSounds or > ComboTableData.MaxSounds)
-            {
-                p.Add(table.Path, line, $"combo {c.comboId}: it names {names.Length} sound(s); a combo has {ComboTableData.MinSounds} or {ComboTableData.MaxSounds}");
-            }
-            foreach (var dup in names.GroupBy(n => n, StringComparer.Ordinal).Where(g => g.Count() > 1))
-            {
-                p.Add(table.Path, line, $"combo {c.comboId}: sound \"{dup.Key}\" is named twice");
-            }
             if (!descriptors.TryGetValue(c.modId, out ModDescriptor? mod))
             {
                 p.Add(table.Path, line, $"combo {c.comboId}: there is no mod {c.modId}");
                 continue;
             }
-            var own = mod.Sounds.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
-            foreach (string name in names.Where(n => !own.Contains(n)).Distinct(StringComparer.Ordinal))
+            foreach (string fault in ComboFaults(c.SoundNames, mod))
             {
-                p.Add(table.Path, line, $"combo {c.comboId}: mod {c.modId} has no sound \"{name}\"");
+                p.Add(table.Path, line, $"combo {c.comboId}: {fault}");
             }
         }
 
         foreach (ModDescriptor mod in src.Mods.Where(m => !rows.Any(c => c.modId == m.ModId)))
         {
             p.Add(table.Path, 0, $"mod {mod.ModId} has no combo; every mod has at least one");
+        }
+    }
+
+    /// <summary>What is wrong with a combo of <paramref name="mod"/> naming these sounds: the same rules for first-party and player mods.</summary>
+    public static IEnumerable<string> ComboFaults(string[] names, ModDescriptor mod)
+    {
+        if (names.Length is < ComboTableData.MinSounds or > ComboTableData.MaxSounds)
+        {
+            yield return $"it names {names.Length} sound(s); a combo has {ComboTableData.MinSounds} or {ComboTableData.MaxSounds}";
+        }
+        foreach (var dup in names.GroupBy(n => n, StringComparer.Ordinal).Where(g => g.Count() > 1))
+        {
+            yield return $"sound \"{dup.Key}\" is named twice";
+        }
+        var own = mod.Sounds.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (string name in names.Where(n => !own.Contains(n)).Distinct(StringComparer.Ordinal))
+        {
+            yield return $"mod {mod.ModId} has no sound \"{name}\"";
         }
     }
 

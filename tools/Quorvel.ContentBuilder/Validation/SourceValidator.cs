@@ -181,6 +181,10 @@ internal static partial class SourceValidator
         {
             p.Add(path, 0, $"sound \"{dup.Key}\" is listed twice");
         }
+        if (mod.Combos.Count > 0)
+        {
+            p.Add(path, 0, $"\"combos\" are for player mods; name this mod's combos in {ComboTableName}.tsv, with language keys");
+        }
         foreach (SoundDescriptor s in mod.Sounds)
         {
             if (!AssetName().IsMatch(s.Name))

@@ -1,0 +1,61 @@
+using Quorvel.Engine.Scenes;
+using Quorvel.Game.PlayerMods;
+using Quorvel.Game.Screens;
+using Quorvel.Game.Tests.Screens;
+
+namespace Quorvel.Game.Tests.PlayerMods;
+
+/// <summary>A player mod on the main menu: its tag on the tag bar, and what removing it leaves there.</summary>
+public sealed class PlayerModMenuTests
+{
+    private const int Id = 9002;
+
+    [Theory]
+    [InlineData(1000, 720)]   // "My mods" makes the tags overflow the bar; without it they fit
+    [InlineData(720, 1000)]   // a narrow window: the tags overflow with or without it
+    [InlineData(1100, 720)]   // with "My mods" the tags just fill the bar
+    public void TheMyModsTagIsScrolledIntoViewAndRemovingTheLastModLeavesNoTagCutOff(int width, int height)
+    {
+        using var data = new TempFolder();
+        string mods = Path.Combine(data.Path, PlayerModLibrary.FolderName);
+        Directory.CreateDirectory(mods);
+        File.WriteAllBytes(Path.Combine(mods, "remix.qmod"), PlayerModFixture.Package(Id));
+        using var run = new GameRun(dataDirectory: data.Path);
+        run.Engine.Screen.SetSize(width, height);
+        MainLayer menu = run.ToMainMenu();
+        TagItem mine = menu.TagItems.Single(t => t.TagId == PlayerModLibrary.TagId);
+        // Chosen as by its button (beyond the bar's right end until then); then the bar is pushed
+        // to its right end, as a player's drag would.
+        mine.SetTogTure();
+        run.Host.RunSeconds(0.3);
+        AssertWhollyInside(menu, mine.SceneObject.RectTransform!, "the chosen My mods tag");
+        menu.tagRect!.HorizontalNormalizedPosition = 1f;
+        run.Host.Step();
+
+        SongItem card = menu.SongItems.Single(c => c.Data!.modID == Id);
+        PlayerModRemoveButton remove = card.SceneObject.GetComponentInChildren<PlayerModRemoveButton>()!;
+        run.Click(remove);
+        run.Click(remove);
+        run.Host.RunSeconds(0.3);
+
+        Assert.DoesNotContain(menu.TagItems, t => t.TagId == PlayerModLibrary.TagId);
+        Assert.DoesNotContain(menu.SongItems, c => c.Data!.modID == Id);
+        TagItem chosen = Assert.Single(menu.TagItems, t => t.choiceToggle!.IsOn);
+        AssertWhollyInside(menu, chosen.SceneObject.RectTransform!, "the chosen tag");
+        RectF view = menu.tagRect.Viewport!.WorldRect, content = menu.tagRect.Content!.WorldRect;
+        if (content.Width > view.Width)
+        {
+            Assert.True(content.XMax >= view.XMax - 0.5f, $"the tags end at {content.XMax}, short of the bar's right end {view.XMax}");
+        }
+        else
+        {
+            AssertWhollyInside(menu, menu.TagItems[0].SceneObject.RectTransform!, "the first tag");
+        }
+    }
+
+    private static void AssertWhollyInside(MainLayer menu, RectTransform tag, string what)
+    {
+        RectF view = menu.tagRect!.Viewport!.WorldRect, r = tag.WorldRect;
+        Assert.True(r.XMin >= view.XMin - 0.5f && r.XMax <= view.XMax + 0.5f, $"{what} spans {r.XMin}..{r.XMax}, the bar shows {view.XMin}..{view.XMax}");
+    }
+}
