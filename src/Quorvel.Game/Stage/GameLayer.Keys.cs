@@ -20,8 +20,8 @@ public sealed partial class GameLayer
 
     private void HandleStageKeys()
     {
-        InputState input = GameEngine.Current.Input;
-        if (input.KeysPressed.Count == 0 || input.TextEntryActive || GameEngine.Current.Focus.TopScope != null)
+        InputState input = Engine.Input;
+        if (input.KeysPressed.Count == 0 || input.TextEntryActive || Engine.Focus.TopScope != null)
         {
             // An open dialog (the rating prompt) or a text field has the keyboard.
             return;
