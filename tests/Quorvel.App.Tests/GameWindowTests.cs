@@ -88,7 +88,12 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(0f, muted.audioSource!.Volume);
         Assert.False(stage.GamePlayerItems[slots[1]].GetData().IsMute);
 
-        // Home: the same menu comes back.
+        // The panel is modal: the first click on Home only closes it; the second goes home, where
+        // the same menu comes back.
+        w.Click(stage.homeBtn!);
+        w.WaitUntil(() => !stage.btnPanel!.ActiveInHierarchy, "the panel closing");
+        w.WaitFrames(5);
+        Assert.Same(stage, GameLayer.s_instance);
         w.Click(stage.homeBtn!);
         w.WaitFor(() => menu.SceneObject.ActiveInHierarchy && GameLayer.s_instance == null ? menu : null, "the menu again");
         w.WaitFrames(20);

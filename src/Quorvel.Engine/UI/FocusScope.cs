@@ -18,8 +18,14 @@ public sealed class FocusScope : Component
     /// <summary>Whether a press outside the scope cancels it (and is swallowed).</summary>
     public bool CancelOnOutsidePress { get; set; } = true;
 
-    /// <summary>Whether the point lies inside the scope's own rect (or the transform is below it).</summary>
-    public bool Contains(Transform? t) => t != null && t.IsChildOf(Transform);
+    /// <summary>
+    /// Further places that count as inside though they lie elsewhere in the tree (a panel that hangs
+    /// over a stage may leave its performers pressable); null when only the scope's own objects do.
+    /// </summary>
+    public Func<Transform, bool>? AlsoInside { get; set; }
+
+    /// <summary>Whether the transform is the scope's or below it, or counts as inside through <see cref="AlsoInside"/>.</summary>
+    public bool Contains(Transform? t) => t != null && (t.IsChildOf(Transform) || AlsoInside?.Invoke(t) == true);
 
     /// <summary>Runs <see cref="OnCancel"/> once per opening: a second back key or press in the same frame, before a closed dialog is gone, does nothing.</summary>
     public void Cancel()

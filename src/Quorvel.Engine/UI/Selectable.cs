@@ -25,6 +25,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Whether the mouse pointer is over the control.</summary>
     public bool IsHovered { get; private set; }
 
+    /// <summary>The object that shows this control's hover and press for it, or null when the control shows them itself.</summary>
+    public PressLook? Look { get; internal set; }
+
     /// <summary>Whether Tab and the arrow keys may put the focus here.</summary>
     public bool Navigable { get; set; } = true;
 

@@ -74,12 +74,17 @@ internal static class UIDrawListBuilder
         }
 
         Matrix3x2 world = RectGeometry.Local(t, parentRect, out RectF rect) * parentWorld;
-        if (obj.GetComponent<Selectable>() is { } control && (control.ShowsPressed || control.IsHovered) && control.IsInteractable())
+        (bool pressed, bool hovered) = obj.GetComponent<PressLook>() is { Enabled: true } look
+            ? (look.ShowsPressed, look.IsHovered)
+            : obj.GetComponent<Selectable>() is { } control && control.Look is not { IsActiveAndEnabled: true } && control.IsInteractable()
+                ? (control.ShowsPressed, control.IsHovered)
+                : (false, false);
+        if (pressed || hovered)
         {
-            float scale = control.ShowsPressed ? PressedScale : HoverScale;
+            float scale = pressed ? PressedScale : HoverScale;
             Vector2 c = rect.Center;
             world = Matrix3x2.CreateScale(scale, c) * world;
-            if (control.ShowsPressed)
+            if (pressed)
             {
                 shade *= PressedShade;
             }

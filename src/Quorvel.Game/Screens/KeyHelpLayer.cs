@@ -25,6 +25,32 @@ public sealed class KeyHelpLayer : LayerBase
         s_instance = this;
         closeBtn?.OnClick.AddListener(Close);
         scope?.OnCancel.AddListener(Close);
+        MirrorForRightToLeft();
+    }
+
+    // Arabic reads the list from the right: the keys on the right, what they do on their left, the
+    // close button in the left corner, and the arrow pictures in right-to-left order.
+    private void MirrorForRightToLeft()
+    {
+        if (scope == null)
+        {
+            return;
+        }
+
+        RightToLeftLayout rtl = SceneObject.GetComponent<RightToLeftLayout>() ?? SceneObject.AddComponent<RightToLeftLayout>();
+        foreach (Transform row in scope.Transform.Children)
+        {
+            if (row is RectTransform rt)
+            {
+                rtl.mirrored.Add(rt);
+                if (row.SceneObject.Name.StartsWith("Keys", StringComparison.Ordinal))
+                {
+                    rtl.mirrored.AddRange(row.Children.OfType<RectTransform>());
+                }
+            }
+        }
+
+        rtl.Apply();
     }
 
     protected override void OnDestroy()

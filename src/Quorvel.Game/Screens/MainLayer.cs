@@ -266,6 +266,15 @@ public sealed class MainLayer : LayerBase
             return null;
         }
 
+        if (_rtl is { IsMirrored: true } && tagRect != null)
+        {
+            // The measures below count from the bar's left end; a row that runs from the right is
+            // brought into view by the scroll view itself.
+            float before = bar.Value;
+            tagRect.ScrollIntoView(tag);
+            return bar.Value != before ? bar.Value : null;
+        }
+
         float contentX = content.LocalPosition.X;
         float tagX = tag.LocalPosition.X;
         float tagW = tag.Size.X;
@@ -515,6 +524,9 @@ public sealed class MainLayer : LayerBase
     [
         "Top/Logo", "Top/Title", "Top/SetBtn", "Top/MixesBtn", "SetPanel/Panel", "SetPanel/Panel/LangPanel",
         "SetPanel/Panel/LangBtn/Label", "SetPanel/Panel/LangBtn/Value", "SetPanel/Panel/VersionLabel", "SetPanel/Panel/Version",
+        // The tag row hangs from the bar's right end: at rest the first tag shows there and the row
+        // overflows to the left.
+        "TagBar/Viewport/Content",
     ];
 
     private RightToLeftLayout? _rtl;

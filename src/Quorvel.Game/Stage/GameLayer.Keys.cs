@@ -21,9 +21,11 @@ public sealed partial class GameLayer
     private void HandleStageKeys()
     {
         InputState input = Engine.Input;
-        if (input.KeysPressed.Count == 0 || input.TextEntryActive || Engine.Focus.TopScope != null)
+        if (input.KeysPressed.Count == 0 || input.TextEntryActive
+            || Engine.Focus.TopScope is { } scope && !ReferenceEquals(scope, _panelScope))
         {
-            // An open dialog (the rating prompt) or a text field has the keyboard.
+            // An open dialog (the rating prompt) or a text field has the keyboard. The selection's
+            // own panel does not: its keys are the ones that act on the selection.
             return;
         }
 

@@ -111,16 +111,31 @@ public sealed partial class GameLayer
 
     private static float TrayHeight(int rows, float cell) => rows * (cell + IconGapY) - IconGapY + GridEndPadding;
 
-    // Arabic mirrors the stage's tray rows and the hint (the hand on the right). The top bar keeps its
-    // sides: other controls (the recording bar) are placed against it.
+    // Arabic mirrors the stage: the tray's rows, the hint (the hand on the right), the performers (the
+    // first one, key 1, on the right) and the top bar (home and clear on the right, the switch and the
+    // recording controls on the left). The drop areas are measured from the mirrored rects.
+    private static readonly string[] s_mirroredPaths =
+    [
+        "ClickMask/Hand", "ClickMask/Text", "Top/HomeBtn", "Top/ClearBtn", "Top/TimerTxt", "Top/SwitchBtn",
+        "MixBar/RecordBtn", "MixBar/RecMark",
+    ];
+
     private void MirrorForRightToLeft()
     {
         RightToLeftLayout rtl = SceneObject.GetComponent<RightToLeftLayout>() ?? SceneObject.AddComponent<RightToLeftLayout>();
         if (rtl.mirrored.Count == 0)
         {
-            foreach (string path in (string[])["ClickMask/Hand", "ClickMask/Text"])
+            foreach (string path in s_mirroredPaths)
             {
                 if (SceneObject.Find(path)?.RectTransform is { } rt)
+                {
+                    rtl.mirrored.Add(rt);
+                }
+            }
+
+            foreach (ModPlayerItem slot in _gamePlayerItems.Values)
+            {
+                if (slot.itemRT is { } rt)
                 {
                     rtl.mirrored.Add(rt);
                 }

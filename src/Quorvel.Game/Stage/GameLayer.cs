@@ -83,6 +83,7 @@ public sealed partial class GameLayer : LayerBase
     private bool _isStartTime;
     private int _setModCnt;
     private RectTransform? _btnPanelRT;
+    private FocusScope? _panelScope;
     private SceneObject? _bgObj;
     private ModPlayerItem? _curSelectItem;
 
@@ -171,6 +172,15 @@ public sealed partial class GameLayer : LayerBase
         }
 
         _btnPanelRT = btnPanel?.RectTransform;
+        // The selection's panel is modal: a press outside it (the sky, the tray, the top bar) only
+        // closes it, Escape closes it. A press on a performer's costume still counts as inside, so a
+        // tap moves the selection and a second tap on the selected one removes its sound.
+        _panelScope = btnPanel?.GetComponent<FocusScope>();
+        if (_panelScope != null)
+        {
+            _panelScope.OnCancel.AddListener(BlockerCallBack);
+            _panelScope.AlsoInside = static t => t.SceneObject.GetComponentInParent<Blocker>() != null;
+        }
         QuorvelGameData.EnterGameCnt++;
         if (QuorvelGameData.IsShowRate)
         {

@@ -115,4 +115,65 @@ public sealed class DrawListTests : IDisposable
         _ui.Engine.UI.BuildDrawList(commands);
         Assert.Equal(new RectF(0, 50, 200, 100), commands.Single().Bounds);
     }
+
+    /// <summary>
+    /// A card whose button is a clear layer over it: hovering or holding the button grows or
+    /// shrinks the whole card about its centre (darkened when held), the button's own children are
+    /// not scaled a second time, and a small button of its own on the card keeps its own look.
+    /// </summary>
+    [Fact]
+    public void ACardWithAPressLookGrowsAndDarkensAsOnePiece()
+    {
+        RectTransform card = UiFixture.Rect("card", _ui.Root, new Vector2(100, 100), new Vector2(200, 300));
+        card.SceneObject.AddComponent<Image>();
+        RectTransform layer = UiFixture.Rect("layer", card, Vector2.Zero, new Vector2(200, 300));
+        Button play = layer.SceneObject.AddComponent<Button>();
+        UiFixture.ImageRect("icon", layer, new Vector2(150, 0), new Vector2(50, 50));
+        RectTransform small = UiFixture.Rect("small", card, new Vector2(0, 250), new Vector2(50, 50));
+        Button remove = small.SceneObject.AddComponent<Button>();
+        UiFixture.ImageRect("removeIcon", small, Vector2.Zero, new Vector2(50, 50));
+        card.SceneObject.AddComponent<PressLook>().Controls = [play];
+
+        RectF Drawn(string name)
+        {
+            var commands = new List<UIDrawCommand>();
+            _ui.Engine.UI.BuildDrawList(commands);
+            return commands.Single(c => c.Graphic.SceneObject.Name == name).Bounds;
+        }
+
+        float Shade(string name)
+        {
+            var commands = new List<UIDrawCommand>();
+            _ui.Engine.UI.BuildDrawList(commands);
+            return commands.Single(c => c.Graphic.SceneObject.Name == name).Color.R;
+        }
+
+        RectF restFrame = Drawn("card"), restIcon = Drawn("icon"), restRemove = Drawn("removeIcon");
+        Vector2 centre = restFrame.Center;
+
+        ((Quorvel.Engine.Input.IPointerEnterHandler)play).OnPointerEnter(null!);
+        Assert.Equal(restFrame.Width * UIDrawListBuilder.HoverScale, Drawn("card").Width, 2);
+        Assert.Equal(centre, Drawn("card").Center);
+        // The icon grows with the card, once: its distance from the centre and its size both times 1.06.
+        Assert.Equal(restIcon.Width * UIDrawListBuilder.HoverScale, Drawn("icon").Width, 2);
+        Assert.Equal(centre.X + (restIcon.Center.X - centre.X) * UIDrawListBuilder.HoverScale, Drawn("icon").Center.X, 2);
+
+        ((Quorvel.Engine.Input.IPointerDownHandler)play).OnPointerDown(null!);
+        Assert.Equal(restFrame.Width * UIDrawListBuilder.PressedScale, Drawn("card").Width, 2);
+        Assert.Equal(UIDrawListBuilder.PressedShade, Shade("card"), 3);
+        ((Quorvel.Engine.Input.IPointerUpHandler)play).OnPointerUp(null!);
+        ((Quorvel.Engine.Input.IPointerExitHandler)play).OnPointerExit(null!);
+        Assert.Equal(restFrame, Drawn("card"));
+
+        // The card's own small button: it alone grows, the card stays as it is.
+        ((Quorvel.Engine.Input.IPointerEnterHandler)remove).OnPointerEnter(null!);
+        Assert.Equal(restFrame, Drawn("card"));
+        Assert.Equal(restRemove.Width * UIDrawListBuilder.HoverScale, Drawn("removeIcon").Width, 2);
+
+        // A switched-off card shows nothing under the mouse.
+        ((Quorvel.Engine.Input.IPointerExitHandler)remove).OnPointerExit(null!);
+        ((Quorvel.Engine.Input.IPointerEnterHandler)play).OnPointerEnter(null!);
+        play.Interactable = false;
+        Assert.Equal(restFrame, Drawn("card"));
+    }
 }

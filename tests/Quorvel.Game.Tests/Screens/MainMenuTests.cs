@@ -209,6 +209,43 @@ public sealed class MainMenuTests
         Assert.False(menu.rightObj.ActiveSelf);
     }
 
+    /// <summary>
+    /// Arabic on a narrow window: the tag row runs from the bar's right end, so at rest the first tag
+    /// shows whole there and the rest lie beyond the left edge (marked); choosing the last tag brings
+    /// it whole into view, and the first is marked beyond the right edge then.
+    /// </summary>
+    [Fact]
+    public void InArabicTheTagBarRunsFromItsRightEndAndReachesBothEnds()
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        run.Host.Engine.Screen.SetSize(720, 1000);
+        menu.ChooseLanguage(LanguagesTable.ArabicLanguage);
+        try
+        {
+            run.Host.RunSeconds(1);
+            RectF view = menu.tagRect!.Viewport!.WorldRect;
+            RectF Tag(int i) => menu.TagItems[i].SceneObject.RectTransform!.WorldRect;
+            int last = menu.TagItems.Count - 1;
+            Assert.True(Tag(0).XMin >= view.XMin && Tag(0).XMax <= view.XMax + 0.5f && Tag(0).XMax > view.XMax - 40,
+                $"the first tag at {Tag(0)} is not whole at the right end of the bar {view}");
+            Assert.True(Tag(last).XMin < view.XMin, $"the last tag at {Tag(last)} is not beyond the left edge: nothing overflows");
+            Assert.True(Tag(0).Center.X > Tag(1).Center.X);
+            Assert.True(menu.leftObj!.ActiveSelf, "the tags beyond the left edge are not marked");
+            Assert.False(menu.rightObj!.ActiveSelf);
+
+            menu.TagItems[last].SetTogTure();
+            run.Host.RunFrames(2);
+            Assert.True(Tag(last).XMin >= view.XMin - 0.5f && Tag(last).XMax <= view.XMax + 0.5f, $"the chosen last tag at {Tag(last)} is not whole in {view}");
+            Assert.True(menu.rightObj.ActiveSelf, "the tags beyond the right edge are not marked");
+        }
+        finally
+        {
+            // The language table outlives the run: later tests read English.
+            menu.ChooseLanguage("English");
+        }
+    }
+
     [Fact]
     public void TheSettingsPanelBlinksInOnceThenOpensAtOnceAndClosesOnBackOrATapOutside()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine.Input;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
 using Quorvel.Game.Core;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Stage;
@@ -84,11 +86,14 @@ public sealed class StageKeyTests
     }
 }
 
-/// <summary>Arabic mirrors the stage: the tray's rows run from the right and the hint's hand moves to the right.</summary>
+/// <summary>
+/// Arabic mirrors the stage: the tray's rows and the performers run from the right, the hint's hand
+/// and the home button move to the right, and a sound still lands on the performer under the pointer.
+/// </summary>
 public sealed class StageRightToLeftTests
 {
     [Fact]
-    public void InArabicTheTrayRunsFromTheRightAndTheHintsHandIsOnTheRight()
+    public void InArabicTheStageRunsFromTheRight()
     {
         using var h = new StageHarness();
         QuorvelGameData.Language = LanguagesTable.ArabicLanguage;
@@ -115,10 +120,37 @@ public sealed class StageRightToLeftTests
         Vector2 text = stage.clickBtnMask.Find("Text")!.RectTransform!.WorldRect.Center;
         Assert.True(hand.X > text.X, "the hint's hand is not on the right");
 
+        float[] xs = stage.GamePlayerItems.OrderBy(p => p.Key).Select(p => p.Value.itemRT!.WorldRect.Center.X).ToArray();
+        Assert.True(xs.Zip(xs.Skip(1)).All(p => p.First > p.Second), "the performers do not run from the right: " + string.Join(", ", xs));
+        float home = stage.homeBtn!.SceneObject.RectTransform!.WorldRect.Center.X;
+        float clear = stage.clearBtn!.SceneObject.RectTransform!.WorldRect.Center.X;
+        Assert.True(home > h.Host.Engine.Screen.Width * 0.9f && clear < home, $"home at {home}, clear at {clear}: the top bar is not mirrored");
+        Button record = stage.SceneObject.Find("MixBar/RecordBtn")!.GetComponent<Button>()!;
+        Assert.True(record.SceneObject.RectTransform!.WorldRect.Center.X < h.Host.Engine.Screen.Width * 0.2f, "the record button is not on the left");
+
+        // The drop area is the mirrored performer's: performer 1, now at the right end, takes the sound.
+        h.Drop(3, 0);
+        Assert.True(h.Slot(0).GetData().IsSetData);
+        Vector2 dropped = h.SlotCentre(0);
+        Assert.True(h.Slot(0).itemRT!.WorldRect.Contains(dropped), $"the drop area's centre {dropped} is not on performer 1 at {h.Slot(0).itemRT!.WorldRect}");
+
         // Keyboard Right follows the row's reading direction: to the next icon, on its left.
         h.Host.Engine.Focus.Focus(h.Icon(0).GetComponent<SoundIconControl>());
         h.Host.Engine.Input.QueueKey(Quorvel.Engine.Input.Key.Left);
         h.Host.Step();
         Assert.Same(h.Icon(1).GetComponent<SoundIconControl>(), h.Host.Engine.Focus.Current);
+
+        // The key list: keys on the right of what they do, the close button on the left, the arrow
+        // pictures read from the right (left arrow first).
+        h.Await(() => LayerManager.ShowLayer(QuorvelConsts.Layer.KeyHelpLayer), "opening the key list");
+        h.Host.RunFrames(2);
+        SceneObject panel = KeyHelpLayer.s_instance!.scope!.SceneObject;
+        RectF Rect(string path) => panel.Find(path)!.RectTransform!.WorldRect;
+        Assert.True(Rect("Keys0").XMin >= Rect("Does0").XMax - 1, $"keys at {Rect("Keys0")}, their text at {Rect("Does0")}");
+        Assert.True(Rect("CloseBtn").Center.X < Rect("Title").Center.X, "the close button is not on the left");
+        float[] arrows = Enumerable.Range(0, 4).Select(k => Rect($"Keys1/Arrow{k}").Center.X).ToArray();
+        Assert.True(arrows.Zip(arrows.Skip(1)).All(p => p.First > p.Second), "the arrows do not read from the right: " + string.Join(", ", arrows));
+        Assert.Equal(180f, panel.Find("Keys1/Arrow0")!.Transform.LocalRotationDegrees);
+        Assert.Equal(Alignment.MiddleRight, panel.Find("Keys0")!.GetComponent<Text>()!.Alignment);
     }
 }

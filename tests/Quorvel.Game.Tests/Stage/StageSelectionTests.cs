@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine.Scenes;
+using Quorvel.Game.Core;
 using Quorvel.Game.Stage;
 
 namespace Quorvel.Game.Tests.Stage;
@@ -69,18 +70,50 @@ public sealed class StageSelectionTests
         Assert.Equal(anchor.Y, stage.btnPanel.Transform.Position.Y, 0.01f);
     }
 
+    /// <summary>
+    /// The open panel is modal: a press on the sky, the home button or a tray icon only closes it
+    /// (home does not run, the icon is not picked up), Escape closes it without leaving the stage,
+    /// and a press on another performer's costume still moves the selection.
+    /// </summary>
     [Fact]
-    public void APressOutsideThePerformersHidesThePanel()
+    public void TheOpenPanelIsModalAPressOutsideOrEscapeOnlyClosesIt()
     {
         using StageHarness h = WithSounds(2, out GameLayer stage);
+        int homes = QuorvelGameData.ClickHomeCnt;
+        ModItem free = h.Icon(5);
+        Vector2[] outside = [new(640, 600), stage.homeBtn!.SceneObject.RectTransform!.WorldRect.Center, free.SceneObject.RectTransform!.WorldRect.Center];
+        foreach (Vector2 at in outside)
+        {
+            stage.ClickPlayer(h.Slot(0));
+            h.Host.Step();
+            Assert.True(stage.btnPanel!.ActiveSelf);
+            h.Host.Engine.Input.QueuePointerDown(at);
+            h.Host.Step();
+            Assert.False(stage.btnPanel.ActiveSelf, $"a press at {at} left the panel open");
+            Assert.Null(stage.CurSelectItem);
+            Assert.Equal(1f, free.SceneObject.Transform.LocalScale.X);
+            h.Host.Engine.Input.QueuePointerUp(at);
+            h.Host.RunFrames(2);
+            Assert.Same(stage, GameLayer.s_instance);
+            Assert.Equal(homes, QuorvelGameData.ClickHomeCnt);
+            Assert.False(free.GetData().IsSet);
+        }
+
         stage.ClickPlayer(h.Slot(0));
         h.Host.Step();
-        Vector2 sky = new(640, 600);
-        h.Host.Engine.Input.QueuePointerDown(sky);
-        h.Host.Engine.Input.QueuePointerUp(sky);
+        h.Host.Engine.Input.QueueBack();
         h.Host.RunFrames(2);
         Assert.False(stage.btnPanel!.ActiveSelf);
-        Assert.Null(stage.CurSelectItem);
+        Assert.Same(stage, GameLayer.s_instance);
+
+        stage.ClickPlayer(h.Slot(0));
+        h.Host.Step();
+        Vector2 other = h.Slot(1).SetMod!.Find("mask/image")!.RectTransform!.WorldRect.Center;
+        h.Host.Engine.Input.QueuePointerDown(other);
+        h.Host.Engine.Input.QueuePointerUp(other);
+        h.Host.RunFrames(2);
+        Assert.Same(h.Slot(1), stage.CurSelectItem);
+        Assert.True(stage.btnPanel.ActiveSelf);
     }
 
     [Fact]

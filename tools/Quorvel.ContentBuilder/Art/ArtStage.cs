@@ -185,6 +185,8 @@ internal static class ArtStage
             new("qv_btn_export", UiPainter.RoundButton("download", s_green, 88)),
             new("qv_btn_mixes", UiPainter.RoundButton("note", s_orange, 96)),
             new("qv_rec_dot", UiPainter.GlyphOnly("record", s_red, 48)),
+            // The key list's arrow keys (the fonts have no arrow characters); dark ink like its texts.
+            new("qv_key_arrow", UiPainter.GlyphOnly("arrow", new SKColor(0x2A, 0x23, 0x3F), 64)),
         ];
     }
 

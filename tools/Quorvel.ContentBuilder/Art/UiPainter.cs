@@ -211,6 +211,19 @@ internal static class UiPainter
                     c.DrawPath(p, Paint.Stroke(color, r * 0.28f));
                 }
                 break;
+            case "arrow":
+                // A shaft and an open head pointing right; rotated for the other three arrow keys.
+                using (var b = new SKPathBuilder())
+                {
+                    b.MoveTo(cx - r * 0.8f, cy);
+                    b.LineTo(cx + r * 0.75f, cy);
+                    b.MoveTo(cx + r * 0.2f, cy - r * 0.55f);
+                    b.LineTo(cx + r * 0.78f, cy);
+                    b.LineTo(cx + r * 0.2f, cy + r * 0.55f);
+                    using SKPath p = b.Detach();
+                    c.DrawPath(p, Paint.Stroke(color, r * 0.24f));
+                }
+                break;
             case "flame":
                 using (var b = new SKPathBuilder())
                 {

@@ -58,6 +58,13 @@ internal sealed class Node
         return this;
     }
 
+    /// <summary>Turns a rect about its pivot (degrees, counter-clockwise); the rect keeps its place and size.</summary>
+    public Node Rotated(float degrees)
+    {
+        _transform = new JsonObject { ["pos"] = Vec(0, 0, 0), ["scale"] = Vec(1, 1, 1), ["rot"] = Round(degrees) };
+        return this;
+    }
+
     public Node Inactive()
     {
         Active = false;
@@ -115,8 +122,9 @@ internal sealed class Node
         {
             o["rect"] = _rect.DeepClone();
         }
-        else if (_transform != null)
+        if (_transform != null)
         {
+            // Beside a rect only its scale and rotation count.
             o["transform"] = _transform.DeepClone();
         }
         if (_components.Count > 0)

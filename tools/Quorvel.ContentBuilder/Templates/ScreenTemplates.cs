@@ -151,6 +151,9 @@ internal static class ScreenTemplates
                 F("adBtn", Ref("AdBtn", "Button")),
                 F("adRoot", Ref("AdRoot")),
                 F("hotBg", Ref("Hot")))
+            // The card's buttons are clear layers over it: the whole card grows under the mouse and
+            // darkens when held, not just the play icon.
+            .With("PressLook", F("controls", new System.Text.Json.Nodes.JsonArray(Ref("PlayBtn", "Button"), Ref("AdBtn", "Button"))))
             .Add(
                 new Node("Frame").Stretch().Image(M("qv_card")),
                 new Node("Cover").At(0.5f, 1, 0, -10, 200, 200, 0.5f, 1).Image(null),
@@ -260,7 +263,7 @@ internal static class ScreenTemplates
                     F("childAlignment", "MiddleCenter"), F("constraint", "FixedColumnCount"), F("constraintCount", 10))),
             // Hangs over the selected performer's head: its pivot (put on the performer's centre) is 1.8
             // panel heights below its bottom edge, which keeps it under the top bar on wide windows too.
-            new Node("BtnPanel").At(0.5f, 0.5f, 0, 0, 230, 70, 0.5f, -1.8f).Image(G("qv_btn_panel"), raycast: true).With("Blocker").Inactive().Add(
+            new Node("BtnPanel").At(0.5f, 0.5f, 0, 0, 230, 70, 0.5f, -1.8f).Image(G("qv_btn_panel"), raycast: true).With("Blocker").With("FocusScope").Inactive().Add(
                 new Node("ListenBtn").At(0.5f, 0.5f, -70, 0, 56, 56).ButtonImage(G("qv_btn_listen")),
                 new Node("MuteBtn").At(0.5f, 0.5f, 0, 0, 56, 56).ButtonImage(G("qv_btn_mute")),
                 new Node("OutBtn").At(0.5f, 0.5f, 70, 0, 56, 56).ButtonImage(G("qv_btn_out"))),
@@ -388,9 +391,13 @@ internal static class ScreenTemplates
     }
 
     // The keys themselves are the same in every language; what they do is translated.
+    // The row of the four arrow keys: drawn as pictures, the fonts have no arrow characters.
+    private const string ArrowKeys = "arrows";
+
     private static readonly (string Keys, string Text)[] s_keyHelp =
     [
         ("Tab  Shift+Tab", "keys_move"),
+        (ArrowKeys, "keys_arrows"),
         ("Enter  Space", "keys_press"),
         ("1 \u2013 8", "keys_select"),
         ("M  S", "keys_mute_solo"),
@@ -410,9 +417,22 @@ internal static class ScreenTemplates
         for (int i = 0; i < s_keyHelp.Length; i++)
         {
             float y = -100 - i * Row;
-            panel.Add(
-                new Node($"Keys{i}").At(0, 1, 40, y, 220, Row, 0, 1).Label(s_keyHelp[i].Keys, 22, InkText, "MiddleLeft", wrap: false),
-                new Node($"Does{i}").At(0, 1, 270, y, 600, Row, 0, 1).Localized(s_keyHelp[i].Text, 22, InkText, "MiddleLeft"));
+            Node keys = new Node($"Keys{i}").At(0, 1, 40, y, 220, Row, 0, 1);
+            if (s_keyHelp[i].Keys == ArrowKeys)
+            {
+                // Left, right, up, down, 30 units apart: the picture points right, turned for the rest.
+                float[] turns = [180, 0, 90, -90];
+                for (int k = 0; k < turns.Length; k++)
+                {
+                    keys.Add(new Node($"Arrow{k}").At(0, 0.5f, 13 + k * 30, 0, 26, 26).Rotated(turns[k]).Image(G("qv_key_arrow")));
+                }
+            }
+            else
+            {
+                keys.Label(s_keyHelp[i].Keys, 22, InkText, "MiddleLeft", wrap: false);
+            }
+
+            panel.Add(keys, new Node($"Does{i}").At(0, 1, 270, y, 600, Row, 0, 1).Localized(s_keyHelp[i].Text, 22, InkText, "MiddleLeft"));
         }
 
         return new Node("KeyHelpLayer").Stretch().With("KeyHelpLayer",
