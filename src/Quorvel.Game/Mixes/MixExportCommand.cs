@@ -1,5 +1,6 @@
 using Quorvel.Engine;
 using Quorvel.Engine.Hosting;
+using Quorvel.Game.PlayerMods;
 using Quorvel.Game.Resources;
 using Quorvel.Game.Screens;
 
@@ -117,6 +118,21 @@ public static class MixExportCommand
         {
             problem = "the game's content did not load within a minute";
             return false;
+        }
+
+        // The player's own mods of the data folder, as the game loads them at its start (a refused
+        // package is logged and left out; a mix that needs it is then named as not playable).
+        Task? playerMods = null;
+        host.Engine.Post(() => playerMods = PlayerModLibrary.Instance.LoadAllAsync());
+        if (!RunUntil(host, () => playerMods is { IsCompleted: true }))
+        {
+            problem = "the player's mods did not load within a minute";
+            return false;
+        }
+
+        if (playerMods!.Exception is { } failed)
+        {
+            Quorvel.Engine.Diagnostics.Log.Warning("The player's mods could not be loaded: " + failed.GetBaseException().Message);
         }
 
         problem = null;

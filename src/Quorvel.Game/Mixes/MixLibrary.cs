@@ -18,7 +18,7 @@ public sealed class TableMixLibrary : IMixLibrary
 
     public MixModInfo? FindMod(int modId)
     {
-        ModListTableData? record = ModListTable.Instance.GetItem(modId);
+        ModListTableData? record = ModListTable.Instance.FindRecord(modId);
         if (record == null || record.IsPromotion)
         {
             return null;
@@ -58,6 +58,7 @@ public sealed record MixProblem(MixProblemKind Kind, int ModId, string ModTitle,
     /// <summary>The problem in plain English, for logs and the command line.</summary>
     public string Describe() => Kind switch
     {
+        MixProblemKind.MissingMod when PlayerMods.PlayerModLibrary.IsPlayerModId(ModId) => $"the player's mod {ModTitle} ({ModId}) is not installed (its package is not in \"{PlayerMods.PlayerModLibrary.FolderName}\" of the data folder)",
         MixProblemKind.MissingMod => $"the mod {ModTitle} ({ModId}) is not installed",
         MixProblemKind.MissingSound => $"the mod {ModTitle} ({ModId}) has no sound \"{Sound}\"",
         _ => $"the mod {ModTitle} ({ModId}) loops every {InstalledLoopSamples} samples here, the mix every {MixLoopSamples}",

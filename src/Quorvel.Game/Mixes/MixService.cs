@@ -72,7 +72,8 @@ public static class MixService
         LanguagesTable texts = LanguagesTable.Instance;
         return string.Join("\n", problems.Take(3).Select(p => p.Kind switch
         {
-            MixProblemKind.MissingMod => string.Format(texts.QuorvelName("mix_missing_mod"), p.ModTitle),
+            // A player's mod is not in any install until its package is added: the words say how.
+            MixProblemKind.MissingMod => string.Format(texts.QuorvelName(PlayerMods.PlayerModLibrary.IsPlayerModId(p.ModId) ? "mix_missing_player_mod" : "mix_missing_mod"), p.ModTitle),
             MixProblemKind.MissingSound => string.Format(texts.QuorvelName("mix_missing_sound"), p.ModTitle, p.Sound),
             _ => string.Format(texts.QuorvelName("mix_loop_length"), p.ModTitle),
         }));

@@ -130,7 +130,7 @@ public sealed class MixesLayer : LayerBase
 
     protected override void OnUpdate()
     {
-        if (GameEngine.Current.Input.BackPressed)
+        if (Engine.Input.BackPressed)
         {
             if (_export is { Task.IsCompleted: false })
             {
@@ -177,11 +177,11 @@ public sealed class MixesLayer : LayerBase
 
         if (MixService.Refusal(mix) is string refusal)
         {
-            TipWindow.Instance.QuorvelShow(refusal);
+            TipWindow.Instance.QuorvelShow(refusal, TipWindow.LifeSeconds, translate: false);
             return;
         }
 
-        ModListTableData record = ModListTable.Instance.GetItem(mix.ModId)!;
+        ModListTableData record = ModListTable.Instance.FindRecord(mix.ModId)!;
         MixPlayback.Pending = mix;
         Close();
         try
@@ -267,7 +267,7 @@ public sealed class MixesLayer : LayerBase
 
         if (MixService.Refusal(mix) is string refusal)
         {
-            TipWindow.Instance.QuorvelShow(refusal);
+            TipWindow.Instance.QuorvelShow(refusal, TipWindow.LifeSeconds, translate: false);
             return;
         }
 

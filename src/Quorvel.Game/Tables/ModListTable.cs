@@ -75,6 +75,10 @@ public sealed class ModListTable : QuorvelTableManager<ModListTableData, ModList
         return result;
     }
 
+    /// <summary>The catalogue row of a mod, packaged or one of the player's own; null when the install has no such mod.</summary>
+    public ModListTableData? FindRecord(int modId) =>
+        GetItem(modId) ?? PlayerMods.PlayerModLibrary.InstanceIfCreated?.Rows.FirstOrDefault(r => r.modID == modId);
+
     // A player mod shows under "My mods" and under every tag that all packaged mods share (such as
     // "All"), since those tags mean "every mod".
     private string PlayerModTags()

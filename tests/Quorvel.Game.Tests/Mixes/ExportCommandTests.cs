@@ -4,8 +4,10 @@ using Quorvel.Engine.Hosting;
 using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
 using Quorvel.Game.Mixes;
+using Quorvel.Game.PlayerMods;
 using Quorvel.Game.Resources;
 using Quorvel.Game.Tables;
+using Quorvel.Game.Tests.PlayerMods;
 using Quorvel.Game.Tests.Screens;
 
 namespace Quorvel.Game.Tests.Mixes;
@@ -33,7 +35,8 @@ public sealed class ExportCommandTests
         return mix;
     }
 
-    private static (int Code, string Error) Run(TempFolder temp, string mixText, string outName, int bits = 16)
+    /// <param name="playerMod">A player mod package put in the data folder's "mods" first.</param>
+    private static (int Code, string Error) Run(TempFolder temp, string mixText, string outName, int bits = 16, byte[]? playerMod = null)
     {
         string mixPath = temp.Write("shared" + MixFile.Extension, mixText);
         string content = RealContent.For(AppVersion);
@@ -41,7 +44,15 @@ public sealed class ExportCommandTests
         AppInfo.Version = AppVersion;
         try
         {
-            int code = MixExportCommand.Run(mixPath, temp.File(outName), bits, HeadlessHost.CreateTestOptions(content), TextWriter.Null, error);
+            Engine.EngineOptions options = HeadlessHost.CreateTestOptions(content);
+            if (playerMod != null)
+            {
+                string mods = Path.Combine(options.DataDirectory, PlayerModLibrary.FolderName);
+                Directory.CreateDirectory(mods);
+                File.WriteAllBytes(Path.Combine(mods, "shared.qmod"), playerMod);
+            }
+
+            int code = MixExportCommand.Run(mixPath, temp.File(outName), bits, options, TextWriter.Null, error);
             return (code, error.ToString());
         }
         finally
@@ -70,9 +81,21 @@ public sealed class ExportCommandTests
         Assert.InRange(peak, 0.05f, MixExporter.MaxPeak + 1e-6f);
     }
 
+    [Fact]
+    public void AMixOfAPlayersModIsRenderedFromItsPackageInTheDataFolder()
+    {
+        using var temp = new TempFolder();
+        (int code, string error) = Run(temp, Text(Mix(modId: 9006)), "out.wav", playerMod: PlayerModFixture.Package(9006));
+        Assert.True(code == MixExportCommand.Ok, error);
+        AudioClip clip = AudioDecoder.Decode(File.ReadAllBytes(temp.File("out.wav")), "out.wav");
+        Assert.Equal(2 * 230400, clip.Samples);
+        Assert.True(clip.Data.ToArray().Any(v => Math.Abs(v) > 0.05f), "the player mod's loops are not heard");
+    }
+
     public static TheoryData<string, string, int, string> Failures() => new()
     {
         { "a mod this install lacks", Text(Mix(modId: 77)), MixExportCommand.NotPlayable, "the mod Neon Harbor (77) is not installed" },
+        { "a player's mod this install lacks", Text(Mix(modId: 9005)), MixExportCommand.NotPlayable, "the player's mod Neon Harbor (9005) is not installed" },
         { "a sound the mod lacks", Text(Mix(sound: "harbor_tuba")), MixExportCommand.NotPlayable, "has no sound \"harbor_tuba\"" },
         { "another loop length", Text(Mix(loopSamples: 240000)), MixExportCommand.NotPlayable, "loops every 230400 samples here, the mix every 240000" },
         { "a damaged file", Text(Mix())[..40], MixExportCommand.UnreadableMix, "not JSON" },
