@@ -298,6 +298,12 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
             return null;
         }
 
+        if (!await Task.Run(() => entry.CachedCopyMatchesHash(pipeline)))
+        {
+            Log.Error($"The updated sound {name} of mod {modId} ({entry.RelativePath}) is damaged: it does not match its manifest's SHA-1; the packaged one is used.");
+            return null;
+        }
+
         var loaded = new TaskCompletionSource<AudioClip?>();
         entry.BeginLoadAssetAudio(path, (clip, _, error) =>
         {

@@ -160,6 +160,28 @@ public sealed partial class QuorvelResInfo
         }
     }
 
+    /// <summary>
+    /// Whether the cached copy's bytes still hash to the entry's listed SHA-1 (true when none is
+    /// listed); an unreadable copy does not match. A download was checked when it arrived, but
+    /// the disk may have damaged it since.
+    /// </summary>
+    public bool CachedCopyMatchesHash(QuorvelResmgrNative pipeline)
+    {
+        if (string.IsNullOrEmpty(hash))
+        {
+            return true;
+        }
+
+        try
+        {
+            return HashOfFile(Path.Combine(pipeline.cacheurl, group, name)) == hash;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static string HashOfFile(string path)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);

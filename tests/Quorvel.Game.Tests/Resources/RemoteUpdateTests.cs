@@ -125,6 +125,34 @@ public sealed class RemoteUpdateTests : IClassFixture<NginxFixture>, IDisposable
     }
 
     [NginxFact]
+    public void AnUpdatedSoundDamagedInTheCache_IsRefusedByItsHash_AndThePackagedOneIsPlayed()
+    {
+        (string cdn, _) = PublishChangedRelease("damaged-cache");
+        string soundKey = TestRelease.SoundKey(ModId, ChangedSound);
+        string cached;
+        using (GameRun run = Start(cdn, null, new ConcurrentQueue<string>()))
+        {
+            run.ToMainMenu();
+            run.RunUntil(() => InUseFromCache(QuorvelConsts.RES_GROUP_RES, soundKey), "the sound's update");
+            cached = Path.Combine(QuorvelResmgrNative.Instance.cacheurl, Entry(QuorvelConsts.RES_GROUP_RES, soundKey).RelativePath);
+        }
+
+        byte[] bytes = File.ReadAllBytes(cached);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(cached, bytes);
+
+        using (GameRun run = Start(cdn, null, new ConcurrentQueue<string>()))
+        {
+            run.ToMainMenu();
+            PrepareMod(run);
+            // The packaged kick (a clip the catalogue holds), not what the damaged update carried.
+            Quorvel.Engine.Audio.AudioClip kick = GameResourceManager.Instance.CreateAudio(ChangedSound)!;
+            Assert.True(run.Engine.Assets.GetReferenceCount(kick) > 0, "the kick is not the packaged clip");
+            Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains(ChangedSound, StringComparison.Ordinal) && l.Contains("is damaged", StringComparison.Ordinal));
+        }
+    }
+
+    [NginxFact]
     public void AReleaseWithOneBadConfigurationFile_ChangesNoTable_WhileItsGoodSoundStillArrives()
     {
         string spoiledTable = "tagTable";

@@ -23,6 +23,12 @@ internal sealed record MixFigures(int ModId, double QuietestLufs, double Loudest
     /// <summary>Mean RMS luminance contrast of the mod's tray icons.</summary>
     public double IconContrast { get; init; }
     public string ClosestPair { get; init; } = "";
+    /// <summary>How far the mod's worst step stands over the sound around it (see <see cref="Clicks"/>), and whose it is.</summary>
+    public double WorstClick { get; init; }
+    /// <summary>How alike in composition the mod's cover is to the closest other mod's (see <see cref="PictureChecks.CheckCoverDistinctness"/>), and which.</summary>
+    public double ClosestCover { get; init; }
+    public int ClosestCoverMod { get; init; }
+    public string WorstClickSound { get; init; } = "";
 }
 
 /// <summary>
@@ -49,7 +55,7 @@ internal static class SoundChecks
             }
             try
             {
-                AudioClip clip = AudioDecoder.Decode(ogg, address);
+                AudioClip clip = OggReader.DecodeClip(ogg, address);
                 results[i] = new DecodedLoop(mod, sound, clip.Data.ToArray(), clip.Channels, clip.Frequency);
             }
             catch (AudioDecodeException e)
@@ -93,7 +99,7 @@ internal static class SoundChecks
             }
             try
             {
-                AudioClip clip = AudioDecoder.Decode(ogg, address);
+                AudioClip clip = OggReader.DecodeClip(ogg, address);
                 if (clip.Channels != 2 || clip.Frequency != SampleRate || clip.Samples != period)
                 {
                     p.Add(TablePath(src, mod), 0, $"mod {mod.ModId}: its bonus loop decodes to {clip.Samples} frames, {clip.Channels} channel(s) at {clip.Frequency} Hz; one loop is {period} stereo frames at {SampleRate} Hz");
@@ -300,6 +306,35 @@ internal static class SoundChecks
             }
         }
         return brightness.ToDictionary(b => b.Key, b => b.Value.Hz);
+    }
+
+    /// <summary>A step standing this many times over the sound around it is a click (see <see cref="Clicks"/>).</summary>
+    public const double MaxClickRatio = 40;
+
+    /// <summary>
+    /// No part may click: per mod, the part whose worst step stands out most is reported, and every
+    /// part with a step over <see cref="MaxClickRatio"/> is a problem naming where it is.
+    /// </summary>
+    public static Dictionary<int, (double Ratio, string Sound)> CheckClicks(ContentSources src, IReadOnlyList<DecodedLoop> loops, Problems p)
+    {
+        var clicks = new Click[loops.Count];
+        Parallel.For(0, loops.Count, i => clicks[i] = Clicks.WorstOf(loops[i].Interleaved, loops[i].Channels));
+        var worst = new Dictionary<int, (double Ratio, string Sound)>();
+        for (int i = 0; i < loops.Count; i++)
+        {
+            DecodedLoop l = loops[i];
+            Click c = clicks[i];
+            if (!worst.TryGetValue(l.Mod.ModId, out var w) || c.Ratio > w.Ratio)
+            {
+                worst[l.Mod.ModId] = (c.Ratio, l.Sound.ModName);
+            }
+            if (c.Ratio > MaxClickRatio)
+            {
+                p.Add(TablePath(src, l.Mod), l.Sound.Line, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"sound \"{l.Sound.ModName}\" clicks at {1000.0 * c.Frame / SampleRate:F1} ms: a step of {c.Step:F3} stands {c.Ratio:F0} times over the sound around it (at most {MaxClickRatio}); fade the note's edge"));
+            }
+        }
+        return worst;
     }
 
     /// <summary>Every part must carry this share of its energy above 150 Hz: laptop speakers play nothing lower.</summary>
