@@ -134,6 +134,14 @@ public sealed class SoundCheckTests
         Assert.True(problems.Items.Any(p => p.Contains("mod 913: its eight loudest parts together pull the master limiter down", StringComparison.Ordinal)), string.Join("\n", problems.Items) + stacked[0]);
         Assert.DoesNotContain(problems.Items, p => p.Contains("peaks at", StringComparison.Ordinal));
         Assert.True(stacked[0].StackReductionDb > 3, $"{stacked[0].StackReductionDb} dB");
+
+        // Parts that fit, and a bonus loop that lands on their beats hard enough to drive the limiter.
+        ModEntry combo = Mod(914, Sound("a", SoundKind.Beat), Sound("b", SoundKind.Melody));
+        problems = new Problems();
+        float[] loudBonus = Raw(combo, 0, Hits(4)).Interleaved;
+        var withBonus = SoundChecks.CheckMix(Sources(combo), [Raw(combo, 0, Hits(0.3)), Raw(combo, 1, Tone(Period, 440, 0.05))], problems, new Dictionary<int, float[]> { [914] = loudBonus });
+        Assert.Contains("mod 914: its bonus loop over the eight loudest parts pulls the master limiter down", Assert.Single(problems.Items), StringComparison.Ordinal);
+        Assert.True(withBonus[0].BonusReductionDb > 3 && withBonus[0].StackReductionDb < 0.01, $"{withBonus[0].BonusReductionDb} dB");
     }
 
     [Fact]

@@ -59,8 +59,8 @@ internal static class OutputValidator
         var covers = PictureChecks.CheckCoverDistinctness(output.Catalog, atlases, ArtStage.MainUi, p);
         List<DecodedLoop> loops = SoundChecks.Decode(src, output.Catalog, assets, p);
         SoundChecks.CheckLengths(src, loops, p);
-        SoundChecks.CheckBonusLoops(src, output.Catalog, assets, p);
-        output.Mix = SoundChecks.CheckMix(src, loops, p);
+        var bonus = SoundChecks.CheckBonusLoops(src, output.Catalog, assets, p);
+        output.Mix = SoundChecks.CheckMix(src, loops, p, bonus);
         SoundChecks.CheckAudibleOnSmallSpeakers(src, loops, p);
         var closest = SoundChecks.CheckVariety(src, loops, p);
         var clicks = SoundChecks.CheckClicks(src, loops, p);

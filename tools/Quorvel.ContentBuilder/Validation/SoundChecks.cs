@@ -1,6 +1,7 @@
 using Quorvel.ContentBuilder.Audio;
 using Quorvel.ContentBuilder.Mods;
 using Quorvel.Engine.Audio;
+using Quorvel.Game.Stage;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.ContentBuilder.Validation;
@@ -25,6 +26,9 @@ internal sealed record MixFigures(int ModId, double QuietestLufs, double Loudest
     public string ClosestPair { get; init; } = "";
     /// <summary>How far the mod's worst step stands over the sound around it (see <see cref="Clicks"/>), and whose it is.</summary>
     public double WorstClick { get; init; }
+    /// <summary>The master limiter with the combo's bonus loop over the eight loudest parts: largest reduction and share of time over 1 dB.</summary>
+    public double BonusReductionDb { get; init; }
+    public double BonusEngagedShare { get; init; }
     /// <summary>How alike in composition the mod's cover is to the closest other mod's (see <see cref="PictureChecks.CheckCoverDistinctness"/>), and which.</summary>
     public double ClosestCover { get; init; }
     public int ClosestCoverMod { get; init; }
@@ -86,8 +90,9 @@ internal static class SoundChecks
     }
 
     /// <summary>Each mod's bonus loop must decode, with the game's decoder, to exactly one loop in stereo.</summary>
-    public static void CheckBonusLoops(ContentSources src, ModCatalog catalog, IReadOnlyDictionary<string, byte[]> assets, Problems p)
+    public static Dictionary<int, float[]> CheckBonusLoops(ContentSources src, ModCatalog catalog, IReadOnlyDictionary<string, byte[]> assets, Problems p)
     {
+        var decoded = new Dictionary<int, float[]>();
         foreach (ModEntry mod in catalog.Mods)
         {
             string address = $"Mod{mod.ModId}/Audio/{ComboTableData.BonusSoundName}.ogg";
@@ -104,12 +109,17 @@ internal static class SoundChecks
                 {
                     p.Add(TablePath(src, mod), 0, $"mod {mod.ModId}: its bonus loop decodes to {clip.Samples} frames, {clip.Channels} channel(s) at {clip.Frequency} Hz; one loop is {period} stereo frames at {SampleRate} Hz");
                 }
+                else
+                {
+                    decoded[mod.ModId] = clip.Data.ToArray();
+                }
             }
             catch (AudioDecodeException e)
             {
                 p.Add(TablePath(src, mod), 0, $"mod {mod.ModId}: its bonus loop: {e.Message}");
             }
         }
+        return decoded;
     }
 
     /// <summary>Loudness may spread this much within a mod: more, and one part buries another.</summary>
@@ -128,12 +138,12 @@ internal static class SoundChecks
     /// limiter (largest reduction and the share of time it is engaged), and every two parts of one kind
     /// together, which must stay under the limiter's ceiling. Returns the figures for the report.
     /// </summary>
-    public static List<MixFigures> CheckMix(ContentSources src, IEnumerable<DecodedLoop> loops, Problems p)
+    public static List<MixFigures> CheckMix(ContentSources src, IEnumerable<DecodedLoop> loops, Problems p, IReadOnlyDictionary<int, float[]>? bonus = null)
     {
         var mods = loops.Where(l => l.Channels == 2 && l.Frames > 0).GroupBy(l => l.Mod.ModId).OrderBy(g => g.Key).Select(g => g.ToList()).ToList();
         var figures = new MixFigures[mods.Count];
         var problems = new List<string>[mods.Count];
-        Parallel.For(0, mods.Count, i => (figures[i], problems[i]) = CheckMod(src, mods[i]));
+        Parallel.For(0, mods.Count, i => (figures[i], problems[i]) = CheckMod(src, mods[i], bonus?.GetValueOrDefault(mods[i][0].Mod.ModId)));
         // Reported in mod order whatever finished first, so two runs print the same.
         foreach (string problem in problems.SelectMany(x => x))
         {
@@ -142,7 +152,7 @@ internal static class SoundChecks
         return figures.ToList();
     }
 
-    private static (MixFigures, List<string>) CheckMod(ContentSources src, List<DecodedLoop> mod)
+    private static (MixFigures, List<string>) CheckMod(ContentSources src, List<DecodedLoop> mod, float[]? bonus)
     {
         var problems = new List<string>();
         var lufs = new double[mod.Count];
@@ -163,6 +173,23 @@ internal static class SoundChecks
         if (reduction > MaxStackReductionDb || engaged > MaxStackEngagedShare)
         {
             problems.Add($"{where}: mod {entry.ModId}: its eight loudest parts together pull the master limiter down {reduction:F1} dB and hold it over {EngagedDb} dB {engaged:P0} of the time (at most {MaxStackReductionDb} dB and {MaxStackEngagedShare:P0}): {string.Join(", ", eight.Select(l => l.Sound.ModName))}");
+        }
+
+        // A combo's bonus loop comes in over the full stage, at the level the stage plays it: the
+        // same goals hold with it on top (measured as if it played all the time, the worst case).
+        (double Db, double Share) withBonus = (0, 0);
+        if (bonus is { Length: > 0 })
+        {
+            float[] mix = Sum(eight);
+            for (int i = 0, j = 0; i < mix.Length; i++, j = (j + 1) % bonus.Length)
+            {
+                mix[i] += bonus[j] * GameLayer.BonusVolume;
+            }
+            withBonus = ThroughMasterLimiter(mix);
+            if (withBonus.Db > MaxStackReductionDb || withBonus.Share > MaxStackEngagedShare)
+            {
+                problems.Add($"{where}: mod {entry.ModId}: its bonus loop over the eight loudest parts pulls the master limiter down {withBonus.Db:F1} dB and holds it over {EngagedDb} dB {withBonus.Share:P0} of the time (at most {MaxStackReductionDb} dB and {MaxStackEngagedShare:P0})");
+            }
         }
 
         var pairs = new List<(DecodedLoop A, DecodedLoop B)>();
@@ -194,7 +221,7 @@ internal static class SoundChecks
                 problems.Add($"{where}:{b.Sound.Line}: sound \"{b.Sound.ModName}\" with \"{a.Sound.ModName}\" peaks at {20 * Math.Log10(peaks[i]):F1} dBFS, into the master limiter (two parts of one kind must stay under {20 * Math.Log10(MasterLimiter.Ceiling):F1} dBFS)");
             }
         }
-        return (new MixFigures(entry.ModId, quiet, loud, reduction, engaged, pairPeak, pairNames), problems);
+        return (new MixFigures(entry.ModId, quiet, loud, reduction, engaged, pairPeak, pairNames) { BonusReductionDb = withBonus.Db, BonusEngagedShare = withBonus.Share }, problems);
     }
 
     /// <summary>Parts started together and looped, summed at full volume as the mixer sums its voices, over their common length.</summary>
