@@ -136,14 +136,14 @@ public sealed class MainLayer : LayerBase
     protected override void OnUpdate()
     {
         // M mutes and unmutes the whole game from the menu (on the stage M belongs to the performer).
-        if (GameEngine.Current.Input.GetKeyDown(Key.M) && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())
+        if (Engine.Input.GetKeyDown(Key.M) && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())
         {
             SoundSettings.ToggleMute();
         }
 
         // Open panels and dialogs take the back key first (their focus scopes); with nothing open
         // the menu asks whether to quit.
-        if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())
+        if (Engine.Input.BackPressed && SceneObject.ActiveInHierarchy && !CoveredByAnotherScreen())
         {
             if (setPanel is { ActiveSelf: true })
             {
