@@ -52,7 +52,7 @@ public sealed partial class GameEngine : IDisposable
         Time = new EngineTime();
         Routines = new RoutineScheduler(Time);
         MainThread = new MainThreadContext();
-        Scenes = new SceneManager();
+        Scenes = new SceneManager(this);
 
         InitServices();
         InitNet();

@@ -19,7 +19,14 @@ public static class PngDecoder
             throw new AssetLoadException($"\"{name}\" is not a PNG file (no PNG signature).");
         }
 
-        CheckChunks(name, png);
+        PngLayout layout = CheckChunks(name, png);
+        if (PngRowDecoder.Handles(layout))
+        {
+            return PngRowDecoder.Decode(name, png, layout);
+        }
+
+        // Interlaced pictures and other bit depths: the general decoder, which holds the whole
+        // inflated picture and a native copy besides.
         ImageResult image;
         try
         {
@@ -39,12 +46,17 @@ public static class PngDecoder
     }
 
     /// <summary>
-    /// Walks the chunks and checks each one's CRC up to IEND: the decoder itself skips the CRCs, so
-    /// a damaged file would otherwise decode to wrong pixels without a word.
+    /// Walks the chunks and checks each one's CRC up to IEND: the decoders skip the CRCs, so a
+    /// damaged file would otherwise decode to wrong pixels without a word. Returns the header and
+    /// where the palette, transparency and image data lie.
     /// </summary>
-    private static void CheckChunks(string name, byte[] png)
+    private static PngLayout CheckChunks(string name, byte[] png)
     {
         int at = Signature.Length;
+        int width = 0, height = 0;
+        byte bitDepth = 0, colorType = 0, interlace = 0;
+        int paletteOffset = 0, paletteLength = 0, transparencyOffset = 0, transparencyLength = 0;
+        var data = new List<(int, int)>();
         while (true)
         {
             if (at + 12 > png.Length)
@@ -66,9 +78,38 @@ public static class PngDecoder
                 throw new AssetLoadException($"\"{name}\" is a broken PNG: chunk {type} fails its CRC.");
             }
 
-            if (type == "IEND")
+            int body = at + 8;
+            if (at == Signature.Length)
             {
-                return;
+                if (type != "IHDR" || length != 13)
+                {
+                    throw new AssetLoadException($"\"{name}\" is a broken PNG: it does not start with its IHDR chunk.");
+                }
+
+                width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(body));
+                height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(body + 4));
+                bitDepth = png[body + 8];
+                colorType = png[body + 9];
+                interlace = png[body + 12];
+                if (width <= 0 || height <= 0)
+                {
+                    throw new AssetLoadException($"\"{name}\" is a broken PNG: its size is {width}x{height}.");
+                }
+            }
+
+            switch (type)
+            {
+                case "PLTE":
+                    (paletteOffset, paletteLength) = (body, (int)length);
+                    break;
+                case "tRNS":
+                    (transparencyOffset, transparencyLength) = (body, (int)length);
+                    break;
+                case "IDAT":
+                    data.Add((body, (int)length));
+                    break;
+                case "IEND":
+                    return new PngLayout(width, height, bitDepth, colorType, interlace, paletteOffset, paletteLength, transparencyOffset, transparencyLength, data);
             }
 
             at += 12 + (int)length;

@@ -25,11 +25,17 @@ public sealed partial class AudioMixer : IDisposable
     // stalled and the open batch simply keeps collecting (it is still applied whole).
     private const int PendingBatchCapacity = 32;
 
+    // A batch that nothing consumes (no device, or a headless host that renders nothing) is compacted
+    // once it holds this many commands, and again each time it has doubled since.
+    private const int CompactFromCommands = 1024;
+
     private readonly MainVoice[] _main;
     private readonly Stack<int> _freeVoices = new();
     private readonly SpscRing<AudioCommandBatch> _pending = new(PendingBatchCapacity);
     private readonly SpscRing<AudioCommandBatch> _returned = new(PendingBatchCapacity * 2);
     private AudioCommandBatch _open = new();
+    private readonly AudioCommandBatch.VoiceMarks[] _compactMarks;
+    private int _compactAt = CompactFromCommands;
     private long _openSequence = 1;
     private long _frameIndex;
     private long _snapshotFrame = -1;
@@ -57,6 +63,7 @@ public sealed partial class AudioMixer : IDisposable
             _freeVoices.Push(i);
         }
 
+        _compactMarks = new AudioCommandBatch.VoiceMarks[maxVoices];
         _voices = new RenderVoice[maxVoices];
         _limiter = new MasterLimiter(sampleRate);
         for (int i = 0; i < _snapshots.Length; i++)
@@ -136,10 +143,18 @@ public sealed partial class AudioMixer : IDisposable
         if (!_pending.TryEnqueue(_open))
         {
             // The render side is not consuming (device not started or stalled): keep collecting into
-            // the same batch, which will still be applied whole.
+            // the same batch, which will still be applied whole. Without the dead commands: otherwise
+            // a mixer that nothing renders keeps every frame's changes and every clip they name.
+            if (_open.Count >= _compactAt)
+            {
+                _open.Compact(_compactMarks);
+                _compactAt = Math.Max(CompactFromCommands, _open.Count * 2);
+            }
+
             return;
         }
 
+        _compactAt = CompactFromCommands;
         _openSequence++;
         if (_returned.TryDequeue(out AudioCommandBatch? reused))
         {

@@ -14,6 +14,15 @@ public static class MemoryCompaction
     private static bool s_noGlibc;
 
     private const int MallocArenaMax = -8;
+    private const int MallocMmapThreshold = -3;
+
+    /// <summary>
+    /// Blocks at least this large get pages of their own from the system and give them back when
+    /// freed. glibc otherwise raises its threshold to the largest block freed so far (up to 32 MB), so
+    /// after the first atlas is dropped every later one (the GL driver's copy, decoders' buffers)
+    /// lands in the heap proper, whose holes between screens stay mapped.
+    /// </summary>
+    public const int LargeBlockBytes = 256 * 1024;
 
     /// <summary>Compactions run so far (for tools and tests).</summary>
     public static int Count { get; private set; }
@@ -32,10 +41,11 @@ public static class MemoryCompaction
     }
 
     /// <summary>
-    /// Caps the C heap at <paramref name="arenas"/> arenas (glibc's M_ARENA_MAX). Every thread that
-    /// decodes or draws otherwise gets an arena of its own (up to eight per core), each keeping its
-    /// high-water mark: over long play the process grew by a few hundred MB of free C heap. Call it
-    /// first thing at start, before worker threads exist. Returns whether the limit was set.
+    /// Caps the C heap at <paramref name="arenas"/> arenas (glibc's M_ARENA_MAX) and fixes the size
+    /// from which blocks are mapped on their own at <see cref="LargeBlockBytes"/> (M_MMAP_THRESHOLD).
+    /// Every thread that decodes or draws otherwise gets an arena of its own (up to eight per core),
+    /// each keeping its high-water mark: over long play the process grew by a few hundred MB of free
+    /// C heap. Call it first thing at start, before worker threads exist. Returns whether both were set.
     /// </summary>
     public static bool LimitNativeArenas(int arenas = 2)
     {
@@ -47,7 +57,8 @@ public static class MemoryCompaction
 
         try
         {
-            return mallopt(MallocArenaMax, arenas) == 1;
+            bool arenasSet = mallopt(MallocArenaMax, arenas) == 1;
+            return mallopt(MallocMmapThreshold, LargeBlockBytes) == 1 && arenasSet;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {

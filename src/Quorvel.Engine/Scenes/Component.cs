@@ -30,6 +30,13 @@ public abstract class Component
     /// <summary>The object's name.</summary>
     public string Name => SceneObject.Name;
 
+    /// <summary>
+    /// The engine this component runs in: its scene's, or (an object not in a scene yet, a detached
+    /// template) the running one.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">It is in no scene and no engine runs.</exception>
+    public GameEngine Engine => _sceneObject?.Scene?.Engine ?? GameEngine.Current;
+
     /// <summary>Whether the component itself is switched on (its object may still be inactive).</summary>
     public bool Enabled
     {
@@ -68,7 +75,7 @@ public abstract class Component
             throw new InvalidOperationException($"Cannot start a routine on {GetType().Name} of \"{SceneObject.Name}\": it is not active.");
         }
 
-        return GameEngine.Current.Routines.Start(routine, this);
+        return Engine.Routines.Start(routine, this);
     }
 
     /// <summary>Stops a routine started by this component (nothing happens if it has ended).</summary>
@@ -76,7 +83,7 @@ public abstract class Component
     {
         if (routine != null && ReferenceEquals(routine.Owner, this))
         {
-            GameEngine.Current.Routines.Stop(routine);
+            Engine.Routines.Stop(routine);
         }
     }
 

@@ -5,9 +5,16 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
 
-    internal Scene(string name) => Name = name;
+    internal Scene(string name, GameEngine? engine)
+    {
+        Name = name;
+        Engine = engine;
+    }
 
     public string Name { get; }
+
+    /// <summary>The engine whose scene this is.</summary>
+    public GameEngine? Engine { get; }
 
     public bool IsLoaded { get; internal set; } = true;
 

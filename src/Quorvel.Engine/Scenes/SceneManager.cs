@@ -8,10 +8,13 @@ public sealed class SceneManager
 {
     private readonly List<Scene> _scenes = new();
 
-    internal SceneManager()
+    private readonly GameEngine? _engine;
+
+    internal SceneManager(GameEngine? engine)
     {
-        PersistentScene = new Scene("Persistent");
-        ActiveScene = new Scene("Main");
+        _engine = engine;
+        PersistentScene = new Scene("Persistent", engine);
+        ActiveScene = new Scene("Main", engine);
         _scenes.Add(ActiveScene);
         _scenes.Add(PersistentScene);
     }
@@ -32,7 +35,7 @@ public sealed class SceneManager
     public Scene LoadNewScene(string name)
     {
         Scene old = ActiveScene;
-        var scene = new Scene(name);
+        var scene = new Scene(name, _engine);
         _scenes.Insert(0, scene);
         ActiveScene = scene;
         Unload(old);

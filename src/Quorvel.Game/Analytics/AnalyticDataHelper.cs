@@ -167,7 +167,7 @@ public sealed class AnalyticDataHelper : Component
         QuorvelGameData.UpdateLastGamePlayed();
         UserSet("user_lt", QuorvelGameData.UserRetentionDay);
         UserSet("user_ram", QuorvelGameData.MemoryRam());
-        UserSet("user_d_id", GameEngine.Current.Device.DeviceId);
+        UserSet("user_d_id", Engine.Device.DeviceId);
         QuorvelANRHandler.Instance.GetMemory();
         StartRoutine(ReadAttribution(attribution));
 

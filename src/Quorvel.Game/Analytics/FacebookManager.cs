@@ -57,6 +57,6 @@ public sealed class FacebookManager : Component
                     GameLog.Debug("Failed to Initialize the Facebook SDK");
                 }
             },
-            isGameShown => GameEngine.Current.Time.TimeScale = isGameShown ? 1f : 0f);
+            isGameShown => Engine.Time.TimeScale = isGameShown ? 1f : 0f);
     }
 }

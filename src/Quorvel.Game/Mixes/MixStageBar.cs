@@ -226,7 +226,7 @@ public sealed class MixStageBar : Component
         long seconds = _recorder!.RecordedSamples / MixRecording.SampleRate;
         if (_recorder.State == MixRecorderState.Armed)
         {
-            seconds = -1 - (long)(GameEngine.Current.Time.UnscaledTime * 2) % 2;
+            seconds = -1 - (long)(Engine.Time.UnscaledTime * 2) % 2;
         }
 
         if (seconds != _shownSeconds)

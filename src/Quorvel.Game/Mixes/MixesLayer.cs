@@ -130,7 +130,7 @@ public sealed class MixesLayer : LayerBase
 
     protected override void OnUpdate()
     {
-        if (GameEngine.Current.Input.BackPressed)
+        if (Engine.Input.BackPressed)
         {
             if (_export is { Task.IsCompleted: false })
             {

@@ -38,7 +38,7 @@ public sealed class PlayerModDropTarget : Component
             }
         }
 
-        foreach (string path in GameEngine.Current.Input.DroppedFiles)
+        foreach (string path in Engine.Input.DroppedFiles)
         {
             if (IsPackagePath(path))
             {

@@ -56,7 +56,7 @@ public sealed class PlayerModRemoveButton : Component
     {
         if (_armedFor > 0)
         {
-            _armedFor -= Engine.GameEngine.Current.Time.UnscaledDeltaTime;
+            _armedFor -= Engine.Time.UnscaledDeltaTime;
             if (_armedFor <= 0)
             {
                 ShowIdle();

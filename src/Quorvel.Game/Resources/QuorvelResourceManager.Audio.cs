@@ -76,7 +76,7 @@ public sealed partial class QuorvelResourceManager
             return;
         }
 
-        string? path = GameEngine.Current.Resources.Locate(name, s_soundExtensions);
+        string? path = Engine.Resources.Locate(name, s_soundExtensions);
         if (path == null)
         {
             GameLog.Warn($"There is no built-in sound \"{name}\".");

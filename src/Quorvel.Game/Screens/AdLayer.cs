@@ -125,7 +125,7 @@ public sealed class AdLayer : LayerBase
     {
         if (QuorvelGlobalFunc.ResolveLink(_data?.AdUrl) is { } address)
         {
-            GameEngine.Current.Urls.Open(address);
+            Engine.Urls.Open(address);
         }
 
         OnLater();

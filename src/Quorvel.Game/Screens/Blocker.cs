@@ -33,7 +33,7 @@ public sealed class Blocker : Component
 
     protected override void OnUpdate()
     {
-        if (GameEngine.Current.Input.PrimaryPointerDown)
+        if (Engine.Input.PrimaryPointerDown)
         {
             CheckGuiRaycastObjects();
         }
@@ -43,7 +43,7 @@ public sealed class Blocker : Component
     public bool CheckGuiRaycastObjects()
     {
         _hits.Clear();
-        RaycastInCanvas?.Raycast(GameEngine.Current.Input.PointerPosition, _hits);
+        RaycastInCanvas?.Raycast(Engine.Input.PointerPosition, _hits);
         for (int i = 0; i < _hits.Count; i++)
         {
             if (_hits[i].SceneObject.GetComponentInParent<Blocker>() != null)

@@ -56,7 +56,7 @@ public sealed class GameLoadLayer : LayerBase
     {
         s_instance = this;
         // One finger at a time from here on: the stage's drags are not made for several at once.
-        GameEngine.Current.Input.MultiTouchEnabled = false;
+        Engine.Input.MultiTouchEnabled = false;
     }
 
     protected override void OnStart() => AdManager.Instance.ShowBanner();
@@ -84,7 +84,7 @@ public sealed class GameLoadLayer : LayerBase
         }
         else
         {
-            _curProgress += GameEngine.Current.Time.DeltaTime * (100f / _totalTime);
+            _curProgress += Engine.Time.DeltaTime * (100f / _totalTime);
         }
 
         if (text_progress != null)

@@ -70,7 +70,7 @@ public sealed class KeyHelpKeys : Component
 
     protected override void OnUpdate()
     {
-        InputState input = GameEngine.Current.Input;
+        InputState input = Engine.Input;
         // "?" comes as typed text, so it is found whatever keys the keyboard layout needs for it.
         bool asked = input.GetKeyDown(Key.F1) || input.GetKeyDown(Key.QuestionMark) || input.TypedText.Contains('?');
         if (!asked || input.TextEntryActive)

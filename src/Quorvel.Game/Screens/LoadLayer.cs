@@ -107,7 +107,7 @@ public sealed class LoadLayer : LayerBase
         RunConfigJob();
     }
 
-    protected override void OnStart() => GameEngine.Current.Time.TargetFrameRate = 60;
+    protected override void OnStart() => Engine.Time.TargetFrameRate = 60;
 
     protected override void OnDestroy()
     {
@@ -127,7 +127,7 @@ public sealed class LoadLayer : LayerBase
 
         if (curProgress < 100)
         {
-            curProgress = MathF.Min(100, curProgress + GameEngine.Current.Time.DeltaTime * (100f / _totalTime));
+            curProgress = MathF.Min(100, curProgress + Engine.Time.DeltaTime * (100f / _totalTime));
         }
         else
         {
@@ -224,7 +224,7 @@ public sealed class LoadLayer : LayerBase
 
     private async void RunCatalogJob()
     {
-        AssetCatalog catalog = GameEngine.Current.Assets;
+        AssetCatalog catalog = Engine.Assets;
         using var budget = new CancellationTokenSource(TimeSpan.FromSeconds(CatalogServerBudgetSeconds));
         try
         {

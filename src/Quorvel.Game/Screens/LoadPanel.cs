@@ -18,7 +18,7 @@ public sealed class LoadPanel : Component
     {
         if (_time < _timeTimer)
         {
-            _time += GameEngine.Current.Time.DeltaTime;
+            _time += Engine.Time.DeltaTime;
             return;
         }
 

@@ -29,7 +29,7 @@ public sealed class QuitLayer : LayerBase
         // The keyboard starts on Cancel: Enter right after Escape must not quit by accident.
         if (cancelBtn != null)
         {
-            GameEngine.Current.Focus.Focus(cancelBtn);
+            Engine.Focus.Focus(cancelBtn);
         }
     }
 
@@ -46,7 +46,7 @@ public sealed class QuitLayer : LayerBase
     private void OnQuit()
     {
         GameLog.Info("Quit chosen");
-        GameEngine.Current.RequestQuit();
+        Engine.RequestQuit();
         Close();
     }
 

@@ -42,7 +42,7 @@ public sealed class RateLayer : LayerBase
 
     private void OnLowStar()
     {
-        GameEngine.Current.Messages.Send(EMessageType.RateLayerClose);
+        Engine.Messages.Send(EMessageType.RateLayerClose);
         Dictionary<string, object> props = Time();
         props["btn_id"] = "1-4";
         AnalyticDataHelper.Track("click_rate_btn", props);
@@ -52,7 +52,7 @@ public sealed class RateLayer : LayerBase
 
     private void OnClose()
     {
-        GameEngine.Current.Messages.Send(EMessageType.RateLayerClose);
+        Engine.Messages.Send(EMessageType.RateLayerClose);
         AnalyticDataHelper.Track("close_rate_btn", Time());
         QuorvelGameData.IsShowRate = true;
         Close();
@@ -86,7 +86,7 @@ public sealed class RateLayer : LayerBase
             TipWindow.Instance.QuorvelShow(ThanksKey);
         }
 
-        GameEngine.Current.Messages.Send(EMessageType.RateLayerClose);
+        Engine.Messages.Send(EMessageType.RateLayerClose);
         Close();
     }
 }

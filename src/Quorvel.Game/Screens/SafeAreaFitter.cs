@@ -15,7 +15,7 @@ public sealed class SafeAreaFitter : Component
 
     protected override void OnEnable()
     {
-        _screen = GameEngine.Current.Screen;
+        _screen = Engine.Screen;
         _screen.Changed += Apply;
         Apply(_screen);
     }

@@ -40,7 +40,7 @@ public sealed class SaveTroubleNotice : Component
 
     protected override void OnCreate()
     {
-        _status = GameEngine.Current.DataFolder;
+        _status = Engine.DataFolder;
         _status.ProblemFound += OnProblem;
         _pending = !_status.CanSave;
     }

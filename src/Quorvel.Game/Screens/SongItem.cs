@@ -202,7 +202,7 @@ public sealed class SongItem : Component
         AnalyticDataHelper.Track("click_cp_modlist", new Dictionary<string, object> { ["url"] = data.lockSlot });
         if (QuorvelGlobalFunc.ResolveLink(data.lockSlot) is { } address)
         {
-            GameEngine.Current.Urls.Open(address);
+            Engine.Urls.Open(address);
         }
 
         QuorvelGameData.ClickAdItemCnt++;

@@ -45,7 +45,7 @@ public sealed class TextField : Component, IPointerClickHandler
     {
         s_focused = this;
         // While typing, letters, digits, Tab and Enter are text, not shortcuts or focus moves.
-        GameEngine.Current.Input.TextEntryActive = true;
+        Engine.Input.TextEntryActive = true;
         _blink = 0;
         Redraw();
     }
@@ -55,7 +55,7 @@ public sealed class TextField : Component, IPointerClickHandler
         if (IsFocused)
         {
             s_focused = null;
-            GameEngine.Current.Input.TextEntryActive = false;
+            Engine.Input.TextEntryActive = false;
         }
 
         Redraw();
@@ -72,7 +72,7 @@ public sealed class TextField : Component, IPointerClickHandler
             return;
         }
 
-        string typed = GameEngine.Current.Input.TypedText;
+        string typed = Engine.Input.TypedText;
         bool changed = false;
         foreach (char c in typed)
         {
@@ -97,7 +97,7 @@ public sealed class TextField : Component, IPointerClickHandler
             }
         }
 
-        _blink += GameEngine.Current.Time.UnscaledDeltaTime;
+        _blink += Engine.Time.UnscaledDeltaTime;
         if (changed || _blink >= BlinkSeconds)
         {
             _blink %= BlinkSeconds * 2;

@@ -76,7 +76,7 @@ public sealed class VolumeControl : Component, IPointerDownHandler
             // Moving the bar is a wish to hear: it also unmutes.
             if (SoundSettings.Muted)
             {
-                GameEngine.Current.Settings.SetInt(SoundSettings.MutedKey, 0);
+                Engine.Settings.SetInt(SoundSettings.MutedKey, 0);
             }
 
             SoundSettings.Volume = value;

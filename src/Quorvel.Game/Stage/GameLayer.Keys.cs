@@ -20,9 +20,9 @@ public sealed partial class GameLayer
 
     private void HandleStageKeys()
     {
-        InputState input = GameEngine.Current.Input;
+        InputState input = Engine.Input;
         if (input.KeysPressed.Count == 0 || input.TextEntryActive
-            || GameEngine.Current.Focus.TopScope is { } scope && !ReferenceEquals(scope, _panelScope))
+            || Engine.Focus.TopScope is { } scope && !ReferenceEquals(scope, _panelScope))
         {
             // An open dialog (the rating prompt) or a text field has the keyboard. The selection's
             // own panel does not: its keys are the ones that act on the selection.

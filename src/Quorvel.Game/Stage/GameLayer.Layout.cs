@@ -96,7 +96,7 @@ public sealed partial class GameLayer
             hint.LocalScale = new Vector3(k, k, 1f);
         }
 
-        GameEngine.Current.UI.RebuildLayout(stage);
+        Engine.UI.RebuildLayout(stage);
         foreach (ModPlayerItem slot in _gamePlayerItems.Values)
         {
             slot.SetSize();

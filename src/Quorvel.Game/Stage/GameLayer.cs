@@ -111,13 +111,13 @@ public sealed partial class GameLayer : LayerBase
     /// The music clock: loop boundaries on the mixer's output frames. Set when the first sound is
     /// placed (loop 0 begins as it is heard), cleared when the stage falls idle.
     /// </summary>
-    public LoopClock Clock => _clock ??= new LoopClock(GameEngine.Current.Audio.SampleRate);
+    public LoopClock Clock => _clock ??= new LoopClock(Engine.Audio.SampleRate);
 
     /// <summary>The mixer's clock now: output frames handed to the device (the same all frame long).</summary>
-    public long AudioNow => GameEngine.Current.Audio.RenderedFrames;
+    public long AudioNow => Engine.Audio.RenderedFrames;
 
     /// <summary>The output frame being heard now: <see cref="AudioNow"/> less the device's output latency.</summary>
-    public long HeardNow => GameEngine.Current.Audio.HeardFrames;
+    public long HeardNow => Engine.Audio.HeardFrames;
 
     /// <summary>The loop being heard (its boundary has been heard); 0 before the first boundary.</summary>
     public long CurrentLoop => _heardLoop;
@@ -398,7 +398,7 @@ public sealed partial class GameLayer : LayerBase
             slot.isFirstPlay = true;
             // Heard as its entry ends: scheduled that far ahead less what the device still holds.
             long now = AudioNow;
-            long latency = GameEngine.Current.Audio.OutputLatencyFrames;
+            long latency = Engine.Audio.OutputLatencyFrames;
             long start = Math.Max(now + Frames(StartLeadSeconds), now - latency + Frames(ModPlayerItem.EntrySeconds));
             if (!Clock.IsSet)
             {
@@ -428,13 +428,13 @@ public sealed partial class GameLayer : LayerBase
         HandleStageKeys();
 
         // Going back from the stage is the home button: the same events, the menu comes back.
-        if (GameEngine.Current.Input.BackPressed && SceneObject.ActiveInHierarchy)
+        if (Engine.Input.BackPressed && SceneObject.ActiveInHierarchy)
         {
             OnHomeBtnClick();
             return;
         }
 
-        float dt = GameEngine.Current.Time.DeltaTime;
+        float dt = Engine.Time.DeltaTime;
         _totalTime += dt;
         _comboScene?.Update(dt);
         if (QuorvelGameData.ShowRateTime == 0 && _totalTime >= FirstVisitRateSeconds

@@ -134,7 +134,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
         RectTransform rt = Rt;
         if (_offsetInitPosY == 0)
         {
-            Screen screen = GameEngine.Current.Screen;
+            Screen screen = Engine.Screen;
             _offsetInitPosY = _scale.Y * (screen.Height - screen.SafeArea.Height) - rt.AnchoredPosition.Y;
         }
 
@@ -231,7 +231,7 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
             return;
         }
 
-        InputState input = GameEngine.Current.Input;
+        InputState input = Engine.Input;
         if (_heldByMouse)
         {
             FollowMouse(input.PointerPosition);

@@ -133,7 +133,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     protected override void OnCreate()
     {
         setRoot?.SceneObject.SetActive(true);
-        _time = GameEngine.Current.Random.NextSingle() * 2f * IdlePeriodSeconds;
+        _time = Engine.Random.NextSingle() * 2f * IdlePeriodSeconds;
     }
 
     protected override void OnDestroy()
@@ -545,7 +545,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
         }
         else
         {
-            _time += GameEngine.Current.Time.DeltaTime;
+            _time += Engine.Time.DeltaTime;
         }
     }
 
@@ -557,7 +557,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
             return;
         }
 
-        int r = _defalutAni[GameEngine.Current.Random.Next(_defalutAni.Count)];
+        int r = _defalutAni[Engine.Random.Next(_defalutAni.Count)];
         _curAnimator.Play(IdleName(r), 0, 0f);
     }
 

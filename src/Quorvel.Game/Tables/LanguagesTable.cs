@@ -105,7 +105,7 @@ public sealed class LanguagesTable : QuorvelMonoSingleton<LanguagesTable>
         if (OnLanguageChange != null)
         {
             OnLanguageChange.Invoke();
-            GameEngine.Current.Messages.Send(EMessageType.LanguagleChangeUI, 0);
+            Engine.Messages.Send(EMessageType.LanguagleChangeUI, 0);
         }
     }
 

@@ -252,6 +252,55 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void AMixerNothingRendersLetsGoOfDeadChangesAndStillPlaysWhatIsLeft()
+    {
+        // A headless host without a capture: frames end, nothing renders. Every frame a sound comes
+        // and goes and the kept voice is rescheduled; the gone sounds' clips must not stay reachable
+        // through the waiting changes, and what is left must play as if every change had been applied.
+        using var mixer = new AudioMixer(Rate);
+        (AudioVoice left, AudioVoice right) = RampPair(mixer, 2000);
+        left.Loop = true;
+        var gone = new List<WeakReference>();
+        for (int frame = 0; frame < 3000; frame++)
+        {
+            gone.Add(PlayAndDropOne(mixer));
+            left.PlayAt(10_000 + frame, 0, volume: 1f);
+            right.Volume = frame % 2;
+            mixer.EndFrame();
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(gone.Count(w => w.IsAlive) < 100, $"{gone.Count(w => w.IsAlive)} dropped clips are still held");
+
+        // A device starts: the waiting batches go first, then the one that kept collecting.
+        var capture = new AudioCapture(mixer);
+        capture.Render(100);
+        mixer.EndFrame();
+        left.PlayAt(400, 50, volume: 1f);
+        right.Play();
+        mixer.EndFrame();
+        RenderChunks(capture, 1900, 441);
+        int[] l = Positions(capture, 0, 2000);
+        int start = 400 + mixer.LatencyFrames;
+        Assert.Equal(-1, l[start - 1]);
+        Assert.Equal(50, l[start]);
+        Assert.Equal(50 + 1000, l[start + 1000]);
+        int[] r = Positions(capture, 1, 2000);
+        Assert.Equal(10, r[100 + mixer.LatencyFrames + 10]);
+    }
+
+    private static WeakReference PlayAndDropOne(AudioMixer mixer)
+    {
+        AudioVoice voice = mixer.CreateVoice();
+        voice.Clip = TestClips.Ramp(64, 0);
+        voice.Play();
+        var clip = new WeakReference(voice.Clip);
+        voice.Dispose();
+        return clip;
+    }
+
+    [Fact]
     public void MainThreadSeesItsOwnChangesAndOneStateWithinAFrame()
     {
         using var mixer = new AudioMixer(Rate);
