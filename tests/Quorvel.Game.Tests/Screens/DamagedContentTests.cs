@@ -161,8 +161,8 @@ public sealed class DamagedContentTests
             run.RunUntil(() => Quorvel.Game.Stage.GameLayer.s_instance != null, "the stage", maxFrames: 100_000);
             Quorvel.Game.Stage.GameLayer stage = Quorvel.Game.Stage.GameLayer.s_instance!;
 
-            string told = Quorvel.Game.Tables.LanguagesTable.Instance.QuorvelName("sound_damaged", "harbor bass");
-            Assert.Contains("harbor bass", told, StringComparison.Ordinal);
+            string told = Quorvel.Game.Tables.LanguagesTable.Instance.QuorvelName("silent_sound", Quorvel.Game.Stage.SoundNames.Display("harbor_bass"));
+            Assert.Contains("Bass", told, StringComparison.Ordinal);
             run.RunUntil(() => run.Engine.Scenes.FindComponents<Engine.UI.Text>().Any(t => t.Content == told), "the silent-sound tip");
             Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("harbor_bass", StringComparison.Ordinal) && l.Contains("stays silent", StringComparison.Ordinal));
 
