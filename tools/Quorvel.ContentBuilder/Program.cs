@@ -139,11 +139,11 @@ public static class Program
         {
             yield break;
         }
-        yield return "  mod  loudness (LUFS)        spread   8 loudest: limiter  engaged   two of a kind: loudest pair        closest to another mod            centroid  icon contrast";
+        yield return "  mod  loudness (LUFS)        spread   8 loudest: limiter  engaged   + bonus: limiter  engaged   two of a kind: loudest pair        closest to another mod            centroid  icon contrast  worst click              closest cover";
         foreach (MixFigures m in mix)
         {
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"  {m.ModId,3}  {m.QuietestLufs,6:F1} to {m.LoudestLufs,6:F1}     {m.SpreadLu,4:F1} LU  {-m.StackReductionDb,6:F1} dB      {m.StackEngagedShare,6:P1}   {20 * Math.Log10(m.LoudestPairPeak),5:F1} dBFS ({m.LoudestPair})   {m.ClosestOther:F3} ({m.ClosestPair})   {m.CentroidHz,5:F0} Hz   {m.IconContrast:F3}");
+                $"  {m.ModId,3}  {m.QuietestLufs,6:F1} to {m.LoudestLufs,6:F1}     {m.SpreadLu,4:F1} LU  {-m.StackReductionDb,6:F1} dB      {m.StackEngagedShare,6:P1}   {-m.BonusReductionDb,6:F1} dB      {m.BonusEngagedShare,6:P1}   {20 * Math.Log10(m.LoudestPairPeak),5:F1} dBFS ({m.LoudestPair})   {m.ClosestOther:F3} ({m.ClosestPair})   {m.CentroidHz,5:F0} Hz   {m.IconContrast:F3}      {m.WorstClick,4:F1} ({m.WorstClickSound})   {m.ClosestCover:F3} (mod {m.ClosestCoverMod})");
         }
     }
 }

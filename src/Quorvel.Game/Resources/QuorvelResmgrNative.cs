@@ -11,7 +11,8 @@ namespace Quorvel.Game.Resources;
 /// The process-wide resource pipeline: a queue of requests (one per URL), at most
 /// <see cref="taskMaxCount"/> runners at once, per-frame work items, and the local and remote
 /// version state. <see cref="Update"/> is pumped once per frame by the content manager, and every
-/// callback comes from inside it, at most one finished request per frame.
+/// callback comes from inside it: finished requests are reported until
+/// <see cref="ResultBudgetMilliseconds"/> of a frame is spent on them, the rest in the next frame.
 /// </summary>
 public sealed partial class QuorvelResmgrNative
 {
@@ -210,17 +211,21 @@ public sealed partial class QuorvelResmgrNative
     /// <summary>One frame of the pipeline with the running engine's frame time.</summary>
     public void Update() => Update(GameEngine.CurrentOrNull?.Time.DeltaTime ?? 0f);
 
-    /// <summary>One frame of the pipeline: start runners, report at most one result, run frame tasks.</summary>
+    /// <summary>
+    /// Time a frame spends on reporting finished requests before it leaves the rest to the next:
+    /// the heavy callbacks (deciphering a table, decoding a clip) stay spread over frames, while a
+    /// batch of quick ones no longer costs a frame each (the start's tables did, 16 frames of them).
+    /// </summary>
+    public const double ResultBudgetMilliseconds = 4;
+
+    /// <summary>One frame of the pipeline: start runners, report finished results within the budget, start runners for the freed slots, run frame tasks.</summary>
     public void Update(float deltaTime)
     {
         taskFinished = false;
-        int free = taskMaxCount - runners.Count;
-        for (int n = Math.Min(free, task.Count); n > 0; n--)
-        {
-            runners.Add(new DownTaskRunner(task.Dequeue(), cacheurl));
-        }
-
+        StartRunners();
         UpdateRunners(deltaTime);
+        // Slots freed by this frame's results start their next request now, not a frame later.
+        StartRunners();
         UpdateFrameTasks();
 
         if (task.Count == 0 && runners.Count == 0)
@@ -235,8 +240,18 @@ public sealed partial class QuorvelResmgrNative
         }
     }
 
+    private void StartRunners()
+    {
+        int free = taskMaxCount - runners.Count;
+        for (int n = Math.Min(free, task.Count); n > 0; n--)
+        {
+            runners.Add(new DownTaskRunner(task.Dequeue(), cacheurl));
+        }
+    }
+
     private void UpdateRunners(float deltaTime)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < runners.Count;)
         {
             DownTaskRunner runner = runners[i];
@@ -273,7 +288,12 @@ public sealed partial class QuorvelResmgrNative
                 }
 
                 runners.RemoveAt(i);
-                return;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds >= ResultBudgetMilliseconds)
+                {
+                    return;
+                }
+
+                continue;
             }
 
             if (t.onProgress != null)

@@ -67,6 +67,13 @@ public sealed class MainLayer : LayerBase
     private LanguagesTable.LanguageChangeHandler? _languageHandler;
     private bool _settingsRoutineRunning;
 
+    // Once per menu: what the start read and built (tables, catalogue, templates) is garbage once
+    // the menu stands, but the collector would keep its pages committed.
+    private bool _startCompacted;
+
+    /// <summary>Seconds after the menu first shows that the start's leftovers are given back: the menu is up and idle by then.</summary>
+    public const float StartCompactionDelaySeconds = 0.5f;
+
     /// <summary>The cards, in list order.</summary>
     public IReadOnlyList<SongItem> SongItems => _songItems;
 
@@ -116,6 +123,11 @@ public sealed class MainLayer : LayerBase
         {
             GameResourceManager.Instance.Release();
             MemoryCompaction.Compact();
+        }
+        else if (!_startCompacted)
+        {
+            _startCompacted = true;
+            StartRoutine(CompactAfterStart());
         }
 
         RefreshQuorvelSongItems();
@@ -417,6 +429,12 @@ public sealed class MainLayer : LayerBase
     }
 
     // The first showing blinks the panel over five frames so its layout is built before it turns opaque.
+    private static IEnumerator CompactAfterStart()
+    {
+        yield return Wait.RealSeconds(StartCompactionDelaySeconds);
+        MemoryCompaction.Compact();
+    }
+
     private IEnumerator FirstShowSetPanel()
     {
         _settingsRoutineRunning = true;

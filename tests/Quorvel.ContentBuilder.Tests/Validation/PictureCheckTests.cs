@@ -69,4 +69,45 @@ public sealed class PictureCheckTests
         Assert.True(contrast[940] > 0.3 && contrast[941] < 0.05, $"{contrast[940]} {contrast[941]}");
         Assert.StartsWith("mod941.json: mod 941's icons read worse than its twin mod 940's", Assert.Single(problems.Items));
     }
+
+    [Fact]
+    public void A_cover_that_is_another_mods_in_new_colours_is_reported_and_one_of_its_own_layout_is_not()
+    {
+        static ModEntry Entry(int id)
+        {
+            ModEntry m = SoundCheckTests.Mod(id, new SoundDescriptor { Name = $"s{id}", Kind = SoundKind.Beat });
+            return new ModEntry { Descriptor = m.Descriptor, ModId = id, Mod2Id = 0, DefaultType = 0, Cover = $"cover_{id}", LoopTime = 2, Sounds = m.Sounds };
+        }
+        // Three figures in a row under a sky, or one big figure at the side: two compositions.
+        SKBitmap Cover(SKColor sky, SKColor figure, bool row) => Picture(200, 200, c =>
+        {
+            c.Clear(sky);
+            using var paint = new SKPaint { Color = figure, IsAntialias = true };
+            if (row)
+            {
+                foreach (float x in new[] { 40f, 100, 160 })
+                {
+                    c.DrawCircle(x, 120, 26, paint);
+                }
+            }
+            else
+            {
+                c.DrawCircle(140, 90, 60, paint);
+            }
+        });
+        var catalog = new ModCatalog { Mods = [Entry(950), Entry(951), Entry(952)], Promotions = [] };
+        PackedAtlas atlas = AtlasPacker.Pack("covers.png",
+        [
+            new AtlasSprite("cover_950", Cover(new SKColor(30, 30, 80), new SKColor(250, 200, 90), row: true)),
+            new AtlasSprite("cover_951", Cover(new SKColor(30, 30, 80), new SKColor(250, 200, 90), row: false)),
+            // Mod 950's cover again, green figures under a red sky.
+            new AtlasSprite("cover_952", Cover(new SKColor(90, 20, 20), new SKColor(150, 240, 150), row: true)),
+        ]);
+        var problems = new Problems();
+        var closest = PictureChecks.CheckCoverDistinctness(catalog, new Dictionary<string, PackedAtlas> { ["Test/Atlas/covers"] = atlas }, "Test/Atlas/covers", problems);
+
+        Assert.StartsWith("mod952.json: mod 952's cover \"cover_952\" is composed like mod 950's", Assert.Single(problems.Items));
+        Assert.Equal(950, closest[952].Other);
+        Assert.InRange(closest[951].Similarity, -1, PictureChecks.MaxCoverSimilarity);
+    }
 }

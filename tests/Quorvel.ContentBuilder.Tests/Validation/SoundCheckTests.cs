@@ -134,6 +134,14 @@ public sealed class SoundCheckTests
         Assert.True(problems.Items.Any(p => p.Contains("mod 913: its eight loudest parts together pull the master limiter down", StringComparison.Ordinal)), string.Join("\n", problems.Items) + stacked[0]);
         Assert.DoesNotContain(problems.Items, p => p.Contains("peaks at", StringComparison.Ordinal));
         Assert.True(stacked[0].StackReductionDb > 3, $"{stacked[0].StackReductionDb} dB");
+
+        // Parts that fit, and a bonus loop that lands on their beats hard enough to drive the limiter.
+        ModEntry combo = Mod(914, Sound("a", SoundKind.Beat), Sound("b", SoundKind.Melody));
+        problems = new Problems();
+        float[] loudBonus = Raw(combo, 0, Hits(4)).Interleaved;
+        var withBonus = SoundChecks.CheckMix(Sources(combo), [Raw(combo, 0, Hits(0.3)), Raw(combo, 1, Tone(Period, 440, 0.05))], problems, new Dictionary<int, float[]> { [914] = loudBonus });
+        Assert.Contains("mod 914: its bonus loop over the eight loudest parts pulls the master limiter down", Assert.Single(problems.Items), StringComparison.Ordinal);
+        Assert.True(withBonus[0].BonusReductionDb > 3 && withBonus[0].StackReductionDb < 0.01, $"{withBonus[0].BonusReductionDb} dB");
     }
 
     [Fact]
@@ -185,5 +193,51 @@ public sealed class SoundCheckTests
         Assert.DoesNotContain(problems.Items, p => p.Contains("\"bell\"", StringComparison.Ordinal));
         Assert.Contains(problems.Items, p => p.StartsWith("mod932.json: mod 932 is a horror variant of mod 930 but no darker", StringComparison.Ordinal));
         Assert.Equal(1.0, figures[930].Similarity, 3);
+    }
+
+    /// <summary>Notes of a tone, one per beat, each <paramref name="length"/> frames long, faded at their edges over the given frames.</summary>
+    private static float[] Notes(double hz, int length, int fadeIn, int fadeOut, double amplitude = 0.3)
+    {
+        var x = new float[Period];
+        for (int beat = 0; beat < 4; beat++)
+        {
+            for (int i = 0; i < length; i++)
+            {
+                double edge = Math.Min(1, Math.Min(fadeIn == 0 ? 1 : (double)i / fadeIn, fadeOut == 0 ? 1 : (double)(length - i) / fadeOut));
+                // Each note starts at a quarter turn, at its crest: without a fade it starts with a jump.
+                x[beat * 24000 + i] = (float)(amplitude * edge * Math.Cos(2 * Math.PI * hz * i / 48000));
+            }
+        }
+        return x;
+    }
+
+    [Fact]
+    public void Loops_that_click_at_note_edges_or_at_their_seam_are_reported_through_the_games_decoder_and_clean_ones_are_not()
+    {
+        ModEntry mod = Mod(940, Sound("faded", SoundKind.Melody), Sound("cut", SoundKind.Melody), Sound("jump", SoundKind.Melody),
+            Sound("seam", SoundKind.Effect), Sound("hats", SoundKind.Beat), Sound("saw", SoundKind.Melody));
+        var noise = new Random(7);
+        float[] hats = Hits(0.3).Select(v => v + (float)(0.2 * (noise.NextDouble() - 0.5))).ToArray();
+        // A saw's own resets are steps too, but every cycle has one: part of the sound, not a click.
+        float[] saw = Enumerable.Range(0, Period).Select(i => (float)(0.25 * ((i * 110.0 / 48000 % 1) * 2 - 1))).ToArray();
+        var loops = new (float[] Mono, string Name)[]
+        {
+            (Notes(440, 12000, 48, 336), "faded"),
+            (Notes(440, 12000, 48, 0), "cut"),
+            (Notes(440, 12000, 0, 336), "jump"),
+            // 441.3 Hz does not fit the loop a whole number of times: its end does not meet its start.
+            (Tone(Period, 441.3, 0.3), "seam"),
+            (hats, "hats"),
+            (saw, "saw"),
+        };
+        var decoded = loops.Select((l, i) => Decoded(mod, i, OggWriter.EncodeUnderPeak(l.Mono, l.Mono))).ToList();
+
+        var problems = new Problems();
+        var worst = SoundChecks.CheckClicks(Sources(mod), decoded, problems);
+
+        Assert.Equal(["cut", "jump", "seam"], problems.Items.Select(p => p.Split('"')[1]));
+        Assert.StartsWith("modTable_940.tsv:3: sound \"cut\" clicks at 250.0 ms: a step of ", problems.Items[0], StringComparison.Ordinal);
+        Assert.Equal("jump", worst[940].Sound);
+        Assert.All(decoded.Where(d => d.Sound.ModName is "faded" or "hats" or "saw"), d => Assert.InRange(Clicks.WorstOf(d.Interleaved, 2).Ratio, 0, SoundChecks.MaxClickRatio / 5));
     }
 }

@@ -1,6 +1,8 @@
 using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
 using Quorvel.Game.PlayerMods;
 using Quorvel.Game.Screens;
+using Quorvel.Game.Stage;
 using Quorvel.Game.Tests.Screens;
 
 namespace Quorvel.Game.Tests.PlayerMods;
@@ -51,6 +53,27 @@ public sealed class PlayerModMenuTests
         {
             AssertWhollyInside(menu, menu.TagItems[0].SceneObject.RectTransform!, "the first tag");
         }
+    }
+
+    [Fact]
+    public void APackageDroppedOnTheMenuJoinsMyModsAndItsCardOpensThroughTheTipAboveIt()
+    {
+        using var outside = new TempFolder();
+        string file = outside.Write("remix.qmod", PlayerModFixture.Package(Id, "Dropped Remix"));
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+
+        run.Engine.Input.QueueDroppedFiles([file]);
+        run.RunUntil(() => run.Menu!.SongItems.Any(c => c.Data!.modID == Id && c.SceneObject.ActiveInHierarchy), "the dropped mod's card");
+        menu = run.Menu!;
+        Assert.Equal(PlayerModLibrary.TagId, Assert.Single(menu.TagItems, t => t.choiceToggle!.IsOn).TagId);
+        SongItem card = menu.SongItems.Single(c => c.Data!.modID == Id);
+
+        // "Dropped Remix was added to My mods." floats over the card for seconds; a press goes through it.
+        run.RunUntil(() => run.Engine.Scenes.FindComponents<Text>().Any(t => t.Content.StartsWith("Dropped Remix", StringComparison.Ordinal) && t.Transform.Parent!.SceneObject.Name == "TipWindow"), "the tip");
+        run.Host.RunFrames(3);
+        run.Click(card.btn!);
+        run.RunUntil(() => GameLayer.s_instance is { CurModId: Id }, "the dropped mod's stage");
     }
 
     private static void AssertWhollyInside(MainLayer menu, RectTransform tag, string what)

@@ -3,7 +3,7 @@ using Quorvel.Game.Resources;
 
 namespace Quorvel.Game.Tests.Resources;
 
-/// <summary>The request queue: one request per URL, a cap on runners, one result per frame.</summary>
+/// <summary>The request queue: one request per URL, a cap on runners, results within a frame budget.</summary>
 public sealed class PipelineQueueTests : IClassFixture<ContentServerFixture>
 {
     private readonly ContentServerFixture _server;
@@ -37,15 +37,28 @@ public sealed class PipelineQueueTests : IClassFixture<ContentServerFixture>
         Assert.Single(_server.Server.Served);
     }
 
-    [Fact]
-    public void FiveRunnersServeTwelveRequests_OneResultPerFrame()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FiveRunnersServeTwelveRequests_SlowResultsOnePerFrame(bool slowCallbacks)
     {
         using var h = new PipelineHarness();
         h.Pipeline.taskMaxCount = 5;
         var finishedInFrame = new List<int>();
         for (int i = 0; i < 12; i++)
         {
-            h.Pipeline.Load(Url($"file{i}.txt"), $"file{i}", "", (r, _) => finishedInFrame.Add(h.Host.Engine.Time.FrameCount), null, false);
+            h.Pipeline.Load(Url($"file{i}.txt"), $"file{i}", "", (r, _) =>
+            {
+                finishedInFrame.Add(h.Host.Engine.Time.FrameCount);
+                if (slowCallbacks)
+                {
+                    // Heavier than the frame's budget for results, as deciphering a large table is.
+                    var busy = System.Diagnostics.Stopwatch.StartNew();
+                    while (busy.Elapsed.TotalMilliseconds < QuorvelResmgrNative.ResultBudgetMilliseconds + 1)
+                    {
+                    }
+                }
+            }, null, false);
         }
 
         h.Step(pauseMs: 0);
@@ -59,8 +72,13 @@ public sealed class PipelineQueueTests : IClassFixture<ContentServerFixture>
         }));
 
         Assert.Equal(5, maxRunners);
-        Assert.Equal(finishedInFrame.Count, finishedInFrame.Distinct().Count());
+        if (slowCallbacks)
+        {
+            Assert.Equal(finishedInFrame.Count, finishedInFrame.Distinct().Count());
+        }
+
         Assert.Equal("12/12", h.Pipeline.taskState.ToString());
+        h.Step(pauseMs: 0);
         Assert.True(h.Pipeline.taskFinished);
     }
 

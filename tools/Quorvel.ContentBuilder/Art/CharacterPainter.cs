@@ -3,12 +3,13 @@ using SkiaSharp;
 
 namespace Quorvel.ContentBuilder.Art;
 
-/// <summary>What changes from one costume to the next; the body underneath is the same for all.</summary>
-internal sealed record Costume(SKColor Body, string Gear, string Eyes, bool Horror, bool Default = false);
+/// <summary>What changes from one costume to the next: colour, head gear, eyes and the body's shape.</summary>
+internal sealed record Costume(SKColor Body, string Gear, string Eyes, bool Horror, bool Default = false, string Shape = "bean");
 
 /// <summary>
-/// Draws the shared performer: a round head on a soft bean body with little arms and feet. The
-/// mouth is a separate sprite so that the dance animation can open and close it with the music.
+/// Draws a performer: a round head on a body of one of a few silhouettes (a soft bean, a wide ball,
+/// a slim stick, a bell) with little arms and feet. The head sits in the same place on every body, so
+/// the mouth, a separate sprite the dance opens and closes with the music, fits them all.
 /// </summary>
 internal static class CharacterPainter
 {
@@ -28,6 +29,9 @@ internal static class CharacterPainter
         ["cap", "crown", "headphones", "antenna", "beanie", "bow", "mohawk", "tophat", "halo", "visor", "flower", "horns", "hood", "witch", "band", "leaf",
          "propeller", "chef", "earmuffs", "bandana"];
 
+    /// <summary>The silhouettes under the head, so a stage of eight is not eight of one shape.</summary>
+    public static readonly string[] Shapes = ["bean", "ball", "slim", "bell"];
+
     public static readonly string[] Eyes = ["round", "happy", "shades", "sleepy", "wide", "wink"];
 
     public static readonly string[] HorrorEyes = ["hollow", "stitched", "glow"];
@@ -44,20 +48,46 @@ internal static class CharacterPainter
 
         // Floor shadow.
         canvas.DrawOval(new SKRect(60, 330, 200, 354), Paint.Shadow(6, 70));
-        // Feet.
+        // Feet, arms behind the body, body and belly: the silhouette's own measures.
+        var (bodyRect, radius, armsOut, feetApart) = c.Shape switch
+        {
+            "ball" => (new SKRect(38, 168, 222, 330), 92f, 16f, 8f),
+            "slim" => (new SKRect(80, 168, 180, 330), 50f, -26f, -12f),
+            _ => (new SKRect(52, 170, 208, 328), 70f, 0f, 0f),
+        };
         using (var feet = Paint.Fill(dark))
         {
-            canvas.DrawOval(new SKRect(72, 310, 124, 340), feet);
-            canvas.DrawOval(new SKRect(136, 310, 188, 340), feet);
+            canvas.DrawOval(new SKRect(72 - feetApart, 310, 124 - feetApart, 340), feet);
+            canvas.DrawOval(new SKRect(136 + feetApart, 310, 188 + feetApart, 340), feet);
         }
-        // Arms behind the body.
-        canvas.DrawOval(new SKRect(26, 215, 74, 290), Paint.Fill(dark));
-        canvas.DrawOval(new SKRect(186, 215, 234, 290), Paint.Fill(dark));
-        // Body and belly.
-        var bodyRect = new SKRect(52, 170, 208, 328);
-        canvas.DrawRoundRect(bodyRect, 70, 70, Paint.Vertical(light, body, 170, 328));
-        canvas.DrawRoundRect(bodyRect, 70, 70, outline);
-        canvas.DrawOval(new SKRect(88, 220, 172, 310), Paint.Fill(Paint.Tint(body, c.Default ? 0.25f : 0.55f)));
+        canvas.DrawOval(new SKRect(26 - armsOut, 215, 74 - armsOut, 290), Paint.Fill(dark));
+        canvas.DrawOval(new SKRect(186 + armsOut, 215, 234 + armsOut, 290), Paint.Fill(dark));
+        if (c.Shape == "bell")
+        {
+            // Narrow under the head, flaring to a wide hem: a dress or a robe.
+            using var b = new SKPathBuilder();
+            b.MoveTo(100, 172);
+            b.LineTo(160, 172);
+            b.QuadTo(196, 176, 204, 232);
+            b.LineTo(222, 306);
+            b.QuadTo(226, 328, 200, 328);
+            b.LineTo(60, 328);
+            b.QuadTo(34, 328, 38, 306);
+            b.LineTo(56, 232);
+            b.QuadTo(64, 176, 100, 172);
+            b.Close();
+            using SKPath bell = b.Detach();
+            canvas.DrawPath(bell, Paint.Vertical(light, body, 170, 328));
+            canvas.DrawPath(bell, outline);
+            canvas.DrawOval(new SKRect(92, 236, 168, 312), Paint.Fill(Paint.Tint(body, c.Default ? 0.25f : 0.55f)));
+        }
+        else
+        {
+            canvas.DrawRoundRect(bodyRect, radius, radius, Paint.Vertical(light, body, 170, 328));
+            canvas.DrawRoundRect(bodyRect, radius, radius, outline);
+            float belly = Math.Min(42, bodyRect.Width / 2 - 14);
+            canvas.DrawOval(new SKRect(130 - belly, 220, 130 + belly, 310), Paint.Fill(Paint.Tint(body, c.Default ? 0.25f : 0.55f)));
+        }
         if (c.Horror && !c.Default)
         {
             // Stitches across the belly.
@@ -101,8 +131,13 @@ internal static class CharacterPainter
                 }
                 break;
             case "shades":
-                canvas.DrawRoundRect(new SKRect(74, 106, 186, 140), 14, 14, Paint.Fill(new SKColor(25, 25, 35)));
-                canvas.DrawLine(84, 114, 110, 114, Paint.Stroke(new SKColor(255, 255, 255, 140), 4));
+                // Two lenses and a bridge: sunglasses, never one bar across the face.
+                canvas.DrawLine(120, 118, 140, 118, Paint.Stroke(new SKColor(25, 25, 35), 5));
+                foreach (float x in xs)
+                {
+                    canvas.DrawRoundRect(new SKRect(x - 24, 106, x + 22, 140), 14, 14, Paint.Fill(new SKColor(25, 25, 35)));
+                    canvas.DrawLine(x - 16, 115, x - 4, 115, Paint.Stroke(new SKColor(255, 255, 255, 150), 4));
+                }
                 break;
             case "visor":
                 canvas.DrawRoundRect(new SKRect(70, 104, 190, 138), 17, 17, Paint.Fill(new SKColor(60, 230, 255, 220)));
@@ -160,9 +195,10 @@ internal static class CharacterPainter
         switch (c.Gear)
         {
             case "cap":
-                canvas.DrawArc(new SKRect(50, 42, 210, 170), 180, 180, true, Paint.Fill(gear));
-                canvas.DrawRoundRect(new SKRect(120, 92, 236, 110), 9, 9, Paint.Fill(Paint.Shade(gear, 0.25f)));
-                canvas.DrawCircle(130, 44, 8, Paint.Fill(accent));
+                // The crown sits high on the head and the brim points out to the side, above the eyes.
+                canvas.DrawArc(new SKRect(52, 26, 208, 138), 180, 180, true, Paint.Fill(gear));
+                canvas.DrawRoundRect(new SKRect(150, 70, 238, 86), 8, 8, Paint.Fill(Paint.Shade(gear, 0.25f)));
+                canvas.DrawCircle(130, 28, 8, Paint.Fill(accent));
                 break;
             case "crown":
                 using (SKPath p = Paint.Polygon(new(76, 66), new(76, 20), new(103, 46), new(130, 12), new(157, 46), new(184, 20), new(184, 66)))
@@ -183,9 +219,10 @@ internal static class CharacterPainter
                 canvas.DrawCircle(130, 10, 9, Paint.Fill(accent));
                 break;
             case "beanie":
-                canvas.DrawArc(new SKRect(46, 36, 214, 180), 180, 180, true, Paint.Fill(gear));
-                canvas.DrawRoundRect(new SKRect(42, 92, 218, 116), 12, 12, Paint.Fill(Paint.Shade(gear, 0.2f)));
-                canvas.DrawCircle(130, 30, 16, Paint.Fill(accent));
+                // The turned-up band sits on the brow, well above the eyes.
+                canvas.DrawArc(new SKRect(48, 20, 212, 148), 180, 180, true, Paint.Fill(gear));
+                canvas.DrawRoundRect(new SKRect(46, 70, 214, 88), 9, 9, Paint.Fill(Paint.Shade(gear, 0.2f)));
+                canvas.DrawCircle(130, 16, 15, Paint.Fill(accent));
                 break;
             case "bow":
                 using (SKPath l = Paint.Polygon(new(130, 40), new(88, 16), new(88, 64)))

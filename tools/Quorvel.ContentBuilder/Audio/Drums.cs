@@ -167,7 +167,8 @@ internal static class Drums
                 for (int i = 0; i < n; i++)
                 {
                     double t = (double)i / Sr;
-                    double buzz = lip.Saw((75 + 40 * Math.Exp(-t / 0.02)) * k.Throat) * Env.Perc(t, 0.002, 0.05);
+                    // The lips buzz at the mod's own kick pitch, an octave up.
+                    double buzz = lip.Saw((k.KickHz * 1.6 + 40 * Math.Exp(-t / 0.02)) * k.Throat) * Env.Perc(t, 0.002, 0.05);
                     double air = f1.Process(rng.NextDouble() * 2 - 1) * Env.Perc(t, 0.001, 0.03) * 3;
                     o[i] = Math.Tanh((buzz * 0.8 + air + f2.Process(buzz) * 0.5) * 1.5);
                 }

@@ -72,13 +72,15 @@ internal sealed class ModCharacter
             HatHz = r.Range(5200, 9000) * low,
             HatMetalHz = r.Range(2900, 5200) * low,
             HatDecay = r.Range(0.012, 0.03),
-            ShakerHz = r.Range(3600, 7800) * low,
+            // Neighbouring ids shake in bands far apart, so no two mods' shakers are one sound.
+            ShakerHz = new[] { 3700.0, 6900, 4500, 7700, 5300, 6100 }[mod.ModId % 6] * r.Range(0.95, 1.05) * low,
             ShakerDecay = r.Range(0.02, 0.05),
             TomDecay = r.Range(0.12, 0.22) / low,
             RimHz = r.Range(600, 1200) * low,
             CowbellHz = r.Range(480, 720) * low,
             // Neighbouring mod ids swell from different points of the loop and in different voices.
-            RiserStart = new[] { 0.25, 0.375, 0.5, 0.625, 0.75, 0.875 }[mod.ModId % 6],
+            // A horror variant swells later than mods of its neighbouring ids: a creeping, not a lifting.
+            RiserStart = new[] { 0.25, 0.375, 0.5, 0.625, 0.75, 0.875 }[(mod.ModId + (dark ? 1 : 0)) % 6],
             RiserTone = new[] { 0.05, 0.35, 0.65, 0.95 }[mod.ModId * 3 % 4] + r.Range(-0.05, 0.05),
             ClapExtra = new[] { 15, 7, 10, 14, 2, 9, 11 }[mod.ModId % 7],
             Seed = r.NextULong(),

@@ -18,6 +18,8 @@ internal static partial class Synth
         string toms = k.Groove("toms", 16, 5 + (int)(k.Seed % 3), 0);
         string rims = k.Groove("rim", 16, 4 + (int)(k.Seed % 3), 0);
         string bells = k.Groove("cowbell", 16, 2 + (int)(k.Seed / 3 % 2));
+        // Shakes on every off-beat eighth and the mod's own choice of the rest: no two mods shake alike.
+        string shakes = k.Groove("shaker", 16, 9 + (int)(k.Seed / 5 % 5), 2, 6, 10, 14);
         string mouth = k.Groove("mouth", 16, 7 + (int)(k.Seed % 3), 0, 4, 12);
         // Groove: off-beat sixteenths land late by 8-16 % of a beat; dark mods drag less and feel stiffer.
         double swing = dark ? rng.Range(0.03, 0.07) : rng.Range(0.08, 0.16);
@@ -74,7 +76,10 @@ internal static partial class Synth
                         }
                         break;
                     case "shaker":
-                        Put(buf, ctx, beat, Drums.Shaker(rng, k), (step % 2 == 1 ? 0.9 : 0.55) * accent, pan, swing);
+                        if (shakes[step] == 'X')
+                        {
+                            Put(buf, ctx, beat, Drums.Shaker(rng, k), (step % 2 == 1 ? 0.9 : 0.55) * accent, pan, swing);
+                        }
                         break;
                     case "toms":
                         // Struck steps walk down the chord: root, third, fifth, round again.

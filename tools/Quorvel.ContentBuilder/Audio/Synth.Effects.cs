@@ -15,12 +15,16 @@ internal static partial class Synth
             case "riser":
                 // Swells from the mod's own point in each half (or whole) loop and lands on the next.
                 int swells = ctx.Periods * (ctx.Character.RiserStart > 0.5 ? 2 : 1);
+                // The mod's own stutter: sixteenths of the swell left out (all kept for some mods).
+                string gate = ctx.Character.Groove("riser gate", 16, 10 + (int)(ctx.Character.Seed / 11 % 7), 0);
                 double span = ctx.TotalBeats / (double)swells;
                 for (int p = 0; p < swells; p++)
                 {
                     double from = span * ctx.Character.RiserStart;
                     double len = (span - from) * ctx.BeatSamples / SampleRate;
-                    Put(buf, ctx, p * span + from, Riser(len, Hz(ctx.ScaleNote(0, 3)), rng, dark, colour, ctx.Character.RiserTone), 1.0, 0, 0, len);
+                    double[] swell = Riser(len, Hz(ctx.ScaleNote(0, 3)), rng, dark, colour, ctx.Character.RiserTone);
+                    Gate(swell, gate, ctx.BeatSamples / 4);
+                    Put(buf, ctx, p * span + from, swell, 1.0, 0, 0, len);
                 }
                 break;
             case "blips":
@@ -101,6 +105,27 @@ internal static partial class Synth
                     Put(buf, ctx, beat + 0.5, w, 0.6, rng.Range(-0.8, 0.8), 0, 0.5);
                 }
                 break;
+        }
+    }
+
+    /// <summary>Silences the sixteenths of <paramref name="x"/> the gate leaves out, each edge ramped over 4 ms so it never clicks.</summary>
+    private static void Gate(double[] x, string gate, double stepSamples)
+    {
+        const double ramp = 0.004 * SampleRate;
+        for (int i = 0; i < x.Length; i++)
+        {
+            int step = (int)(i / stepSamples);
+            double into = i - step * stepSamples;
+            bool on = gate[step % gate.Length] == 'X';
+            bool nextOn = gate[(step + 1) % gate.Length] == 'X';
+            double g = on ? 1 : 0;
+            // Ramp across the step's end when the next step differs.
+            double toEnd = stepSamples - into;
+            if (on != nextOn && toEnd < ramp)
+            {
+                g = on ? toEnd / ramp : 1 - toEnd / ramp;
+            }
+            x[i] *= g;
         }
     }
 

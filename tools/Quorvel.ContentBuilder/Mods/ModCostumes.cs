@@ -3,7 +3,7 @@ using Quorvel.ContentBuilder.Audio;
 
 namespace Quorvel.ContentBuilder.Mods;
 
-/// <summary>Decides each sound's costume (colour family, head gear, eyes) from the descriptor alone.</summary>
+/// <summary>Decides each sound's costume (colour family, head gear, eyes, body shape) from the descriptor alone.</summary>
 internal static class ModCostumes
 {
     public static Costume For(ModDescriptor mod, SoundDescriptor sound)
@@ -16,7 +16,9 @@ internal static class ModCostumes
         string gear = sound.Gear.Length > 0 ? sound.Gear : CharacterPainter.Gears[(all * 7 + mod.ModId) % CharacterPainter.Gears.Length];
         string[] eyes = mod.Horror ? CharacterPainter.HorrorEyes : CharacterPainter.Eyes;
         string eye = eyes[(int)(Rng.Hash(sound.Name) % (ulong)eyes.Length)];
-        return new Costume(body, gear, eye, mod.Horror);
+        // Silhouettes walk the mod's sounds in turn, from a start of the mod's own: a stage of eight shows them all.
+        string shape = CharacterPainter.Shapes[(all + mod.ModId) % CharacterPainter.Shapes.Length];
+        return new Costume(body, gear, eye, mod.Horror, Shape: shape);
     }
 
     /// <summary>The grey waiting performer; a defaultType 1 mod gets eight, one per slot, each with its own hat.</summary>

@@ -468,7 +468,7 @@ internal static class ScreenTemplates
         // Long notices (a folder's path, a translation that runs long) grow the box up to four
         // lines of 28, then take a smaller font, so no text spills past the box.
         return new Node("TipWindow").At(0.5f, 0.5f, 0, 0, 620, 84).Image(G("qv_tip_bg")).Add(
-            new Node("Text").Stretch(24, 8, 24, 8).Label("", 28, Cream).With("TextBoxFit", F("maxHeight", 176f), F("minFontSize", 18f)));
+            new Node("Text").Stretch(24, 8, 24, 8).Label("", 28, Cream, raycast: false).With("TextBoxFit", F("maxHeight", 176f), F("minFontSize", 18f)));
     }
 
     /// <summary>

@@ -34,15 +34,24 @@ internal static class Ui
         return n.With("Image", fields.ToArray());
     }
 
-    public static Node Label(this Node n, string text, float size, string color = White, string align = "MiddleCenter", bool wrap = true)
+    /// <param name="raycast">Off for a label that lies over other controls without being one (a tip): presses go through it.</param>
+    public static Node Label(this Node n, string text, float size, string color = White, string align = "MiddleCenter", bool wrap = true, bool raycast = true)
     {
-        return n.With("Text",
+        var fields = new List<(string, JsonNode?)>
+        {
             ("text", text),
             ("font", "default"),
             ("size", size),
             ("color", color),
             ("align", align),
-            ("wrap", wrap));
+            ("wrap", wrap),
+        };
+        if (!raycast)
+        {
+            fields.Add(("raycastTarget", false));
+        }
+
+        return n.With("Text", fields.ToArray());
     }
 
     /// <summary>

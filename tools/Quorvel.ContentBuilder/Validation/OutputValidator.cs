@@ -56,14 +56,18 @@ internal static class OutputValidator
 
         output.Atlases = PictureChecks.CheckClipping(atlases, p);
         var contrast = PictureChecks.CheckIconContrast(output.Catalog, atlases, p);
+        var covers = PictureChecks.CheckCoverDistinctness(output.Catalog, atlases, ArtStage.MainUi, p);
         List<DecodedLoop> loops = SoundChecks.Decode(src, output.Catalog, assets, p);
         SoundChecks.CheckLengths(src, loops, p);
-        SoundChecks.CheckBonusLoops(src, output.Catalog, assets, p);
-        output.Mix = SoundChecks.CheckMix(src, loops, p);
+        var bonus = SoundChecks.CheckBonusLoops(src, output.Catalog, assets, p);
+        output.Mix = SoundChecks.CheckMix(src, loops, p, bonus);
         SoundChecks.CheckAudibleOnSmallSpeakers(src, loops, p);
         var closest = SoundChecks.CheckVariety(src, loops, p);
+        var clicks = SoundChecks.CheckClicks(src, loops, p);
         output.Mix = output.Mix.Select(m => closest.TryGetValue(m.ModId, out var c) ? m with { ClosestOther = c.Similarity, ClosestPair = c.Pair, CentroidHz = c.CentroidHz } : m)
-            .Select(m => m with { IconContrast = contrast.GetValueOrDefault(m.ModId) }).ToList();
+            .Select(m => clicks.TryGetValue(m.ModId, out var k) ? m with { WorstClick = k.Ratio, WorstClickSound = k.Sound } : m)
+            .Select(m => m with { IconContrast = contrast.GetValueOrDefault(m.ModId) })
+            .Select(m => covers.TryGetValue(m.ModId, out var c) ? m with { ClosestCover = c.Similarity, ClosestCoverMod = c.Other } : m).ToList();
 
 
         var keys = LanguageKeys(src);

@@ -146,4 +146,71 @@ internal static class PictureChecks
         double v = channel / 255.0;
         return v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
     }
+
+    /// <summary>Two covers of different mods may be this alike in composition at most (1 = the same layout of light and dark).</summary>
+    public const double MaxCoverSimilarity = 0.8;
+
+    /// <summary>Cells across and down of the grid a cover's composition is read on.</summary>
+    public const int CompositionGrid = 24;
+
+    /// <summary>
+    /// Each mod's cover must be its own picture, not another's in new colours: per cover, the mean
+    /// relative luminance of each cell of a 24 × 24 grid, centred and scaled (so brightness and
+    /// contrast do not count), is correlated with every other cover's. A pair above
+    /// <see cref="MaxCoverSimilarity"/> is a problem; each mod's closest is returned for the report.
+    /// </summary>
+    public static Dictionary<int, (double Similarity, int Other)> CheckCoverDistinctness(ModCatalog catalog, IReadOnlyDictionary<string, PackedAtlas> atlases, string coverAtlas, Problems p)
+    {
+        var closest = new Dictionary<int, (double, int)>();
+        if (!atlases.TryGetValue(coverAtlas, out PackedAtlas? atlas))
+        {
+            return closest;
+        }
+        using SKBitmap bitmap = SKBitmap.Decode(atlas.Png) ?? throw new InvalidDataException($"{coverAtlas}: the atlas picture does not decode");
+        var covers = catalog.Mods.Where(m => atlas.Rects.ContainsKey(m.Cover)).Select(m => (Mod: m, Print: Composition(bitmap, atlas.Rects[m.Cover]))).ToList();
+        for (int a = 0; a < covers.Count; a++)
+        {
+            for (int b = a + 1; b < covers.Count; b++)
+            {
+                double similarity = covers[a].Print.Zip(covers[b].Print, (x, y) => x * y).Sum();
+                foreach (var (mod, other) in new[] { (covers[a].Mod, covers[b].Mod), (covers[b].Mod, covers[a].Mod) })
+                {
+                    if (!closest.TryGetValue(mod.ModId, out var c) || similarity > c.Item1)
+                    {
+                        closest[mod.ModId] = (similarity, other.ModId);
+                    }
+                }
+                if (similarity > MaxCoverSimilarity)
+                {
+                    ModEntry y = covers[b].Mod;
+                    p.Add(y.Descriptor.SourcePath, 0, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"mod {y.ModId}'s cover \"{y.Cover}\" is composed like mod {covers[a].Mod.ModId}'s (similarity {similarity:F3}, at most {MaxCoverSimilarity}): give it its own layout"));
+                }
+            }
+        }
+        return closest;
+    }
+
+    /// <summary>The cover's grid of cell luminances, centred on 0 and scaled to length 1 (all zero for a flat picture).</summary>
+    internal static double[] Composition(SKBitmap bitmap, SKRectI cell)
+    {
+        const int n = CompositionGrid;
+        var sums = new double[n * n];
+        var counts = new int[n * n];
+        for (int y = cell.Top; y < cell.Bottom; y++)
+        {
+            int gy = (y - cell.Top) * n / cell.Height;
+            for (int x = cell.Left; x < cell.Right; x++)
+            {
+                SKColor c = bitmap.GetPixel(x, y);
+                int g = gy * n + (x - cell.Left) * n / cell.Width;
+                sums[g] += c.Alpha / 255.0 * (0.2126 * Linear(c.Red) + 0.7152 * Linear(c.Green) + 0.0722 * Linear(c.Blue));
+                counts[g]++;
+            }
+        }
+        var grid = sums.Select((v, i) => counts[i] > 0 ? v / counts[i] : 0).ToArray();
+        double mean = grid.Average();
+        double norm = Math.Sqrt(grid.Sum(v => (v - mean) * (v - mean)));
+        return grid.Select(v => norm > 1e-9 ? (v - mean) / norm : 0).ToArray();
+    }
 }

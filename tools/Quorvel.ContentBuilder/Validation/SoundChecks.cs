@@ -1,6 +1,7 @@
 using Quorvel.ContentBuilder.Audio;
 using Quorvel.ContentBuilder.Mods;
 using Quorvel.Engine.Audio;
+using Quorvel.Game.Stage;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.ContentBuilder.Validation;
@@ -23,6 +24,15 @@ internal sealed record MixFigures(int ModId, double QuietestLufs, double Loudest
     /// <summary>Mean RMS luminance contrast of the mod's tray icons.</summary>
     public double IconContrast { get; init; }
     public string ClosestPair { get; init; } = "";
+    /// <summary>How far the mod's worst step stands over the sound around it (see <see cref="Clicks"/>), and whose it is.</summary>
+    public double WorstClick { get; init; }
+    /// <summary>The master limiter with the combo's bonus loop over the eight loudest parts: largest reduction and share of time over 1 dB.</summary>
+    public double BonusReductionDb { get; init; }
+    public double BonusEngagedShare { get; init; }
+    /// <summary>How alike in composition the mod's cover is to the closest other mod's (see <see cref="PictureChecks.CheckCoverDistinctness"/>), and which.</summary>
+    public double ClosestCover { get; init; }
+    public int ClosestCoverMod { get; init; }
+    public string WorstClickSound { get; init; } = "";
 }
 
 /// <summary>
@@ -49,7 +59,7 @@ internal static class SoundChecks
             }
             try
             {
-                AudioClip clip = AudioDecoder.Decode(ogg, address);
+                AudioClip clip = OggReader.DecodeClip(ogg, address);
                 results[i] = new DecodedLoop(mod, sound, clip.Data.ToArray(), clip.Channels, clip.Frequency);
             }
             catch (AudioDecodeException e)
@@ -80,8 +90,9 @@ internal static class SoundChecks
     }
 
     /// <summary>Each mod's bonus loop must decode, with the game's decoder, to exactly one loop in stereo.</summary>
-    public static void CheckBonusLoops(ContentSources src, ModCatalog catalog, IReadOnlyDictionary<string, byte[]> assets, Problems p)
+    public static Dictionary<int, float[]> CheckBonusLoops(ContentSources src, ModCatalog catalog, IReadOnlyDictionary<string, byte[]> assets, Problems p)
     {
+        var decoded = new Dictionary<int, float[]>();
         foreach (ModEntry mod in catalog.Mods)
         {
             string address = $"Mod{mod.ModId}/Audio/{ComboTableData.BonusSoundName}.ogg";
@@ -93,10 +104,14 @@ internal static class SoundChecks
             }
             try
             {
-                AudioClip clip = AudioDecoder.Decode(ogg, address);
+                AudioClip clip = OggReader.DecodeClip(ogg, address);
                 if (clip.Channels != 2 || clip.Frequency != SampleRate || clip.Samples != period)
                 {
                     p.Add(TablePath(src, mod), 0, $"mod {mod.ModId}: its bonus loop decodes to {clip.Samples} frames, {clip.Channels} channel(s) at {clip.Frequency} Hz; one loop is {period} stereo frames at {SampleRate} Hz");
+                }
+                else
+                {
+                    decoded[mod.ModId] = clip.Data.ToArray();
                 }
             }
             catch (AudioDecodeException e)
@@ -104,6 +119,7 @@ internal static class SoundChecks
                 p.Add(TablePath(src, mod), 0, $"mod {mod.ModId}: its bonus loop: {e.Message}");
             }
         }
+        return decoded;
     }
 
     /// <summary>Loudness may spread this much within a mod: more, and one part buries another.</summary>
@@ -122,12 +138,12 @@ internal static class SoundChecks
     /// limiter (largest reduction and the share of time it is engaged), and every two parts of one kind
     /// together, which must stay under the limiter's ceiling. Returns the figures for the report.
     /// </summary>
-    public static List<MixFigures> CheckMix(ContentSources src, IEnumerable<DecodedLoop> loops, Problems p)
+    public static List<MixFigures> CheckMix(ContentSources src, IEnumerable<DecodedLoop> loops, Problems p, IReadOnlyDictionary<int, float[]>? bonus = null)
     {
         var mods = loops.Where(l => l.Channels == 2 && l.Frames > 0).GroupBy(l => l.Mod.ModId).OrderBy(g => g.Key).Select(g => g.ToList()).ToList();
         var figures = new MixFigures[mods.Count];
         var problems = new List<string>[mods.Count];
-        Parallel.For(0, mods.Count, i => (figures[i], problems[i]) = CheckMod(src, mods[i]));
+        Parallel.For(0, mods.Count, i => (figures[i], problems[i]) = CheckMod(src, mods[i], bonus?.GetValueOrDefault(mods[i][0].Mod.ModId)));
         // Reported in mod order whatever finished first, so two runs print the same.
         foreach (string problem in problems.SelectMany(x => x))
         {
@@ -136,7 +152,7 @@ internal static class SoundChecks
         return figures.ToList();
     }
 
-    private static (MixFigures, List<string>) CheckMod(ContentSources src, List<DecodedLoop> mod)
+    private static (MixFigures, List<string>) CheckMod(ContentSources src, List<DecodedLoop> mod, float[]? bonus)
     {
         var problems = new List<string>();
         var lufs = new double[mod.Count];
@@ -157,6 +173,23 @@ internal static class SoundChecks
         if (reduction > MaxStackReductionDb || engaged > MaxStackEngagedShare)
         {
             problems.Add($"{where}: mod {entry.ModId}: its eight loudest parts together pull the master limiter down {reduction:F1} dB and hold it over {EngagedDb} dB {engaged:P0} of the time (at most {MaxStackReductionDb} dB and {MaxStackEngagedShare:P0}): {string.Join(", ", eight.Select(l => l.Sound.ModName))}");
+        }
+
+        // A combo's bonus loop comes in over the full stage, at the level the stage plays it: the
+        // same goals hold with it on top (measured as if it played all the time, the worst case).
+        (double Db, double Share) withBonus = (0, 0);
+        if (bonus is { Length: > 0 })
+        {
+            float[] mix = Sum(eight);
+            for (int i = 0, j = 0; i < mix.Length; i++, j = (j + 1) % bonus.Length)
+            {
+                mix[i] += bonus[j] * GameLayer.BonusVolume;
+            }
+            withBonus = ThroughMasterLimiter(mix);
+            if (withBonus.Db > MaxStackReductionDb || withBonus.Share > MaxStackEngagedShare)
+            {
+                problems.Add($"{where}: mod {entry.ModId}: its bonus loop over the eight loudest parts pulls the master limiter down {withBonus.Db:F1} dB and holds it over {EngagedDb} dB {withBonus.Share:P0} of the time (at most {MaxStackReductionDb} dB and {MaxStackEngagedShare:P0})");
+            }
         }
 
         var pairs = new List<(DecodedLoop A, DecodedLoop B)>();
@@ -188,7 +221,7 @@ internal static class SoundChecks
                 problems.Add($"{where}:{b.Sound.Line}: sound \"{b.Sound.ModName}\" with \"{a.Sound.ModName}\" peaks at {20 * Math.Log10(peaks[i]):F1} dBFS, into the master limiter (two parts of one kind must stay under {20 * Math.Log10(MasterLimiter.Ceiling):F1} dBFS)");
             }
         }
-        return (new MixFigures(entry.ModId, quiet, loud, reduction, engaged, pairPeak, pairNames), problems);
+        return (new MixFigures(entry.ModId, quiet, loud, reduction, engaged, pairPeak, pairNames) { BonusReductionDb = withBonus.Db, BonusEngagedShare = withBonus.Share }, problems);
     }
 
     /// <summary>Parts started together and looped, summed at full volume as the mixer sums its voices, over their common length.</summary>
@@ -300,6 +333,35 @@ internal static class SoundChecks
             }
         }
         return brightness.ToDictionary(b => b.Key, b => b.Value.Hz);
+    }
+
+    /// <summary>A step standing this many times over the sound around it is a click (see <see cref="Clicks"/>).</summary>
+    public const double MaxClickRatio = 40;
+
+    /// <summary>
+    /// No part may click: per mod, the part whose worst step stands out most is reported, and every
+    /// part with a step over <see cref="MaxClickRatio"/> is a problem naming where it is.
+    /// </summary>
+    public static Dictionary<int, (double Ratio, string Sound)> CheckClicks(ContentSources src, IReadOnlyList<DecodedLoop> loops, Problems p)
+    {
+        var clicks = new Click[loops.Count];
+        Parallel.For(0, loops.Count, i => clicks[i] = Clicks.WorstOf(loops[i].Interleaved, loops[i].Channels));
+        var worst = new Dictionary<int, (double Ratio, string Sound)>();
+        for (int i = 0; i < loops.Count; i++)
+        {
+            DecodedLoop l = loops[i];
+            Click c = clicks[i];
+            if (!worst.TryGetValue(l.Mod.ModId, out var w) || c.Ratio > w.Ratio)
+            {
+                worst[l.Mod.ModId] = (c.Ratio, l.Sound.ModName);
+            }
+            if (c.Ratio > MaxClickRatio)
+            {
+                p.Add(TablePath(src, l.Mod), l.Sound.Line, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"sound \"{l.Sound.ModName}\" clicks at {1000.0 * c.Frame / SampleRate:F1} ms: a step of {c.Step:F3} stands {c.Ratio:F0} times over the sound around it (at most {MaxClickRatio}); fade the note's edge"));
+            }
+        }
+        return worst;
     }
 
     /// <summary>Every part must carry this share of its energy above 150 Hz: laptop speakers play nothing lower.</summary>
