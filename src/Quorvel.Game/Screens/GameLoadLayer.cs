@@ -20,7 +20,7 @@ namespace Quorvel.Game.Screens;
 public sealed class GameLoadLayer : LayerBase
 {
     /// <summary>Height of the bar's filled part, in canvas units.</summary>
-    public const float BarHeight = 21f;
+    public const float BarHeight = LoadingBar.BarHeight;
 
     public static GameLoadLayer? s_instance { get => GameSession.Current.Get<RunSlot<GameLoadLayer>>().Value; set => GameSession.Current.Get<RunSlot<GameLoadLayer>>().Value = value; }
 
@@ -33,6 +33,7 @@ public sealed class GameLoadLayer : LayerBase
     private float _curProgress;
     private bool _isSucceed;
     private readonly float _totalTime = 7f;
+    private LoadingBar? _bar;
 
     /// <summary>Shown progress, 0 to 100.</summary>
     public float CurProgress => _curProgress;
@@ -84,18 +85,10 @@ public sealed class GameLoadLayer : LayerBase
         }
         else
         {
-            _curProgress += Engine.Time.DeltaTime * (100f / _totalTime);
+            _curProgress = LoadingBar.Advance(_curProgress, Engine.Time.DeltaTime, _totalTime);
         }
 
-        if (text_progress != null)
-        {
-            text_progress.Content = LanguagesTable.Instance.QuorvelName("Loading") + ".." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", _curProgress) + "%";
-        }
-
-        if (progress_front != null && progressBg != null)
-        {
-            progress_front.SizeDelta = new Vector2(MathF.Min(100, _curProgress) / 100f * progressBg.Size.X, BarHeight);
-        }
+        (_bar ??= new LoadingBar(progress_front, progressBg, text_progress)).Show(_curProgress);
 
         if (_curProgress >= 100)
         {
