@@ -191,6 +191,14 @@ public sealed class DamagedContentTests
             Assert.False(playing.PauseObj!.ActiveSelf);
             run.RunUntil(() => playing.IsJoined, "the other performer heard");
             Assert.False(silent.IsJoined);
+
+            // Muted, the other wears the plain marker: only the silent one's is struck through in red.
+            playing.MuteAudio();
+            Assert.True(playing.PauseObj.ActiveSelf);
+            Assert.True(silent.PauseObj.Find(Quorvel.Game.Stage.SilentMark.Name)?.ActiveInHierarchy);
+            Assert.False(playing.PauseObj.Find(Quorvel.Game.Stage.SilentMark.Name)?.ActiveInHierarchy ?? false);
+            Assert.Equal(Quorvel.Game.Stage.SilentMark.BadgeTint, silent.PauseObj.GetComponent<Engine.UI.Image>()!.Color);
+            Assert.NotEqual(Quorvel.Game.Stage.SilentMark.BadgeTint, playing.PauseObj.GetComponent<Engine.UI.Image>()!.Color);
         }
         finally
         {
