@@ -21,7 +21,7 @@ namespace Quorvel.Game.Screens;
 public sealed class GameLoadLayer : LayerBase
 {
     /// <summary>Height of the bar's filled part, in canvas units.</summary>
-    public const float BarHeight = 21f;
+    public const float BarHeight = LoadingBar.BarHeight;
 
     public static GameLoadLayer? s_instance { get => GameSession.Current.Get<RunSlot<GameLoadLayer>>().Value; set => GameSession.Current.Get<RunSlot<GameLoadLayer>>().Value = value; }
 
@@ -35,6 +35,7 @@ public sealed class GameLoadLayer : LayerBase
     private bool _isSucceed;
     private bool _isDamaged;
     private readonly float _totalTime = 7f;
+    private LoadingBar? _bar;
 
     /// <summary>Shown progress, 0 to 100.</summary>
     public float CurProgress => _curProgress;
@@ -93,18 +94,10 @@ public sealed class GameLoadLayer : LayerBase
         }
         else
         {
-            _curProgress += Engine.Time.DeltaTime * (100f / _totalTime);
+            _curProgress = LoadingBar.Advance(_curProgress, Engine.Time.DeltaTime, _totalTime);
         }
 
-        if (text_progress != null)
-        {
-            text_progress.Content = LanguagesTable.Instance.QuorvelName("Loading") + ".." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", _curProgress) + "%";
-        }
-
-        if (progress_front != null && progressBg != null)
-        {
-            progress_front.SizeDelta = new Vector2(MathF.Min(100, _curProgress) / 100f * progressBg.Size.X, BarHeight);
-        }
+        (_bar ??= new LoadingBar(progress_front, progressBg, text_progress)).Show(_curProgress);
 
         if (_curProgress >= 100)
         {
@@ -164,16 +157,16 @@ public sealed class GameLoadLayer : LayerBase
     {
         try
         {
-            await LayerManager.ShowLayer(QuorvelConsts.Layer.GameLayer);
+            GameLayer? stage = await LayerManager.ShowLayer<GameLayer>(QuorvelConsts.Layer.GameLayer);
             LayerManager.HideLayer(QuorvelConsts.Layer.MainLayer);
-            if (GameLayer.s_instance == null)
+            if (stage == null)
             {
                 GameLog.Error("The stage did not open; back to the menu.");
                 BackToMain();
                 return;
             }
 
-            GameLayer.s_instance.Init(_data!);
+            stage.Init(_data!);
             // The preparation's garbage goes now, before play starts, so the stage does not sit at
             // the loading peak.
             MemoryCompaction.Compact();
