@@ -7,7 +7,7 @@ namespace Quorvel.Desktop;
 
 /// <summary>
 /// The desktop window's command-line options (<c>--windowed WxH</c>, <c>--fullscreen</c>,
-/// <c>--fps N</c>, <c>--no-sound</c>, <c>--audio-push</c>), ready to be added to a program's
+/// <c>--fps N</c>, <c>--scale N</c>, <c>--no-sound</c>, <c>--audio-push</c>), ready to be added to a program's
 /// own command so that one parser reports every unknown or malformed option.
 /// </summary>
 public sealed class DesktopCommandLine
@@ -32,6 +32,13 @@ public sealed class DesktopCommandLine
         CustomParser = ParseFps,
     };
 
+    public Option<float?> Scale { get; } = new("--scale")
+    {
+        Description = "The display's scale instead of the one the system reports, for example 2 on a double-density screen (1 to 4).",
+        HelpName = "N",
+        CustomParser = ParseScale,
+    };
+
     public Option<bool> NoSound { get; } = new("--no-sound") { Description = "Run without opening the audio device." };
 
     public Option<bool> AudioPush { get; } = new("--audio-push") { Description = "Feed the audio device from the frame instead of its own callback." };
@@ -42,6 +49,7 @@ public sealed class DesktopCommandLine
         command.Options.Add(Windowed);
         command.Options.Add(Fullscreen);
         command.Options.Add(Fps);
+        command.Options.Add(Scale);
         command.Options.Add(NoSound);
         command.Options.Add(AudioPush);
     }
@@ -68,6 +76,7 @@ public sealed class DesktopCommandLine
             Fullscreen = fullscreen,
             SizeGiven = size != null || fullscreen,
             TargetFrameRate = result.GetValue(Fps) ?? defaults.TargetFrameRate,
+            DisplayScale = result.GetValue(Scale),
             Sound = !result.GetValue(NoSound),
             AudioMode = result.GetValue(AudioPush) ? AudioStreamMode.Push : AudioStreamMode.Callback,
         };
@@ -100,6 +109,18 @@ public sealed class DesktopCommandLine
         }
 
         argument.AddError($"--windowed \"{text}\" must be WIDTHxHEIGHT in pixels, for example 1280x720 (at least {MinWidth}x{MinHeight}).");
+        return null;
+    }
+
+    private static float? ParseScale(ArgumentResult argument)
+    {
+        string text = argument.Tokens.Count > 0 ? argument.Tokens[^1].Value : string.Empty;
+        if (float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float scale) && scale is >= 1f and <= 4f)
+        {
+            return scale;
+        }
+
+        argument.AddError($"--scale \"{text}\" must be a number from 1 to 4, for example 1.5.");
         return null;
     }
 

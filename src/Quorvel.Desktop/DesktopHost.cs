@@ -38,7 +38,7 @@ public sealed class DesktopHost : IDisposable
         Engine = engine;
         _options = options ?? new DesktopOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(DisplayScaling.WindowFlags(DisplayScaling.SystemScalesWindows));
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -274,16 +274,8 @@ public sealed class DesktopHost : IDisposable
         _fonts.Dispose();
     }
 
-    /// <summary>The display's scale (1 on an ordinary screen, 2 on a double-density one), as the system reports it.</summary>
-    public float DisplayScale
-    {
-        get
-        {
-            Vector2 dpi = Raylib.GetWindowScaleDPI();
-            float scale = MathF.Max(dpi.X, dpi.Y);
-            return float.IsFinite(scale) && scale > 0 ? scale : 1f;
-        }
-    }
+    /// <summary>The display's scale (1 on an ordinary screen, 2 on a double-density one): <c>--scale</c>'s, else as the system reports it.</summary>
+    public float DisplayScale => _options.DisplayScale ?? DisplayScaling.Scale(Raylib.GetWindowScaleDPI());
 
     // The remembered window comes back where it was; a new one (or one the command line shaped)
     // is scaled to the display, so it looks the same size on a double-density screen. Returns
@@ -309,12 +301,18 @@ public sealed class DesktopHost : IDisposable
             return placement.Fullscreen;
         }
 
-        float scale = DisplayScale;
-        if (scale > 1.01f)
+        (int width, int height) = DisplayScaling.NewWindowSize(_options.Width, _options.Height, DisplayScale, DisplayScaling.SystemScalesWindows, monitors);
+        if ((width, height) != (_options.Width, _options.Height))
         {
-            var scaled = new WindowPlacement(int.MinValue, int.MinValue, (int)MathF.Round(_options.Width * scale), (int)MathF.Round(_options.Height * scale), false);
-            (int w, int h) = scaled.SizeWithin(monitors);
-            Raylib.SetWindowSize(w, h);
+            // The system placed the window for its first size; the larger one is centred again on
+            // the same monitor, or it would hang over the monitor's right and bottom edges.
+            int current = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(width, height);
+            if (current >= 0 && current < monitors.Count)
+            {
+                (int x, int y) = DisplayScaling.CentreOn(monitors[current], width, height);
+                Raylib.SetWindowPosition(x, y);
+            }
         }
 
         return false;

@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     /// <summary>Frames per second until the game sets its own (the engine's target frame rate).</summary>
     public int TargetFrameRate { get; init; } = 60;
 
+    /// <summary>The display's scale to use instead of the system's (<c>--scale</c>), or null for the system's.</summary>
+    public float? DisplayScale { get; init; }
+
     /// <summary>Whether to open the audio device; false runs silently.</summary>
     public bool Sound { get; init; } = true;
 
@@ -45,6 +48,7 @@ public sealed class DesktopOptions
         Fullscreen = Fullscreen,
         SizeGiven = SizeGiven,
         TargetFrameRate = TargetFrameRate,
+        DisplayScale = DisplayScale,
         Sound = Sound,
         AudioMode = AudioMode,
     };

@@ -11,6 +11,9 @@ public sealed partial class GameEngine
     /// <summary>Delivers pointer events to components.</summary>
     public EventSystem EventSystem { get; private set; } = null!;
 
+    /// <summary>Where files dropped onto the window go, by extension; the game registers its kinds here.</summary>
+    public DroppedFileRouter FileDrops { get; } = new();
+
     /// <summary>Keyboard focus over the user interface (Tab, arrows, Enter, Space; scopes of open panels).</summary>
     public FocusNavigator Focus { get; private set; } = null!;
 
@@ -63,6 +66,7 @@ public sealed partial class GameEngine
 
         HandleKeys();
         EventSystem.UpdateHover();
+        FileDrops.RouteAll(Input.DroppedFiles);
     }
 
     // Focus navigation takes its keys first; what it leaves is the game's. The back key cancels the

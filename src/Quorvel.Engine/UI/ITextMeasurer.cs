@@ -44,13 +44,15 @@ public sealed class EstimatingTextMeasurer : ITextMeasurer
         int lines = 1;
         float line = 0f;
         float word = 0f;
+        // The space a wrapped line ends in takes no room on screen: it is left out of the width.
+        float trailingSpace = 0f;
         bool wrap = float.IsFinite(maxWidth) && maxWidth > 0f;
         foreach (char c in text)
         {
             if (c == '\n')
             {
                 widest = MathF.Max(widest, line + word);
-                line = word = 0f;
+                line = word = trailingSpace = 0f;
                 lines++;
                 continue;
             }
@@ -60,6 +62,7 @@ public sealed class EstimatingTextMeasurer : ITextMeasurer
             {
                 line += word + advance;
                 word = 0f;
+                trailingSpace = advance;
                 continue;
             }
 
@@ -68,7 +71,7 @@ public sealed class EstimatingTextMeasurer : ITextMeasurer
                 if (line > 0f)
                 {
                     // Move the word being built to a new line.
-                    widest = MathF.Max(widest, line);
+                    widest = MathF.Max(widest, line - trailingSpace);
                     line = 0f;
                 }
                 else

@@ -37,6 +37,9 @@ public sealed class AddressableUtil : QuorvelSingleton<AddressableUtil>
     /// <summary>Why the last load of the template failed, naming the file at fault; null when it did not fail.</summary>
     public string? PrefabErrorOf(string name) => Assets.ErrorOf(name + PrefabExtension);
 
+    /// <summary>Why the last load of the atlas failed (a damaged file, named); null when it did not fail or is not listed.</summary>
+    public string? AtlasErrorOf(string name) => Assets.ErrorOf(name + AtlasExtension);
+
     /// <summary>Why the last load of the clip failed (a damaged or undecodable file, named); null when it did not fail.</summary>
     public string? AudioErrorOf(string name) => Assets.ErrorOf(name + AudioExtension);
 

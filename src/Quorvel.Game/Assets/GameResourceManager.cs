@@ -77,6 +77,16 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         AddressableUtil.Instance.Assets.Prefetch(NeededAddresses(modData, sounds));
 
         await LoadAtlasAsync(modData, null);
+        if (_iconAtlas == null && AddressableUtil.Instance.AtlasErrorOf(AtlasAddress(modData)) is string atlasDamage)
+        {
+            // A listed icon atlas that does not load is a damaged mod: every icon in the tray would
+            // be blank, so the player is told instead of shown a stage without pictures.
+            DamagedFile = atlasDamage;
+            _isSucceed = false;
+            callback?.Invoke(false);
+            return;
+        }
+
         if (_iconAtlas == null)
         {
             LogMissingAtlas(modData);

@@ -17,47 +17,37 @@ public static class MixService
     /// <summary>Version of the content the mods come from (the packaged-asset catalogue's).</summary>
     public static string ContentVersion => GameEngine.Current.Assets.CustomVersion ?? string.Empty;
 
-    // The run's hand-over of files: the frame whose drops were taken, the file waiting for the menu.
+    // The run's hand-over of files: the file waiting for the menu, and who hears of a mix taken in.
     private sealed class RunFiles
     {
-        public long DroppedTakenFrame = -1;
         public string? PendingOpen;
+        public Action? Imported;
     }
 
     private static RunFiles Files => GameSession.Current.Get<RunFiles>();
 
-    /// <summary>A mix found by the command line or dropped on the window, waiting for the menu to take it in.</summary>
+    /// <summary>A mix found by the command line, waiting for the menu to take it in.</summary>
     public static string? PendingOpen { get => Files.PendingOpen; set => Files.PendingOpen = value; }
 
-    /// <summary>
-    /// Takes in the files dropped onto the window this frame, whatever screen shows: each mix joins
-    /// "My mixes" (or is refused with the reason), and a tip says so. True when one was added.
-    /// </summary>
-    public static bool TakeDroppedFiles()
+    /// <summary>Raised when a dropped mix joined "My mixes" (the screens showing the list refresh it).</summary>
+    public static event Action? Imported
     {
-        // Several screens ask in the same frame (the menu under "My mixes"): the files are taken once.
-        GameEngine engine = GameEngine.Current;
-        if (engine.Input.DroppedFiles.Count == 0 || Files.DroppedTakenFrame == engine.Time.FrameCount)
+        add => Files.Imported += value;
+        remove => Files.Imported -= value;
+    }
+
+    /// <summary>
+    /// Takes in a file dropped onto the window, whatever screen shows (the engine's drop router
+    /// hands it over): a mix joins "My mixes" or is refused with the reason, and a tip says which.
+    /// </summary>
+    public static void TakeDroppedFile(string path)
+    {
+        (MixRecording? mix, string message) = Import(path);
+        Screens.TipWindow.Instance.QuorvelShow(message, Screens.TipWindow.LifeSeconds, translate: false);
+        if (mix != null)
         {
-            return false;
+            Files.Imported?.Invoke();
         }
-
-        Files.DroppedTakenFrame = engine.Time.FrameCount;
-        bool added = false;
-        foreach (string path in GameEngine.Current.Input.DroppedFiles)
-        {
-            // Mod packages are the player mods' business.
-            if (PlayerMods.PlayerModDropTarget.IsPackagePath(path))
-            {
-                continue;
-            }
-
-            (MixRecording? mix, string message) = Import(path);
-            Screens.TipWindow.Instance.QuorvelShow(message);
-            added |= mix != null;
-        }
-
-        return added;
     }
 
     /// <summary>The player's words for why a mix cannot be played here; null when it can.</summary>

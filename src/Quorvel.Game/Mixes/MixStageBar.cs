@@ -95,7 +95,6 @@ public sealed class MixStageBar : Component
             EndPlayback();
         }
 
-        MixService.TakeDroppedFiles();
         _recorder?.Update();
         ShowRecording();
     }

@@ -102,6 +102,11 @@ public sealed class MixesLayer : LayerBase
         }
     }
 
+    // A mix dropped while the list shows joins it at once.
+    protected override void OnEnable() => MixService.Imported += Refresh;
+
+    protected override void OnDisable() => MixService.Imported -= Refresh;
+
     /// <summary>Reads the mixes folder again and rebuilds the list.</summary>
     public void Refresh()
     {
@@ -146,11 +151,6 @@ public sealed class MixesLayer : LayerBase
             }
 
             return;
-        }
-
-        if (MixService.TakeDroppedFiles())
-        {
-            Refresh();
         }
 
         if (_export != null)

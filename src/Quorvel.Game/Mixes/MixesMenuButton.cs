@@ -21,18 +21,26 @@ public sealed class MixesMenuButton : Component
 
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(Open);
 
-    protected override void OnUpdate()
+    // A mix dropped while the menu shows opens the list it joined.
+    protected override void OnEnable() => MixService.Imported += OpenUnlessOpen;
+
+    protected override void OnDisable() => MixService.Imported -= OpenUnlessOpen;
+
+    private static void OpenUnlessOpen()
     {
-        if (MixService.TakeDroppedFiles() && !MixesLayer.IsOpen)
+        if (!MixesLayer.IsOpen)
         {
             Open();
         }
+    }
 
+    protected override void OnUpdate()
+    {
         if (MixService.PendingOpen is { } pending && !MixesLayer.IsOpen)
         {
             MixService.PendingOpen = null;
             (Mixes.MixRecording? mix, string message) = MixService.Import(pending);
-            TipWindow.Instance.QuorvelShow(message);
+            TipWindow.Instance.QuorvelShow(message, TipWindow.LifeSeconds, translate: false);
             if (mix != null)
             {
                 Open();

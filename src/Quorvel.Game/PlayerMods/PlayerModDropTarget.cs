@@ -13,7 +13,7 @@ namespace Quorvel.Game.PlayerMods;
 /// </summary>
 public sealed class PlayerModDropTarget : Component
 {
-    /// <summary>A package named on the command line, installed once the menu is up.</summary>
+    /// <summary>A package dropped onto the window or named on the command line, installed once the menu is up.</summary>
     public static string? PendingInstall { get => GameSession.Current.Get<PendingPackage>().Path; set => GameSession.Current.Get<PendingPackage>().Path = value; }
 
     // The run's package waiting for the menu.
@@ -27,6 +27,9 @@ public sealed class PlayerModDropTarget : Component
 
     public static bool IsPackagePath(string path) => path.EndsWith(PlayerModPackage.Extension, StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>A package dropped onto the window (the engine's drop router hands it over): the menu installs it when it shows.</summary>
+    public static void TakeDroppedFile(string path) => PendingInstall = path;
+
     protected override void OnUpdate()
     {
         if (!_startReported)
@@ -35,14 +38,6 @@ public sealed class PlayerModDropTarget : Component
             if (PlayerModLibrary.InstanceIfCreated?.Refused is { Count: > 0 } refused)
             {
                 Show(LanguagesTable.Instance.QuorvelName("mod_refused", string.Join("\n", refused)));
-            }
-        }
-
-        foreach (string path in Engine.Input.DroppedFiles)
-        {
-            if (IsPackagePath(path))
-            {
-                PendingInstall = path;
             }
         }
 

@@ -28,6 +28,7 @@ public static class GameStartup
         QuorvelGlobalComponent.ApplyGameCulture();
         FirstScene.RegisterGameComponents();
         SoundSettings.Apply();
+        RouteDroppedFiles(engine);
         var done = new TaskCompletionSource();
         engine.Post(async () =>
         {
@@ -44,6 +45,16 @@ public static class GameStartup
             done.TrySetResult();
         });
         return done.Task;
+    }
+
+    // Files dropped onto the window, by kind, whatever screen shows: a mix joins "My mixes" at once,
+    // a mod package waits for the menu to install it; anything else is read as a mix, which names
+    // what it is not.
+    private static void RouteDroppedFiles(GameEngine engine)
+    {
+        engine.FileDrops.Register(Mixes.MixFile.Extension, Mixes.MixService.TakeDroppedFile);
+        engine.FileDrops.Register(PlayerMods.PlayerModPackage.Extension, PlayerMods.PlayerModDropTarget.TakeDroppedFile);
+        engine.FileDrops.Unclaimed = Mixes.MixService.TakeDroppedFile;
     }
 
     private static async Task LoadFirstScene(GameEngine engine)

@@ -155,7 +155,7 @@ public sealed partial class GameLayer
         EnsureSoundTip();
         RectTransform tip = _soundTip!.RectTransform!;
         RectF r = icon.SceneObject.RectTransform!.WorldRect;
-        _soundTipText!.Content = LanguagesTable.Instance.QuorvelName(sound.modName ?? string.Empty);
+        _soundTipText!.Content = SoundNames.Display(sound.modName);
         float width = Math.Max(120f, _soundTipText.Measure(float.PositiveInfinity).X + 24f);
         tip.SizeDelta = new System.Numerics.Vector2(width, 40f);
         _soundTip.SetActive(true);

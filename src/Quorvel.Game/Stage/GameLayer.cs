@@ -282,8 +282,8 @@ public sealed partial class GameLayer : LayerBase
     /// <summary>Tells the player which sounds are damaged, so their silent performers have an explanation.</summary>
     public static void TellSilent(IReadOnlyList<string> sounds)
     {
-        string names = string.Join(", ", sounds.Take(3).Select(s => LanguagesTable.Instance.QuorvelName(s))) + (sounds.Count > 3 ? ", …" : string.Empty);
-        string text = LanguagesTable.Instance.QuorvelName("sound_damaged", names);
+        string names = string.Join(", ", sounds.Take(3).Select(SoundNames.Display)) + (sounds.Count > 3 ? ", …" : string.Empty);
+        string text = LanguagesTable.Instance.QuorvelName("silent_sound", names);
         GameLog.Warn("Told the player: " + text);
         TipWindow.Instance.QuorvelShow(text, SaveTroubleNotice.LifeSeconds, translate: false);
     }

@@ -37,13 +37,13 @@ public sealed class ProgramWindowTests : IDisposable
 
     private string State => Path.Combine(_home, "state", "quorvel");
 
-    private Process Start()
+    private Process Start(string size = "640x360")
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quorvel.dll"));
         info.ArgumentList.Add("--no-sound");
         info.ArgumentList.Add("--windowed");
-        info.ArgumentList.Add("640x360");
+        info.ArgumentList.Add(size);
         info.Environment["HOME"] = _home;
         info.Environment["XDG_DATA_HOME"] = Path.Combine(_home, "data");
         info.Environment["XDG_CACHE_HOME"] = Path.Combine(_home, "cache");
@@ -91,6 +91,82 @@ public sealed class ProgramWindowTests : IDisposable
         {
             File.AppendAllText(marker, nameof(ASignalClosesTheGameLikeItsWindowAndASecondCopyOnTheSameFolderIsRefused) + Environment.NewLine);
         }
+    }
+
+    /// <summary>
+    /// The player's way out: the settings button, the panel's Quit, and Quit again in the question.
+    /// The program saves its settings, writes its last log line and ends with 0. Clicks go through
+    /// the X server at the places the 1280×720 layout puts the buttons; each waits until the screen
+    /// shows the panel it needs.
+    /// </summary>
+    [WindowFact]
+    public void TheQuitButtonInTheSettingsSavesAndEndsTheProgramWithZero()
+    {
+        using var windowLock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
+        Process game = Start("1280x720");
+        string log = Path.Combine(State, "logs", "quorvel.log");
+        WaitFor(() => File.Exists(log) && ReadShared(log).Contains("Window \"Quorvel\"", StringComparison.Ordinal), game, "the window to open");
+        string window = Xdotool("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Quorvel$").Split('\n')[0];
+
+        // The promotion dialog's Later, until the menu is up.
+        WaitFor(() => ReadShared(log).Contains("Main menu is up", StringComparison.Ordinal) || Click(window, 490, 606), game, "the main menu");
+        // The settings panel is cream where the menu behind it is dark; so is the quit question.
+        WaitFor(() => IsCream(window, 800, 160) || Click(window, 1220, 50), game, "the settings panel");
+        WaitFor(() => IsCream(window, 640, 395) || Click(window, 1000, 504), game, "the quit question");
+        Assert.False(game.HasExited, "the game ended before the last click");
+        Click(window, 770, 434);
+
+        Assert.True(game.WaitForExit(60_000), "the game did not end after Quit");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {game.StandardError.ReadToEnd()}");
+        string text = File.ReadAllText(log);
+        Assert.Contains("Quit chosen", text);
+        Assert.Contains("Window closed after", text);
+        string settings = File.ReadAllText(Path.Combine(Data, "settings.json"));
+        Assert.Contains("\"ShowMainCnt\"", settings);
+        Assert.Contains("\"WindowWidth\"", settings);
+        string? marker = Environment.GetEnvironmentVariable("QUORVEL_WINDOW_MARKER");
+        if (!string.IsNullOrEmpty(marker))
+        {
+            File.AppendAllText(marker, nameof(TheQuitButtonInTheSettingsSavesAndEndsTheProgramWithZero) + Environment.NewLine);
+        }
+    }
+
+    // One click, held over a frame (raylib polls the button once per frame); false, so a wait goes on.
+    private static bool Click(string window, int x, int y)
+    {
+        Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Xdotool("mousedown", "1");
+        Thread.Sleep(50);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(400);
+        return false;
+    }
+
+    // The panels' cream (#FFF6E6) at a point of the window, read from an X screenshot.
+    private static bool IsCream(string window, int x, int y)
+    {
+        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add($"xwd -id {window} -silent | convert xwd:- -format '%[fx:int(255*p{{{x},{y}}}.r)] %[fx:int(255*p{{{x},{y}}}.g)] %[fx:int(255*p{{{x},{y}}}.b)]' info:");
+        using Process p = Process.Start(info)!;
+        string[] rgb = p.StandardOutput.ReadToEnd().Trim().Split(' ');
+        p.WaitForExit();
+        return rgb.Length == 3 && int.TryParse(rgb[0], out int r) && int.TryParse(rgb[1], out int g) && int.TryParse(rgb[2], out int b)
+            && r > 235 && g > 225 && b > 205;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "xdotool " + string.Join(' ', args) + " did not end");
+        return output.Trim();
     }
 
     private static void WaitFor(Func<bool> condition, Process process, string what)

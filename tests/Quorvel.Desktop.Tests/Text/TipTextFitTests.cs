@@ -18,7 +18,7 @@ public sealed class TipTextFitTests : IClassFixture<FontFixture>
         ("save_full", "/home/player-with-a-long-name/.local/share/quorvel"),
         ("save_nofolder", "/home/player-with-a-long-name/.local/share/quorvel"),
         ("content_damaged", "Tables/c706062b14c03378930a0a936803aa9f, Tables/cbc737e232e12a7cdc1faa26b489d2f9, Tables/d884259facc85db8fb7b3e91f4ebb645, …"),
-        ("sound_damaged", "harbor bass, harbor kick, harbor lead, …"),
+        ("silent_sound", "Bass, Kick, Lead, …"),
         ("mod_damaged", ""),
         ("nonet", ""),
     ];

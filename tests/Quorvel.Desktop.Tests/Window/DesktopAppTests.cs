@@ -48,6 +48,7 @@ public sealed class DesktopAppTests
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void TheWindowComesBackWithTheSizePositionAndFullScreenItWasClosedWith()
     {
         using var windowLock = Quorvel.Tests.Shared.WindowTestLock.Acquire(TimeSpan.FromMinutes(10));
@@ -93,6 +94,7 @@ public sealed class DesktopAppTests
         Assert.Equal(0, RunOnce(["--windowed", "640x360"]));
         Assert.Equal((640, 360, false), (seen.W, seen.H, seen.Full));
         Directory.Delete(dir, recursive: true);
+        WindowFixture.MarkPassed(nameof(TheWindowComesBackWithTheSizePositionAndFullScreenItWasClosedWith));
     }
 
     [Theory]

@@ -99,6 +99,35 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void ATextBoxGrowsForItsTextThenShrinksItsFontAndComesBackForAShortOne()
+    {
+        // A tip: a 400x60 box, its text stretched inside 10 units of margin, growing to 100 units.
+        Panel.SizeDelta = new Vector2(400, 60);
+        RectTransform label = UiFixture.Rect("label", Panel, Vector2.Zero, Vector2.Zero);
+        label.AnchorMin = Vector2.Zero;
+        label.AnchorMax = Vector2.One;
+        label.SizeDelta = new Vector2(-20, -10);
+        var text = label.SceneObject.AddComponent<Text>();
+        text.FontSize = 20;
+        var fit = label.SceneObject.AddComponent<TextBoxFit>();
+        fit.maxHeight = 100;
+        fit.minFontSize = 8;
+
+        // The estimating measurer: "abcd " is 55 units at 20, six to a 380-unit line, lines 1.2 em.
+        string Shown(string content)
+        {
+            text.Content = content;
+            _ui.Host.Step();
+            return $"{Panel.Size.Y:0} {text.FontSize:0}";
+        }
+
+        Assert.Equal("60 20", Shown("abcd"));
+        Assert.Equal("82 20", Shown(string.Concat(Enumerable.Repeat("abcd ", 18))));      // three lines: the box grows
+        Assert.Equal("94 10", Shown(string.Concat(Enumerable.Repeat("abcd ", 90))));      // fifteen lines at 20: the font shrinks until seven fit
+        Assert.Equal("60 20", Shown("abcd"));                                              // a short text again: box and font as the template made them
+    }
+
+    [Fact]
     public void SizeFitterFollowsNestedContentInTheSameFrame()
     {
         // A row that fits its children; one child is a label that fits its text.

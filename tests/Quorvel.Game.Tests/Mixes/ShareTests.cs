@@ -35,5 +35,10 @@ public sealed class ShareTests
         Assert.Contains(run.LogLines, l => l.Contains("the mod Far Away (4242) is not installed", StringComparison.Ordinal));
         Assert.Contains(run.LogLines, l => l.Contains("broken" + MixFile.Extension, StringComparison.Ordinal) && l.Contains("not JSON", StringComparison.Ordinal));
         Assert.Contains("mix_import", run.EventNames());
+
+        // A good one dropped while the list shows joins it at once.
+        string another = temp.Write("another" + MixFile.Extension, MixText(1, "harbor_snap"));
+        run.Engine.Input.QueueDroppedFiles([another]);
+        run.RunUntil(() => run.Find<MixesLayer>()!.Items.Count == 2, "the dropped mix in the list");
     }
 }

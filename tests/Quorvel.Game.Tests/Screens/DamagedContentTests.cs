@@ -1,4 +1,5 @@
 using Quorvel.Game.Resources;
+using Quorvel.Game.Screens;
 
 namespace Quorvel.Game.Tests.Screens;
 
@@ -65,6 +66,9 @@ public sealed class DamagedContentTests
     [Theory]
     [InlineData("Mod1/Prefab/bg_0.prefab", false)]
     [InlineData("Mod1/Atlas/bg1.spriteatlas", false)]
+    // The icon atlas: without it every tray icon would be blank.
+    [InlineData("Mod1/Atlas/mod1.spriteatlas", false)]
+    [InlineData("Mod1/Atlas/mod1.png", false)]
     // One flipped character that still parses (a tint): only the catalogue's hash tells it from the real file.
     [InlineData("Mod1/Prefab/bg_0.prefab", true)]
     public void ADamagedModSaysItsFilesAreDamagedNotThatTheNetworkIsDown(string file, bool stillParses)
@@ -149,12 +153,16 @@ public sealed class DamagedContentTests
             using var run = new GameRun(contentDirectory: copy);
             run.ToMainMenu();
             Quorvel.Game.Screens.LayerManager.HideLayer(Quorvel.Game.Core.QuorvelConsts.Layer.MainLayer);
-            DialogTests.OpenLoading(run, Quorvel.Game.Tables.ModListTable.Instance.GetGameTableDatas().First(m => m.modID == 1));
+            GameLoadLayer loading = DialogTests.OpenLoading(run, Quorvel.Game.Tables.ModListTable.Instance.GetGameTableDatas().First(m => m.modID == 1));
+            // Microsecond frames hold the 7-second bar until the set is ready, however busy the machine.
+            run.Host.NextFrameSeconds = () => 1e-6;
+            run.RunUntil(() => loading.IsSucceed || !loading.IsAlive, "the mod's assets", maxFrames: int.MaxValue);
+            run.Host.NextFrameSeconds = null;
             run.RunUntil(() => Quorvel.Game.Stage.GameLayer.s_instance != null, "the stage", maxFrames: 100_000);
             Quorvel.Game.Stage.GameLayer stage = Quorvel.Game.Stage.GameLayer.s_instance!;
 
-            string told = Quorvel.Game.Tables.LanguagesTable.Instance.QuorvelName("sound_damaged", "harbor bass");
-            Assert.Contains("harbor bass", told, StringComparison.Ordinal);
+            string told = Quorvel.Game.Tables.LanguagesTable.Instance.QuorvelName("silent_sound", Quorvel.Game.Stage.SoundNames.Display("harbor_bass"));
+            Assert.Contains("Bass", told, StringComparison.Ordinal);
             run.RunUntil(() => run.Engine.Scenes.FindComponents<Engine.UI.Text>().Any(t => t.Content == told), "the silent-sound tip");
             Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("harbor_bass", StringComparison.Ordinal) && l.Contains("stays silent", StringComparison.Ordinal));
 

@@ -20,7 +20,8 @@ public sealed class LanguagesTableTests : IDisposable
         "dup\tfirst\tأول\tpremier\n" +
         "dup\tsecond\tثاني\tsecond\n" +
         "short\tonly english\n" +
-        "after_short\tstill loaded\tما زال\ttoujours";
+        "after_short\tstill loaded\tما زال\ttoujours\n" +
+        "sound_bells\tBells\tأجراس\tCloches";
 
     private readonly HeadlessHost _host = new();
     private readonly InMemoryTableTexts _texts = new();
@@ -51,6 +52,22 @@ public sealed class LanguagesTableTests : IDisposable
         Assert.Equal(twoLines, table.QuorvelName("two_lines"));
         Assert.Equal(["English", "Arabic", "French"], table.SupportedList());
         Assert.Same(table.SupportedList(), QuorvelGameData.SupportedLanguages);
+    }
+
+    /// <summary>A sound shows the last word of its file name: translated where the table has it, else with a capital.</summary>
+    [Theory]
+    [InlineData("moss_bells", "Cloches")]
+    [InlineData("harbor_kick", "Kick")]
+    [InlineData("candy_ee", "Ee")]
+    [InlineData("solo", "Solo")]
+    [InlineData("my_tune_", "Tune")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void ASoundIsShownByItsLastWordTranslatedWhereTheTableCan(string? name, string shown)
+    {
+        _host.Engine.Settings.SetString("Language", "French");
+        LanguagesTable.Instance.QuorvelInitLanguage();
+        Assert.Equal(shown, Quorvel.Game.Stage.SoundNames.Display(name));
     }
 
     [Fact]
