@@ -37,6 +37,12 @@ public sealed class AdLayer : LayerBase
         btn_later?.OnClick.AddListener(OnLater);
         // Escape or a press outside the panel answers "later".
         scope?.OnCancel.AddListener(OnLater);
+        // Arabic: the icon on the right of the title and text, which read from the right; the buttons swap.
+        if (scope != null)
+        {
+            RightToLeftLayout.ApplyToPanel(SceneObject, scope.Transform);
+        }
+
         btn_downLoad?.OnClick.AddListener(OnDownload);
         _data = AdTable.Instance.GetAdData();
 

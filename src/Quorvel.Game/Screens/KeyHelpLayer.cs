@@ -32,25 +32,10 @@ public sealed class KeyHelpLayer : LayerBase
     // close button in the left corner, and the arrow pictures in right-to-left order.
     private void MirrorForRightToLeft()
     {
-        if (scope == null)
+        if (scope != null)
         {
-            return;
+            RightToLeftLayout.ApplyToPanel(SceneObject, scope.Transform, static row => row.SceneObject.Name.StartsWith("Keys", StringComparison.Ordinal));
         }
-
-        RightToLeftLayout rtl = SceneObject.GetComponent<RightToLeftLayout>() ?? SceneObject.AddComponent<RightToLeftLayout>();
-        foreach (Transform row in scope.Transform.Children)
-        {
-            if (row is RectTransform rt)
-            {
-                rtl.mirrored.Add(rt);
-                if (row.SceneObject.Name.StartsWith("Keys", StringComparison.Ordinal))
-                {
-                    rtl.mirrored.AddRange(row.Children.OfType<RectTransform>());
-                }
-            }
-        }
-
-        rtl.Apply();
     }
 
     protected override void OnDestroy()

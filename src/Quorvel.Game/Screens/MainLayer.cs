@@ -403,7 +403,14 @@ public sealed class MainLayer : LayerBase
     {
         yield return Wait.Seconds(TagScrollDelaySeconds);
         CheckPos(_choiceRect);
-        if (tagRect?.HorizontalScrollbar is { } bar)
+        if (tagRect?.Content is { } content && content.Size.X < _viewportWidth)
+        {
+            // The tags fit now that they are laid out: whatever a choice made against the rows
+            // before them (a player mod's tag that went) showed, the marks are hidden, as in the template.
+            leftObj?.SetActive(false);
+            rightObj?.SetActive(false);
+        }
+        else if (tagRect?.HorizontalScrollbar is { } bar)
         {
             OnRectValueChange(bar.Value);
         }

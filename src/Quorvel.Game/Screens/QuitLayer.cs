@@ -26,6 +26,12 @@ public sealed class QuitLayer : LayerBase
         quitBtn?.OnClick.AddListener(OnQuit);
         cancelBtn?.OnClick.AddListener(OnCancel);
         scope?.OnCancel.AddListener(OnCancel);
+        // Arabic: Cancel and Quit swap sides.
+        if (scope != null)
+        {
+            RightToLeftLayout.ApplyToPanel(SceneObject, scope.Transform);
+        }
+
         // The keyboard starts on Cancel: Enter right after Escape must not quit by accident.
         if (cancelBtn != null)
         {

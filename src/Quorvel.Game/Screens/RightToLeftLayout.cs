@@ -47,6 +47,32 @@ public sealed class RightToLeftLayout : Component
         }
     }
 
+    /// <summary>
+    /// Mirrors a dialog for a right-to-left language: every rect directly on <paramref name="panel"/>
+    /// swaps sides (an icon beside a title, a pair of buttons), and so do the rects inside those for
+    /// which <paramref name="rowsToo"/> says so. Call when the dialog is built.
+    /// </summary>
+    public static void ApplyToPanel(SceneObject screen, Transform panel, Func<Transform, bool>? rowsToo = null)
+    {
+        RightToLeftLayout rtl = screen.GetComponent<RightToLeftLayout>() ?? screen.AddComponent<RightToLeftLayout>();
+        if (rtl.mirrored.Count == 0)
+        {
+            foreach (Transform child in panel.Children)
+            {
+                if (child is RectTransform rt)
+                {
+                    rtl.mirrored.Add(rt);
+                    if (rowsToo?.Invoke(child) == true)
+                    {
+                        rtl.mirrored.AddRange(child.Children.OfType<RectTransform>());
+                    }
+                }
+            }
+        }
+
+        rtl.Apply();
+    }
+
     /// <summary>Left and right alignments swapped; centred ones stay.</summary>
     public static Alignment Flip(Alignment a) => a switch
     {

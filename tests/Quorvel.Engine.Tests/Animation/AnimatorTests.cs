@@ -8,6 +8,7 @@ using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Tests.Animation;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class AnimatorTests : IDisposable
 {
     private const string Controller = """

@@ -2,6 +2,7 @@ using Quorvel.Engine.Assets;
 
 namespace Quorvel.Engine.Tests.Assets;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class AssetCatalogTests : IDisposable
 {
     private readonly AssetFixture _fx = new();

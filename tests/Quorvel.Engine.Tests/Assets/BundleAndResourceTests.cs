@@ -6,6 +6,7 @@ using Quorvel.Engine.Tests.Audio;
 
 namespace Quorvel.Engine.Tests.Assets;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class BundleAndResourceTests : IDisposable
 {
     private static readonly byte[] s_wav = TestEncoders.Wav(new float[480], channels: 1, rate: 48000, bits: 16);

@@ -5,6 +5,7 @@ using Quorvel.Testing;
 namespace Quorvel.Engine.Tests.Assets;
 
 /// <summary>A catalogue update whose asset download was cut continues with a byte range from nginx.</summary>
+[Collection(OneEngineCollection.Name)]
 public sealed class CatalogResumeTests : IDisposable
 {
     private const string Folder = "Quorvel_1.0.0/Android/";

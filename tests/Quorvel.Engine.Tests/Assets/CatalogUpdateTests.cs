@@ -5,6 +5,7 @@ using Quorvel.Engine.Tests.Support;
 
 namespace Quorvel.Engine.Tests.Assets;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class CatalogUpdateTests : IDisposable
 {
     private const string CatalogPath = "/Quorvel_1.0.0/Android/catalog_1.0.0.json";

@@ -5,6 +5,7 @@ using Quorvel.Engine.Tests.Audio;
 
 namespace Quorvel.Engine.Tests.Assets;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class ClipAndDownloadHandlerTests : IDisposable
 {
     private const int LoopFrames = 4800;

@@ -6,6 +6,7 @@ using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Tests.Assets;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class TemplateTests : IDisposable
 {
     private const string MainTemplate = """

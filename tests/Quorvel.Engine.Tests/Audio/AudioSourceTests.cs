@@ -4,6 +4,7 @@ using Quorvel.Engine.Scenes;
 
 namespace Quorvel.Engine.Tests.Audio;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class AudioSourceTests : IDisposable
 {
     private const int FrameSamples = 800; // 1/60 s at 48 kHz

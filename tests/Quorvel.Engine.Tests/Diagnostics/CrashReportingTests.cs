@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Quorvel.Engine.Tests.Diagnostics;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class CrashReportingTests
 {
     [Fact]

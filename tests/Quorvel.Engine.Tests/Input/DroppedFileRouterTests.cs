@@ -5,6 +5,7 @@ using Quorvel.Engine.Tests.Support;
 
 namespace Quorvel.Engine.Tests.Input;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class DroppedFileRouterTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Quorvel.Engine.Net;
 
 namespace Quorvel.Engine.Tests.Net;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class ContentDecodingTests
 {
     private static readonly byte[] s_text = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("Ver:7|FileCount:3\nTables/abc|hash|12\n", 200)));

@@ -7,6 +7,7 @@ using Quorvel.Engine.Net;
 namespace Quorvel.Engine.Tests.Net;
 
 /// <summary>The system proxy: which addresses go through HTTP_PROXY / HTTPS_PROXY and which NO_PROXY keeps direct.</summary>
+[Collection(OneEngineCollection.Name)]
 public sealed class ProxyTests
 {
     public static TheoryData<string?, string?, string?, string, string?> Routes => new()

@@ -9,6 +9,7 @@ using Quorvel.Engine.Timing;
 
 namespace Quorvel.Engine.Tests.Net;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     // Several chunks' worth, and not a multiple of the chunk size.

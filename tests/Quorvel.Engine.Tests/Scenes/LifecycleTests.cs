@@ -5,6 +5,7 @@ using Quorvel.Engine.Timing;
 
 namespace Quorvel.Engine.Tests.Scenes;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

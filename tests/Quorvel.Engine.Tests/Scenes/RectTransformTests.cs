@@ -4,6 +4,7 @@ using Quorvel.Engine.Scenes;
 
 namespace Quorvel.Engine.Tests.Scenes;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class RectTransformTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

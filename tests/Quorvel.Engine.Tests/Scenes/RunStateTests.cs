@@ -2,6 +2,7 @@ using Quorvel.Engine.Hosting;
 
 namespace Quorvel.Engine.Tests.Scenes;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class RunStateTests
 {
     private sealed class Counted : IDisposable

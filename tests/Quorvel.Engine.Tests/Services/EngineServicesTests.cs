@@ -2,6 +2,7 @@ using Quorvel.Engine.Services;
 
 namespace Quorvel.Engine.Tests.Services;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class EngineServicesTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -4,6 +4,7 @@ using Quorvel.Engine.Tests.Support;
 
 namespace Quorvel.Engine.Tests.Services;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class MessageBusTests
 {
     [Fact]

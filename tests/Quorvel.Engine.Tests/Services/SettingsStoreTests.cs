@@ -6,6 +6,7 @@ using Quorvel.Engine.Tests.Support;
 
 namespace Quorvel.Engine.Tests.Services;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -5,6 +5,7 @@ using Quorvel.Engine.Tweening;
 
 namespace Quorvel.Engine.Tests.Tweening;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

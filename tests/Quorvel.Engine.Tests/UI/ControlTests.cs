@@ -4,6 +4,7 @@ using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Tests.UI;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class ControlTests : IDisposable
 {
     private readonly UiFixture _ui = new();

@@ -5,6 +5,7 @@ using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Tests.UI;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class DrawListTests : IDisposable
 {
     private readonly UiFixture _ui = new(2560, 1440); // scale factor 2

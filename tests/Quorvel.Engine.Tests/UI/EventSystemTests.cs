@@ -5,6 +5,7 @@ using Quorvel.Engine.UI;
 
 namespace Quorvel.Engine.Tests.UI;
 
+[Collection(OneEngineCollection.Name)]
 public sealed class EventSystemTests : IDisposable
 {
     private static readonly List<string> s_log = new();

@@ -6,6 +6,7 @@ using Quorvel.Engine.UI;
 namespace Quorvel.Engine.Tests.UI;
 
 /// <summary>Keyboard focus: the order from the tree, the arrows, Enter, and open panels (scopes) holding the keyboard, the back key and the pointer.</summary>
+[Collection(OneEngineCollection.Name)]
 public sealed class FocusTests : UiFixture
 {
     private Button MakeButton(string name, Transform parent, float x, float y, List<string>? clicks = null)

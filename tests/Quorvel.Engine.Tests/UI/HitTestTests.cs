@@ -15,6 +15,7 @@ namespace Quorvel.Engine.Tests.UI;
 ///   popup     1000..1200 × 500..700 on "Canvas_High" (sort order 1), created before "late"
 ///   late      1000..1200 × 500..700 on "Canvas" after everything else (drawn last there)
 /// </summary>
+[Collection(OneEngineCollection.Name)]
 public sealed class HitTestTests : IDisposable
 {
     private readonly UiFixture _ui = new();

@@ -52,6 +52,7 @@ public sealed class PlayerModMenuTests
         else
         {
             AssertWhollyInside(menu, menu.TagItems[0].SceneObject.RectTransform!, "the first tag");
+            Assert.False(menu.leftObj!.ActiveSelf || menu.rightObj!.ActiveSelf, "a bar whose tags all fit marks tags beyond its edges");
         }
     }
 

@@ -152,5 +152,13 @@ public sealed class StageRightToLeftTests
         Assert.True(arrows.Zip(arrows.Skip(1)).All(p => p.First > p.Second), "the arrows do not read from the right: " + string.Join(", ", arrows));
         Assert.Equal(180f, panel.Find("Keys1/Arrow0")!.Transform.LocalRotationDegrees);
         Assert.Equal(Alignment.MiddleRight, panel.Find("Keys0")!.GetComponent<Text>()!.Alignment);
+
+        // The quit question: Cancel (the safe answer, read first) on the right.
+        KeyHelpLayer.s_instance!.Close();
+        h.Await(() => LayerManager.ShowLayer(QuorvelConsts.Layer.QuitLayer), "opening the quit question");
+        h.Host.RunFrames(2);
+        QuitLayer quit = QuitLayer.s_instance!;
+        Assert.True(quit.cancelBtn!.SceneObject.RectTransform!.WorldRect.Center.X > quit.quitBtn!.SceneObject.RectTransform!.WorldRect.Center.X,
+            "Cancel is not right of Quit");
     }
 }
