@@ -25,11 +25,14 @@ internal sealed class BuildOutput
     /// <summary>Every packed atlas by address, for the contact sheets.</summary>
     public required IReadOnlyDictionary<string, PackedAtlas> PackedAtlases { get; init; }
 
+    /// <summary>The contact sheets when the pipeline drew them beside its checks.</summary>
+    public Task<SortedDictionary<string, byte[]>>? DrawnSheets { get; set; }
+
     /// <summary>What build writes: the packaged folders, and the contact sheets beside them (for people: the game never reads them).</summary>
     public OutputTree WithContactSheets()
     {
         OutputTree tree = Packaged();
-        foreach (var (name, png) in ContactSheets())
+        foreach (var (name, png) in DrawnSheets?.Result ?? ContactSheets())
         {
             tree.Add(ContactSheetsFolder + "/" + name, png);
         }
@@ -73,7 +76,8 @@ internal sealed class BuildOutput
 internal static class BuildPipeline
 {
     /// <summary>Builds everything in memory; returns null when the sources or the result have problems.</summary>
-    public static BuildOutput? Run(ContentSources src, Problems problems)
+    /// <param name="sheets">Draw the contact sheets too, while the output is checked (for build).</param>
+    public static BuildOutput? Run(ContentSources src, Problems problems, bool sheets = false)
     {
         var timings = new List<(string, TimeSpan)>();
         var clock = Stopwatch.StartNew();
@@ -118,6 +122,10 @@ internal static class BuildPipeline
             Timings = timings,
             PackedAtlases = atlases,
         };
+        if (sheets)
+        {
+            output.DrawnSheets = Task.Run(output.ContactSheets);
+        }
         OutputValidator.Check(src, output, atlases, templates.Append((ScreenTemplates.LoadScene, scene)), problems);
         timings.Add(("lay out and cross-check", clock.Elapsed));
         return problems.Any ? null : output;

@@ -94,7 +94,7 @@ public static class Program
         var total = Stopwatch.StartNew();
         ContentSources sources = ContentSources.Load(src);
         var problems = new Problems();
-        BuildOutput? output = BuildPipeline.Run(sources, problems);
+        BuildOutput? output = BuildPipeline.Run(sources, problems, sheets: command == "build");
         if (output == null)
         {
             foreach (string problem in problems.Items)

@@ -15,12 +15,13 @@ namespace Quorvel.Game.Screens;
 /// <summary>
 /// Shown between a card press and the stage: makes the mod's asset set ready behind a bar that
 /// runs for seven seconds, then opens the stage, or tells the player there is no network and goes
-/// back to the menu.
+/// back to the menu. A mod whose packaged files are damaged is told at once: waiting out the bar
+/// would not mend it.
 /// </summary>
 public sealed class GameLoadLayer : LayerBase
 {
     /// <summary>Height of the bar's filled part, in canvas units.</summary>
-    public const float BarHeight = 21f;
+    public const float BarHeight = LoadingBar.BarHeight;
 
     public static GameLoadLayer? s_instance { get => GameSession.Current.Get<RunSlot<GameLoadLayer>>().Value; set => GameSession.Current.Get<RunSlot<GameLoadLayer>>().Value = value; }
 
@@ -32,7 +33,9 @@ public sealed class GameLoadLayer : LayerBase
     private bool _isUpdate;
     private float _curProgress;
     private bool _isSucceed;
+    private bool _isDamaged;
     private readonly float _totalTime = 7f;
+    private LoadingBar? _bar;
 
     /// <summary>Shown progress, 0 to 100.</summary>
     public float CurProgress => _curProgress;
@@ -77,6 +80,13 @@ public sealed class GameLoadLayer : LayerBase
             return;
         }
 
+        if (_isDamaged)
+        {
+            _isUpdate = false;
+            TellFailure();
+            return;
+        }
+
         if (_curProgress >= 100)
         {
             _curProgress = 100;
@@ -84,18 +94,10 @@ public sealed class GameLoadLayer : LayerBase
         }
         else
         {
-            _curProgress += Engine.Time.DeltaTime * (100f / _totalTime);
+            _curProgress = LoadingBar.Advance(_curProgress, Engine.Time.DeltaTime, _totalTime);
         }
 
-        if (text_progress != null)
-        {
-            text_progress.Content = LanguagesTable.Instance.QuorvelName("Loading") + ".." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", _curProgress) + "%";
-        }
-
-        if (progress_front != null && progressBg != null)
-        {
-            progress_front.SizeDelta = new Vector2(MathF.Min(100, _curProgress) / 100f * progressBg.Size.X, BarHeight);
-        }
+        (_bar ??= new LoadingBar(progress_front, progressBg, text_progress)).Show(_curProgress);
 
         if (_curProgress >= 100)
         {
@@ -107,17 +109,22 @@ public sealed class GameLoadLayer : LayerBase
             }
             else
             {
-                // A damaged file is no network trouble: trying again would not help, so say what is wrong.
-                string? damaged = GameResourceManager.Instance.DamagedFile;
-                if (damaged != null)
-                {
-                    GameLog.Error("Mod " + _data?.modID + " cannot be played: " + damaged);
-                }
-
-                TipWindow.Instance.QuorvelShow(LanguagesTable.Instance.QuorvelName(damaged != null ? "mod_damaged" : "nonet"));
-                BackToMain();
+                TellFailure();
             }
         }
+    }
+
+    private void TellFailure()
+    {
+        // A damaged file is no network trouble: trying again would not help, so say what is wrong.
+        string? damaged = GameResourceManager.Instance.DamagedFile;
+        if (damaged != null)
+        {
+            GameLog.Error("Mod " + _data?.modID + " cannot be played: " + damaged);
+        }
+
+        TipWindow.Instance.QuorvelShow(LanguagesTable.Instance.QuorvelName(damaged != null ? "mod_damaged" : "nonet"));
+        BackToMain();
     }
 
     private async void Preload(ModListTableData data)
@@ -131,6 +138,12 @@ public sealed class GameLoadLayer : LayerBase
                 {
                     _isSucceed = true;
                     _curProgress = 100;
+                }
+                else if (!ok && _isUpdate && IsAlive && GameResourceManager.Instance.DamagedFile != null)
+                {
+                    // Known for sure from the file read; a network failure instead keeps the bar,
+                    // which gives a slow server its full time.
+                    _isDamaged = true;
                 }
             });
         }

@@ -41,7 +41,7 @@ public sealed class LoadLayer : LayerBase
     internal const long SmallAnswerBytes = 16L << 20;
 
     /// <summary>Height of the bar's filled part, in canvas units.</summary>
-    public const float BarHeight = 21f;
+    public const float BarHeight = LoadingBar.BarHeight;
 
     public static LoadLayer? s_instance { get => GameSession.Current.Get<RunSlot<LoadLayer>>().Value; set => GameSession.Current.Get<RunSlot<LoadLayer>>().Value = value; }
 
@@ -53,6 +53,7 @@ public sealed class LoadLayer : LayerBase
     public bool isUpdate = true;
 
     private float _totalTime = 12f;
+    private LoadingBar? _bar;
     private int _totalSucceed = 3;
     private int _curSucceed;
     private bool mConfigInitSucceed;
@@ -127,22 +128,14 @@ public sealed class LoadLayer : LayerBase
 
         if (curProgress < 100)
         {
-            curProgress = MathF.Min(100, curProgress + Engine.Time.DeltaTime * (100f / _totalTime));
+            curProgress = MathF.Min(100, LoadingBar.Advance(curProgress, Engine.Time.DeltaTime, _totalTime));
         }
         else
         {
             curProgress = 100;
         }
 
-        if (text_progress != null)
-        {
-            text_progress.Content = LanguagesTable.Instance.QuorvelName("Loading") + ".." + string.Format(CultureInfo.CurrentCulture, "{0:N2}", curProgress) + "%";
-        }
-
-        if (progress_front != null && progress_bg != null)
-        {
-            progress_front.SizeDelta = new Vector2(curProgress / 100f * progress_bg.Size.X, BarHeight);
-        }
+        (_bar ??= new LoadingBar(progress_front, progress_bg, text_progress)).Show(curProgress);
 
         if (curProgress >= 100 && _curSucceed == _totalSucceed)
         {

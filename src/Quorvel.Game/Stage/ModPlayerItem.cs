@@ -122,7 +122,7 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
     /// <summary>The performer holds a sound whose clip is damaged: it cannot be heard.</summary>
     public bool IsSilent => _data.IsSetData && GameResourceManager.Instance.IsSilent(_data.TableData?.modName);
 
-    /// <summary>The muted marker of the sound costume, or null.</summary>
+    /// <summary>The muted marker of the sound costume, or null (a silent performer's carries a <see cref="SilentMark"/>).</summary>
     public SceneObject? PauseObj => _curPauseObj;
 
     /// <summary>The animator of the costume on show.</summary>
@@ -653,8 +653,14 @@ public sealed class ModPlayerItem : Component, IBeginDragHandler, IDragHandler, 
                 BuildSoundCostume();
             }
 
-            // A performer whose sound is damaged wears the muted marker: it is silent, and shows it.
+            // A performer whose sound is damaged wears the marker too, struck through in red: it is
+            // silent like a muted one, but no button will bring it back.
             _curPauseObj?.SetActive(_data.IsMute || IsSilent);
+            if (_curPauseObj != null)
+            {
+                SilentMark.Show(_curPauseObj, IsSilent);
+            }
+
             return;
         }
 

@@ -94,10 +94,20 @@ public sealed class DamagedContentTests
             using var run = new GameRun(contentDirectory: copy);
             run.ToMainMenu();
             Quorvel.Game.Screens.LayerManager.HideLayer(Quorvel.Game.Core.QuorvelConsts.Layer.MainLayer);
-            DialogTests.OpenLoading(run, Quorvel.Game.Tables.ModListTable.Instance.GetGameTableDatas().First(m => m.modID == 1));
+            GameLoadLayer loading = DialogTests.OpenLoading(run, Quorvel.Game.Tables.ModListTable.Instance.GetGameTableDatas().First(m => m.modID == 1));
             string damaged = Quorvel.Game.Tables.LanguagesTable.Instance.QuorvelName("mod_damaged");
             Assert.NotEqual("mod_damaged", damaged);
-            run.RunUntil(() => run.Engine.Scenes.FindComponents<Engine.UI.Text>().Any(t => t.Content == damaged), "the damage tip", maxFrames: 1200);
+            // Microsecond frames: the 7-second bar cannot run out here, however long the reading takes,
+            // so a tip that waits for the bar's end never comes.
+            run.Host.NextFrameSeconds = () => 1e-6;
+            double opened = run.Engine.Time.Time;
+            run.RunUntil(() => Quorvel.Game.Assets.GameResourceManager.Instance.DamagedFile != null, "the damaged file read", maxFrames: int.MaxValue);
+            run.RunUntil(() => !loading.IsAlive, "the loading screen closed at once", maxFrames: 3);
+            Assert.True(loading.CurProgress < 1f, $"the bar went on to {loading.CurProgress}%");
+            // The tip's template is read from disk: real time, still a tiny part of the bar's seven seconds.
+            run.RunUntil(() => run.Engine.Scenes.FindComponents<Engine.UI.Text>().Any(t => t.Content == damaged), "the damage tip", maxFrames: int.MaxValue);
+            Assert.True(run.Engine.Time.Time - opened < 0.1, $"the tip came {run.Engine.Time.Time - opened} s after the card");
+            run.Host.NextFrameSeconds = null;
 
             Assert.DoesNotContain(run.Engine.Scenes.FindComponents<Engine.UI.Text>(), t => t.Content == Quorvel.Game.Tables.LanguagesTable.Instance.QuorvelName("nonet"));
             Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("Mod 1 cannot be played", StringComparison.Ordinal) && l.Contains(Path.GetFileName(file), StringComparison.Ordinal));
@@ -181,6 +191,14 @@ public sealed class DamagedContentTests
             Assert.False(playing.PauseObj!.ActiveSelf);
             run.RunUntil(() => playing.IsJoined, "the other performer heard");
             Assert.False(silent.IsJoined);
+
+            // Muted, the other wears the plain marker: only the silent one's is struck through in red.
+            playing.MuteAudio();
+            Assert.True(playing.PauseObj.ActiveSelf);
+            Assert.True(silent.PauseObj.Find(Quorvel.Game.Stage.SilentMark.Name)?.ActiveInHierarchy);
+            Assert.False(playing.PauseObj.Find(Quorvel.Game.Stage.SilentMark.Name)?.ActiveInHierarchy ?? false);
+            Assert.Equal(Quorvel.Game.Stage.SilentMark.BadgeTint, silent.PauseObj.GetComponent<Engine.UI.Image>()!.Color);
+            Assert.NotEqual(Quorvel.Game.Stage.SilentMark.BadgeTint, playing.PauseObj.GetComponent<Engine.UI.Image>()!.Color);
         }
         finally
         {

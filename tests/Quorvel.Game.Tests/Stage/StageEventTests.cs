@@ -78,7 +78,8 @@ public sealed class StageEventTests
         h.Seconds(1.1);
         Assert.Single(h.EventNames, "show_rate_wnd");
         Assert.Equal(1, QuorvelGameData.ShowRateTime);
-        h.Host.RunUntil(() => GameEngine.Current.Scenes.Find("Canvas_High/SafeArea")!.Transform.ChildCount > 0, 100);
+        // The prompt's template loads on a worker; on a busy machine that can take many quick headless frames.
+        Assert.True(h.Host.RunUntil(() => GameEngine.Current.Scenes.Find("Canvas_High/SafeArea")!.Transform.ChildCount > 0, 3600), "the rating prompt never opened");
         Assert.Contains(GameEngine.Current.Scenes.Find("Canvas_High/SafeArea")!.Transform.Children, t => t.SceneObject.Name.StartsWith("RateLayer", StringComparison.Ordinal));
 
         // Later in the run, even a fresh first-visit stage does not open it again.
