@@ -27,9 +27,10 @@ internal static class ExportCommandLine
         export.SetAction(r =>
         {
             string? dir = r.GetValue(dataDir) is { } d ? Path.GetFullPath(d) : null;
-            PlatformFolders folders = dir != null ? new PlatformFolders(dir, dir, dir) : EnginePaths.DefaultFolders;
+            PlatformFolders folders = dir != null ? new PlatformFolders(dir, dir, dir) : EnginePaths.DefaultFolders(Program.App);
             var options = new EngineOptions
             {
+                App = Program.App,
                 DataDirectory = folders.Data,
                 CacheDirectory = folders.Cache,
                 StateDirectory = folders.State,

@@ -21,6 +21,9 @@ public static class Program
     /// <summary>Exit code when another program holds the data folder.</summary>
     public const int AlreadyRunning = 4;
 
+    /// <summary>The name the game's folders and log file go by.</summary>
+    public static AppIdentity App { get; } = new("Quorvel", "quorvel");
+
     /// <summary>Every setting key the game reads.</summary>
     internal static IEnumerable<string> KnownSettings =>
         GameSettings.All.Select(s => s.Key).Append(GameEngine.DeviceLocaleSetting);
@@ -62,7 +65,7 @@ public static class Program
         }
 
         // --data-dir keeps everything together; otherwise each kind of file goes where the platform expects it.
-        PlatformFolders folders = launch.DataDirectory is string dir ? new PlatformFolders(dir, dir, dir) : EnginePaths.DefaultFolders;
+        PlatformFolders folders = launch.DataDirectory is string dir ? new PlatformFolders(dir, dir, dir) : EnginePaths.DefaultFolders(App);
         using DataFolderLock? folderLock = TryLock(folders.Data, out int lockFailure);
         if (folderLock == null && lockFailure != 0)
         {
@@ -73,7 +76,7 @@ public static class Program
         {
             DataFolderMigration.Run(
                 folders,
-                EnginePaths.LegacyDataDirectory,
+                EnginePaths.LegacyDataDirectory(App),
                 [GameEngine.AssetCacheFolderName, VersionManifest.CacheFolderName],
                 [Log.FolderName],
                 line => Console.Error.WriteLine("Quorvel: " + line));
@@ -81,6 +84,7 @@ public static class Program
 
         var options = new EngineOptions
         {
+            App = App,
             DataDirectory = folders.Data,
             CacheDirectory = folders.Cache,
             StateDirectory = folders.State,

@@ -3,8 +3,17 @@ namespace Quorvel.Engine;
 /// <summary>What an engine needs to know about its surroundings when it is created.</summary>
 public sealed class EngineOptions
 {
-    /// <summary>The persistent data folder (settings store, caches, logs).</summary>
-    public string DataDirectory { get; init; } = Path.Combine(Path.GetTempPath(), "quorvel");
+    private readonly string? _dataDirectory;
+
+    /// <summary>The app's name and folder name, which name its folders and its log file.</summary>
+    public AppIdentity App { get; init; } = AppIdentity.Unnamed;
+
+    /// <summary>The persistent data folder (settings store, caches, logs); by default the app's folder in the temp folder.</summary>
+    public string DataDirectory
+    {
+        get => _dataDirectory ?? Path.Combine(Path.GetTempPath(), App.FolderName);
+        init => _dataDirectory = value;
+    }
 
     /// <summary>Where downloaded content that can be fetched again is kept; null keeps it in <see cref="DataDirectory"/>.</summary>
     public string? CacheDirectory { get; init; }
@@ -27,7 +36,7 @@ public sealed class EngineOptions
     /// <summary>Whether no window or device is attached (tests and tools).</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Whether the log is also written to <c>logs/quorvel.log</c> in the data folder.</summary>
+    /// <summary>Whether the log is also written to <c>logs/</c><see cref="AppIdentity.FolderName"/><c>.log</c> in the state folder.</summary>
     public bool LogToFile { get; init; } = true;
 
     /// <summary>Flat settings (keys such as "Content:CdnBaseUrl"); an absent key means "not configured".</summary>

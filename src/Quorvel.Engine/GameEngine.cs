@@ -45,7 +45,7 @@ public sealed partial class GameEngine : IDisposable
         DataFolder = Platform.DataFolderStatus.Probe(Options.DataDirectory);
         if (Options.LogToFile)
         {
-            Log.OpenFile(Options.StateFolder);
+            Log.OpenFile(Options.StateFolder, Options.App);
         }
 
         Random = Options.RandomSeed is int seed ? new Random(seed) : new Random();

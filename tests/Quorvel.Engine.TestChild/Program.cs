@@ -29,7 +29,7 @@ public static class Program
 
         if (args.Length == 2 && args[0] == "crash")
         {
-            using var engine = new GameEngine(new EngineOptions { DataDirectory = args[1], Headless = true });
+            using var engine = new GameEngine(new EngineOptions { App = new AppIdentity("Quorvel", "quorvel"), DataDirectory = args[1], Headless = true });
             var worker = new Thread(() => throw new InvalidOperationException("planted fault in the worker")) { Name = "planted" };
             worker.Start();
             worker.Join();

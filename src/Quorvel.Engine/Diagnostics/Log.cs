@@ -13,9 +13,9 @@ public enum LogLevel
 
 /// <summary>
 /// The engine's log: one line per message with an ISO-8601 local time to the millisecond, written to
-/// the console and to <c>logs/quorvel.log</c> in the data folder. Safe to call from any thread.
-/// The file rotates by size: past <see cref="MaxFileBytes"/> it becomes <c>quorvel.1.log</c> (the
-/// one before <c>quorvel.2.log</c>, and so on), and <see cref="FilesKept"/> files are kept in all.
+/// the console and to <c>logs/APP.log</c> in the state folder (APP the app's folder name). Safe to call from any thread.
+/// The file rotates by size: past <see cref="MaxFileBytes"/> it becomes <c>APP.1.log</c> (the
+/// one before <c>APP.2.log</c>, and so on), and <see cref="FilesKept"/> files are kept in all.
 /// </summary>
 public static class Log
 {
@@ -39,11 +39,11 @@ public static class Log
     /// <summary>The file lines are written to, or null when only the console is used.</summary>
     public static string? FilePath { get; private set; }
 
-    /// <summary>Opens (appending) <c>logs/quorvel.log</c> under the given data folder.</summary>
-    public static void OpenFile(string dataDirectory)
+    /// <summary>Opens (appending) <c>logs/</c><see cref="AppIdentity.FolderName"/><c>.log</c> under the given folder.</summary>
+    public static void OpenFile(string dataDirectory, AppIdentity app)
     {
         string folder = Path.Combine(dataDirectory, FolderName);
-        string path = Path.Combine(folder, "quorvel.log");
+        string path = Path.Combine(folder, app.FolderName + ".log");
         lock (s_gate)
         {
             if (FilePath == path && s_file != null)
@@ -158,7 +158,7 @@ public static class Log
         FilePath = path;
     }
 
-    // quorvel.log → quorvel.1.log → quorvel.2.log …; the oldest beyond FilesKept goes.
+    // APP.log → APP.1.log → APP.2.log …; the oldest beyond FilesKept goes.
     private static void Rotate(string path)
     {
         string Numbered(int n) => Path.ChangeExtension(path, null) + "." + n.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(path);

@@ -32,22 +32,22 @@ public static class EnginePaths
     public static string ResourcesFolderOf(string contentDirectory) => Path.Combine(contentDirectory, "resources");
 
     /// <summary>
-    /// The persistent data folder of this machine's user: <c>%LOCALAPPDATA%\Quorvel</c> on Windows,
-    /// <c>~/Library/Application Support/Quorvel</c> on macOS, otherwise <c>$XDG_DATA_HOME/quorvel</c>,
-    /// falling back to <c>~/.local/share/quorvel</c>.
+    /// The persistent data folder of this machine's user for <paramref name="app"/>:
+    /// <c>%LOCALAPPDATA%\Name</c> on Windows, <c>~/Library/Application Support/Name</c> on macOS,
+    /// otherwise <c>$XDG_DATA_HOME/folder-name</c>, falling back to <c>~/.local/share/folder-name</c>.
     /// </summary>
-    public static string DefaultDataDirectory => DefaultFolders.Data;
+    public static string DefaultDataDirectory(AppIdentity app) => DefaultFolders(app).Data;
 
-    /// <summary>This user's data, cache and state folders as this platform expects them.</summary>
-    public static PlatformFolders DefaultFolders =>
-        ResolveFolders(CurrentPlatform, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+    /// <summary>This user's data, cache and state folders for <paramref name="app"/> as this platform expects them.</summary>
+    public static PlatformFolders DefaultFolders(AppIdentity app) =>
+        ResolveFolders(CurrentPlatform, app, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
 
     /// <summary>
     /// Where earlier versions kept the data folder when it differs from today's (the XDG folder on
     /// macOS), else null: its contents are moved over once by <see cref="DataFolderMigration"/>.
     /// </summary>
-    public static string? LegacyDataDirectory =>
-        ResolveLegacyDataDirectory(CurrentPlatform, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+    public static string? LegacyDataDirectory(AppIdentity app) =>
+        ResolveLegacyDataDirectory(CurrentPlatform, app, Environment.GetEnvironmentVariable, Environment.GetFolderPath);
 
     private static DesktopPlatform CurrentPlatform =>
         OperatingSystem.IsWindows() ? DesktopPlatform.Windows
@@ -56,11 +56,11 @@ public static class EnginePaths
 
     /// <summary>
     /// The data folder named by <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> in <paramref name="args"/>
-    /// (made absolute against the working folder), else <see cref="DefaultDataDirectory"/>.
+    /// (made absolute against the working folder), else <paramref name="app"/>'s <see cref="DefaultDataDirectory"/>.
     /// </summary>
     /// <exception cref="ArgumentException">The option is given without a folder.</exception>
-    public static string DataDirectoryFromArgs(IReadOnlyList<string> args) =>
-        TryGetDataDirArgument(args) is string dir ? Path.GetFullPath(dir) : DefaultDataDirectory;
+    public static string DataDirectoryFromArgs(IReadOnlyList<string> args, AppIdentity app) =>
+        TryGetDataDirArgument(args) is string dir ? Path.GetFullPath(dir) : DefaultDataDirectory(app);
 
     /// <summary>The folder given with <c>--data-dir</c>, or null when the option is absent; the last one wins.</summary>
     /// <exception cref="ArgumentException">The option is given without a folder.</exception>
@@ -97,6 +97,7 @@ public static class EnginePaths
     // The environment is passed in so that every platform's rule can be checked on any machine.
     internal static PlatformFolders ResolveFolders(
         DesktopPlatform platform,
+        AppIdentity app,
         Func<string, string?> getEnvironment,
         Func<Environment.SpecialFolder, string> getFolder)
     {
@@ -110,36 +111,37 @@ public static class EnginePaths
                 }
 
                 // Local application data is already the machine's own, unroamed place: one folder holds all.
-                string all = Path.Combine(local, "Quorvel");
+                string all = Path.Combine(local, app.Name);
                 return new PlatformFolders(all, all, all);
             case DesktopPlatform.MacOS:
                 string library = Path.Combine(Home(getEnvironment, getFolder), "Library");
                 return new PlatformFolders(
-                    Path.Combine(library, "Application Support", "Quorvel"),
-                    Path.Combine(library, "Caches", "Quorvel"),
-                    Path.Combine(library, "Logs", "Quorvel"));
+                    Path.Combine(library, "Application Support", app.Name),
+                    Path.Combine(library, "Caches", app.Name),
+                    Path.Combine(library, "Logs", app.Name));
             default:
                 return new PlatformFolders(
-                    XdgFolder("XDG_DATA_HOME", ".local/share", getEnvironment, getFolder),
-                    XdgFolder("XDG_CACHE_HOME", ".cache", getEnvironment, getFolder),
-                    XdgFolder("XDG_STATE_HOME", ".local/state", getEnvironment, getFolder));
+                    XdgFolder("XDG_DATA_HOME", ".local/share", app, getEnvironment, getFolder),
+                    XdgFolder("XDG_CACHE_HOME", ".cache", app, getEnvironment, getFolder),
+                    XdgFolder("XDG_STATE_HOME", ".local/state", app, getEnvironment, getFolder));
         }
     }
 
     internal static string? ResolveLegacyDataDirectory(
         DesktopPlatform platform,
+        AppIdentity app,
         Func<string, string?> getEnvironment,
         Func<Environment.SpecialFolder, string> getFolder) =>
-        platform == DesktopPlatform.MacOS ? XdgFolder("XDG_DATA_HOME", ".local/share", getEnvironment, getFolder) : null;
+        platform == DesktopPlatform.MacOS ? XdgFolder("XDG_DATA_HOME", ".local/share", app, getEnvironment, getFolder) : null;
 
     // The XDG rule: an unset, empty or relative variable is ignored in favour of the folder under home.
-    private static string XdgFolder(string variable, string underHome, Func<string, string?> getEnvironment, Func<Environment.SpecialFolder, string> getFolder)
+    private static string XdgFolder(string variable, string underHome, AppIdentity app, Func<string, string?> getEnvironment, Func<Environment.SpecialFolder, string> getFolder)
     {
         string? xdg = getEnvironment(variable);
         string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Home(getEnvironment, getFolder), underHome);
-        return Path.Combine(root, "quorvel");
+        return Path.Combine(root, app.FolderName);
     }
 
     private static string Home(Func<string, string?> getEnvironment, Func<Environment.SpecialFolder, string> getFolder)

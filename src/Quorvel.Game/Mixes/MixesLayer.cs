@@ -186,8 +186,8 @@ public sealed class MixesLayer : LayerBase
         Close();
         try
         {
-            await LayerManager.ShowLayer(QuorvelConsts.Layer.GameLoadLayer);
-            GameLoadLayer.s_instance?.QuorvelInit(record);
+            GameLoadLayer? loading = await LayerManager.ShowLayer<GameLoadLayer>(QuorvelConsts.Layer.GameLoadLayer);
+            loading?.QuorvelInit(record);
         }
         catch (Exception e)
         {

@@ -157,16 +157,16 @@ public sealed class GameLoadLayer : LayerBase
     {
         try
         {
-            await LayerManager.ShowLayer(QuorvelConsts.Layer.GameLayer);
+            GameLayer? stage = await LayerManager.ShowLayer<GameLayer>(QuorvelConsts.Layer.GameLayer);
             LayerManager.HideLayer(QuorvelConsts.Layer.MainLayer);
-            if (GameLayer.s_instance == null)
+            if (stage == null)
             {
                 GameLog.Error("The stage did not open; back to the menu.");
                 BackToMain();
                 return;
             }
 
-            GameLayer.s_instance.Init(_data!);
+            stage.Init(_data!);
             // The preparation's garbage goes now, before play starts, so the stage does not sit at
             // the loading peak.
             MemoryCompaction.Compact();

@@ -71,7 +71,16 @@ public static class LayerManager
     }
 
     /// <summary>Opens a screen; completes when it is shown (or when there was nothing to show).</summary>
-    public static async Task ShowLayer(QuorvelConsts.Layer layer, Transform? parent = null)
+    public static async Task ShowLayer(QuorvelConsts.Layer layer, Transform? parent = null) => await Open(layer, parent);
+
+    /// <summary>
+    /// Opens a screen and gives it back once shown, so the caller hands it its data directly; null
+    /// when there was nothing to show or the screen is not a <typeparamref name="T"/>.
+    /// </summary>
+    public static async Task<T?> ShowLayer<T>(QuorvelConsts.Layer layer, Transform? parent = null) where T : LayerBase =>
+        await Open(layer, parent) as T;
+
+    private static async Task<LayerBase?> Open(QuorvelConsts.Layer layer, Transform? parent)
     {
         // Whether a live cached instance exists is decided when the screen is asked for, so two
         // requests made before the template arrives each build their own instance (the later one
@@ -81,7 +90,7 @@ public static class LayerManager
         await AddressableUtil.Instance.LoadPrefabAsync(string.Format(LayerAddressFormat, layer), (t, _) => template = t);
         if (template == null)
         {
-            return;
+            return null;
         }
 
         // Only screens that open in the normal way are cached, so a live cached instance means the
@@ -89,7 +98,7 @@ public static class LayerManager
         if (cachedAtRequest is { IsAlive: true })
         {
             cachedAtRequest.SceneObject.SetActive(true);
-            return;
+            return cachedAtRequest;
         }
 
         SceneObject instance = template.InstantiateDetached();
@@ -97,7 +106,7 @@ public static class LayerManager
         if (screen == null)
         {
             SceneObject.DestroyImmediate(instance);
-            return;
+            return null;
         }
 
         eLayerOpen mode = screen.mOpenMode;
@@ -126,6 +135,8 @@ public static class LayerManager
         {
             normalLayers[layer] = screen;
         }
+
+        return screen;
     }
 
     /// <summary>Deactivates the cached instance of a screen, if there is a live one.</summary>

@@ -182,8 +182,8 @@ public sealed class SongItem : Component
 
             QuorvelGameData.ClickPlayCnt++;
             AnalyticDataHelper.Track("click_play", new Dictionary<string, object> { ["mod_id"] = data.modID });
-            await LayerManager.ShowLayer(QuorvelConsts.Layer.GameLoadLayer);
-            GameLoadLayer.s_instance?.QuorvelInit(data);
+            GameLoadLayer? loading = await LayerManager.ShowLayer<GameLoadLayer>(QuorvelConsts.Layer.GameLoadLayer);
+            loading?.QuorvelInit(data);
         }
         catch (Exception e)
         {

@@ -13,7 +13,7 @@ public sealed class LogRotationTests
         Log.WriteToConsole = false;
         try
         {
-            Log.OpenFile(dir.Path);
+            Log.OpenFile(dir.Path, new AppIdentity("Quorvel", "quorvel"));
             string line = new('x', 1000);
             long written = 0;
             for (int i = 0; written < Log.MaxFileBytes * (Log.FilesKept + 1); i++)

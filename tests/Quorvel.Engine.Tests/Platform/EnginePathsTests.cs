@@ -4,6 +4,8 @@ namespace Quorvel.Engine.Tests.Platform;
 
 public sealed class EnginePathsTests
 {
+    private static readonly AppIdentity App = new("Quorvel", "quorvel");
+
     [Theory]
     [InlineData(DesktopPlatform.Unix, "/home/ann/.xdg", "/home/ann/.xdg/quorvel", "/home/ann/.c/quorvel", "/home/ann/.local/state/quorvel")]
     [InlineData(DesktopPlatform.Unix, null, "/home/ann/.local/share/quorvel", "/home/ann/.c/quorvel", "/home/ann/.local/state/quorvel")]
@@ -22,10 +24,10 @@ public sealed class EnginePathsTests
             ["LOCALAPPDATA"] = "C:/Users/ann/AppData/Local",
         };
 
-        PlatformFolders folders = EnginePaths.ResolveFolders(platform, n => env.GetValueOrDefault(n), _ => "/from-special-folder");
+        PlatformFolders folders = EnginePaths.ResolveFolders(platform, App, n => env.GetValueOrDefault(n), _ => "/from-special-folder");
 
         Assert.Equal((data, cache, state), (folders.Data.Replace('\\', '/'), folders.Cache.Replace('\\', '/'), folders.State.Replace('\\', '/')));
-        string? legacy = EnginePaths.ResolveLegacyDataDirectory(platform, n => env.GetValueOrDefault(n), _ => "/from-special-folder");
+        string? legacy = EnginePaths.ResolveLegacyDataDirectory(platform, App, n => env.GetValueOrDefault(n), _ => "/from-special-folder");
         Assert.Equal(platform == DesktopPlatform.MacOS ? "/home/ann/.xdg/quorvel" : null, legacy);
     }
 
@@ -38,7 +40,7 @@ public sealed class EnginePathsTests
     public void TheDataDirOptionIsReadFromTheCommandLine(string[] args, string? expected)
     {
         Assert.Equal(expected, EnginePaths.TryGetDataDirArgument(args));
-        Assert.Equal(expected != null ? Path.GetFullPath(expected) : EnginePaths.DefaultDataDirectory, EnginePaths.DataDirectoryFromArgs(args));
+        Assert.Equal(expected != null ? Path.GetFullPath(expected) : EnginePaths.DefaultDataDirectory(App), EnginePaths.DataDirectoryFromArgs(args, App));
     }
 
     [Theory]
@@ -62,4 +64,26 @@ public sealed class EnginePathsTests
         Assert.Equal(Path.Combine(content, "assets"), EnginePaths.PackagedAssetsDirectory);
         Assert.Equal(Path.Combine(content, "resources"), EnginePaths.ResourcesDirectory);
     }
+}
+
+public sealed class AppIdentityTests
+{
+    [Fact]
+    public void TheAppsNamesNameItsFoldersNotTheEngine()
+    {
+        var app = new AppIdentity("Loop Lab", "looplab");
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/ann", ["LOCALAPPDATA"] = "C:/L" };
+        Assert.Equal("/home/ann/.local/share/looplab", EnginePaths.ResolveFolders(DesktopPlatform.Unix, app, n => env.GetValueOrDefault(n), _ => "/x").Data.Replace('\\', '/'));
+        Assert.Equal("/home/ann/Library/Caches/Loop Lab", EnginePaths.ResolveFolders(DesktopPlatform.MacOS, app, n => env.GetValueOrDefault(n), _ => "/x").Cache.Replace('\\', '/'));
+        Assert.Equal("C:/L/Loop Lab", EnginePaths.ResolveFolders(DesktopPlatform.Windows, app, n => env.GetValueOrDefault(n), _ => "/x").State.Replace('\\', '/'));
+        Assert.Equal(Path.Combine(Path.GetTempPath(), "looplab"), new EngineOptions { App = app }.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("", "x")]
+    [InlineData("Name", "a/b")]
+    [InlineData("Name", "..")]
+    [InlineData("C:", "x")]
+    public void ANameThatCannotBeAFolderIsRefused(string name, string folder) =>
+        Assert.Throws<ArgumentException>(() => new AppIdentity(name, folder));
 }
