@@ -62,6 +62,7 @@ public sealed class MainLayer : LayerBase
     private readonly List<SongItem> _songItems = new();
     private readonly List<TagItem> _tagItems = new();
     private readonly List<Button> _langButtons = new();
+    private readonly List<(string Id, Text Label, Color Normal)> _langLabels = new();
     private float _viewportWidth;
     private RectTransform? _choiceRect;
     private LanguagesTable.LanguageChangeHandler? _languageHandler;
@@ -501,6 +502,7 @@ public sealed class MainLayer : LayerBase
             if (label != null)
             {
                 label.Content = Displayable(i < names.Count && names[i].Length > 0 ? names[i] : id);
+                _langLabels.Add((id, label, label.Color));
             }
 
             Button? button = item.GetComponent<Button>() ?? item.GetComponentInChildren<Button>(includeInactive: true);
@@ -510,7 +512,21 @@ public sealed class MainLayer : LayerBase
                 _langButtons.Add(button);
             }
         }
+
+        MarkCurrentLanguage();
     }
+
+    // The player's language reads in the chosen tag's yellow, so the open list shows where they are.
+    private void MarkCurrentLanguage()
+    {
+        foreach ((string id, Text label, Color normal) in _langLabels)
+        {
+            label.Color = id == QuorvelGameData.Language ? CurrentLanguageColor : normal;
+        }
+    }
+
+    /// <summary>Colour of the player's language in the settings panel's list.</summary>
+    public static readonly Color CurrentLanguageColor = new(1f, 0.76f, 0.2f, 1f);
 
     /// <summary>Stores the language and reloads the language table, so every text switches now.</summary>
     public void ChooseLanguage(string language)
@@ -578,5 +594,7 @@ public sealed class MainLayer : LayerBase
             string shown = LanguagesTable.Instance.GetLanguageStr();
             langTxt.Content = Displayable(shown.Length > 0 ? shown : QuorvelGameData.Language);
         }
+
+        MarkCurrentLanguage();
     }
 }

@@ -309,6 +309,8 @@ public sealed class MainMenuTests
 
         Assert.Equal("Settings", TextOf(menu, "SetPanel/Panel/Title"));
         string englishTag = menu.TagItems[0].nameText!.Content;
+        // The open list marks the player's language, and only it.
+        Assert.Equal([menu.LanguageButtons[table.SupportedList().IndexOf("English")]], MarkedLanguages(menu));
         run.Click(choice);
         Assert.Equal(language, run.Engine.Settings.GetString("Language", ""));
         Assert.Equal(table.QuorvelName("settings"), TextOf(menu, "SetPanel/Panel/Title"));
@@ -317,7 +319,11 @@ public sealed class MainMenuTests
         Assert.Equal(table.QuorvelName("tag_new"), menu.TagItems[0].choiceText!.Content);
         Assert.Equal(displayName, menu.langTxt!.Content);
         Assert.False(menu.langPanel.ActiveSelf);
+        Assert.Equal([choice], MarkedLanguages(menu));
     }
+
+    private static List<Button> MarkedLanguages(MainLayer menu) =>
+        menu.LanguageButtons.Where(b => b.SceneObject.GetComponentInChildren<Text>(includeInactive: true)!.Color == MainLayer.CurrentLanguageColor).ToList();
 
     private static string TextOf(MainLayer menu, string path) => menu.SceneObject.Find(path)!.GetComponent<Text>()!.Content;
 
