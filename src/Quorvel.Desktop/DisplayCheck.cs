@@ -13,11 +13,28 @@ public static class DisplayCheck
     private const int ConnectAttempts = 10;
     private const int ConnectRetryMilliseconds = 200;
 
+    // The display last found open: the program and the desktop host both ask before the window
+    // opens, and each connection costs tens of milliseconds of the start.
+    private static string? s_openedDisplay;
+
     /// <summary>Null when a window can be opened here, else a sentence saying why not.</summary>
-    public static string? Problem() =>
-        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-            ? X11Problem(Environment.GetEnvironmentVariable("DISPLAY"), TryOpenX11Display)
-            : null;
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (display != null && display == s_openedDisplay)
+        {
+            return null;
+        }
+
+        string? problem = X11Problem(display, TryOpenX11Display);
+        s_openedDisplay = problem == null ? display : null;
+        return problem;
+    }
 
     // The connection attempt is passed in so that each answer can be checked without an X server.
     internal static string? X11Problem(string? display, Func<string, bool?> tryOpen)

@@ -32,7 +32,11 @@ internal sealed unsafe class GpuTextures : IDisposable
             return default;
         }
 
-        gpu = Upload(texture.Pixels, texture.Width, texture.Height);
+        fixed (byte* pixels = texture.PixelSpan)
+        {
+            gpu = Upload(pixels, texture.Width, texture.Height);
+        }
+
         texture.HostHandle = gpu;
         // The GPU copy is the one that is drawn; keeping the bytes as well doubled every atlas in memory.
         texture.DiscardPixels();
@@ -55,19 +59,24 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         fixed (byte* p = rgba)
         {
-            var image = new Image
-            {
-                Data = p,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            Texture2D texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
+            return Upload(p, width, height);
         }
+    }
+
+    private static Texture2D Upload(byte* p, int width, int height)
+    {
+        var image = new Image
+        {
+            Data = p,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Texture2D texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     private void OnReleased(EngineTexture texture) => Free(texture);

@@ -234,10 +234,27 @@ public sealed partial class AssetCatalog : IDisposable
         return null;
     }
 
-    private static Catalog ReadCatalogFile(string path)
+    // The catalogue file last parsed, with its size and time stamp: the start reads the packaged
+    // catalogue again after clearing (no content server), and a catalogue is immutable, so an
+    // unchanged file gives the same one back instead of a second read and parse.
+    private ParsedCatalogFile? _lastParsed;
+
+    private sealed record ParsedCatalogFile(string Path, long Length, DateTime WrittenUtc, Catalog Catalog);
+
+    private Catalog ReadCatalogFile(string path)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        return Catalog.Parse(path, AssetFiles.ReadAll(path), file => Path.Combine(folder, file));
+        string full = Path.GetFullPath(path);
+        var info = new FileInfo(full);
+        if (Volatile.Read(ref _lastParsed) is { } last && last.Path == full && info.Exists
+            && info.Length == last.Length && info.LastWriteTimeUtc == last.WrittenUtc)
+        {
+            return last.Catalog;
+        }
+
+        string folder = Path.GetDirectoryName(full)!;
+        Catalog catalog = Catalog.Parse(path, AssetFiles.ReadAll(path), file => Path.Combine(folder, file));
+        Volatile.Write(ref _lastParsed, new ParsedCatalogFile(full, info.Length, info.LastWriteTimeUtc, catalog));
+        return catalog;
     }
 
     private static void DisposeAsset(object? asset)

@@ -4,26 +4,34 @@ using System.Reflection;
 
 namespace Quorvel.Engine.Assets;
 
-/// <summary>One public field or settable property that a template may set, with a cached setter.</summary>
+/// <summary>
+/// One public field or settable property that a template may set. Its setter is made the first
+/// time it is used: a type has many members and templates set few of them, and compiling every
+/// one up front cost the start a good part of its time.
+/// </summary>
 internal sealed class BoundMember
 {
-    public BoundMember(string name, Type type, Action<object, object?> set)
+    private readonly Func<Action<object, object?>> _makeSetter;
+    private Action<object, object?>? _set;
+
+    public BoundMember(string name, Type type, Func<Action<object, object?>> makeSetter)
     {
         Name = name;
         Type = type;
-        Set = set;
+        _makeSetter = makeSetter;
     }
 
     public string Name { get; }
 
     public Type Type { get; }
 
-    public Action<object, object?> Set { get; }
+    // Two threads may both make it the first time; either delegate does the same.
+    public Action<object, object?> Set => Volatile.Read(ref _set) ?? (_set = _makeSetter());
 }
 
 /// <summary>
 /// The settable members of one type, built once per type. Setters of class types are compiled
-/// delegates, so instantiating a template costs no reflection; members of struct types (nested
+/// delegates (each on its first use), so instantiating a template costs no reflection; members of struct types (nested
 /// values only) go through reflection on the boxed value, which is what keeps the box updated.
 /// </summary>
 internal sealed class MemberBinder
@@ -39,7 +47,7 @@ internal sealed class MemberBinder
         {
             if (!f.IsInitOnly && !f.IsLiteral)
             {
-                var bound = new BoundMember(f.Name, f.FieldType, MakeSetter(type, f));
+                var bound = new BoundMember(f.Name, f.FieldType, () => MakeSetter(type, f));
                 _members.TryAdd(f.Name, bound);
                 if (f.GetCustomAttribute<Scenes.TemplateFieldAttribute>() is { } alias)
                 {
@@ -59,7 +67,7 @@ internal sealed class MemberBinder
                     continue;
                 }
 
-                var bound = new BoundMember(p.Name, p.PropertyType, MakeSetter(type, p));
+                var bound = new BoundMember(p.Name, p.PropertyType, () => MakeSetter(type, p));
                 _members.TryAdd(p.Name, bound);
                 // A member may also be stored under another key (a text's "text" is its Content).
                 if (p.GetCustomAttribute<Scenes.TemplateFieldAttribute>() is { } alias)

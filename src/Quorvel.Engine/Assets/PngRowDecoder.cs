@@ -44,8 +44,15 @@ internal static class PngRowDecoder
             throw new AssetLoadException($"\"{name}\" is a broken PNG: a palette picture without a PLTE chunk.");
         }
 
+        PngLayout at = layout;
+        return Texture.Create(name, width, height, rgba => DecodeRows(name, png, at, channels, rgba));
+    }
+
+    private static void DecodeRows(string name, byte[] png, in PngLayout layout, int channels, Span<byte> rgba)
+    {
+        int width = layout.Width;
+        int height = layout.Height;
         int stride = width * channels;
-        var rgba = new byte[checked(width * height * 4)];
         byte[] rows = ArrayPool<byte>.Shared.Rent(2 * (stride + 1));
         try
         {
@@ -69,7 +76,7 @@ internal static class PngRowDecoder
                 }
 
                 Unfilter(name, current[0], current[1..], previous[1..], channels);
-                Expand(name, current[1..], rgba.AsSpan(y * width * 4, width * 4), png, layout);
+                Expand(name, current[1..], rgba.Slice(y * width * 4, width * 4), png, layout);
                 Span<byte> swap = previous;
                 previous = current;
                 current = swap;
@@ -79,8 +86,6 @@ internal static class PngRowDecoder
         {
             ArrayPool<byte>.Shared.Return(rows);
         }
-
-        return new Texture(name, width, height, rgba);
     }
 
     // The row loops work on pointers: they run per byte of every picture, and unoptimised builds

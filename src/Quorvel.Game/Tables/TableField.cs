@@ -12,14 +12,15 @@ namespace Quorvel.Game.Tables;
 public sealed class TableField<T> where T : class
 {
     private readonly Action<T, string> _assign;
-    private readonly Func<T, string?> _format;
+    private readonly Lazy<Func<T, string?>> _format;
 
-    internal TableField(string name, Type fieldType, Action<T, string> assign, Func<T, string?> format)
+    internal TableField(string name, Type fieldType, Action<T, string> assign, Func<Func<T, string?>> makeFormat)
     {
         Name = name;
         FieldType = fieldType;
         _assign = assign;
-        _format = format;
+        // Only the tools write tables: the game would compile a getter per field for nothing.
+        _format = new Lazy<Func<T, string?>>(makeFormat);
     }
 
     public string Name { get; }
@@ -30,7 +31,7 @@ public sealed class TableField<T> where T : class
     public void Assign(T record, string cell) => _assign(record, cell);
 
     /// <summary>The cell text that reads back as the field's value; null for an unset text.</summary>
-    public string? Format(T record) => _format(record);
+    public string? Format(T record) => _format.Value(record);
 
     internal static TableField<T> Create(FieldInfo field)
     {
@@ -49,11 +50,13 @@ public sealed class TableField<T> where T : class
             assign = Expression.Lambda<Action<T, string>>(Expression.Assign(Expression.Field(record, field), converted), record, cell).Compile();
         }
 
-        Expression? formatted = FormatCall(type, Expression.Field(record, field));
-        Func<T, string?> format = formatted == null
-            ? _ => throw new NotSupportedException($"A field of type {type.Name} cannot be written to a table.")
-            : Expression.Lambda<Func<T, string?>>(formatted, record).Compile();
-        return new TableField<T>(field.Name, type, assign, format);
+        return new TableField<T>(field.Name, type, assign, () =>
+        {
+            Expression? formatted = FormatCall(type, Expression.Field(record, field));
+            return formatted == null
+                ? _ => throw new NotSupportedException($"A field of type {type.Name} cannot be written to a table.")
+                : Expression.Lambda<Func<T, string?>>(formatted, record).Compile();
+        });
     }
 
     // The order of the tests is the reader's: enumeration, int, byte, float, double, else text.

@@ -225,6 +225,28 @@ public sealed class AssetCatalogTests : IDisposable
         Assert.Equal("one", _fx.Load<string>("T/x.txt"));
     }
 
+    [Fact]
+    public void AnUnchangedCatalogueFileIsParsedOnceAndAChangedOneAgain()
+    {
+        _fx.Add("T/x.txt", "t/x.txt", "one").WriteCatalog().Initialize();
+        _fx.Assets.ClearCatalogs();
+        Catalog first = _fx.Await(_fx.Assets.LoadCatalogAsync(_fx.Assets.PackagedCatalogPath));
+        _fx.Assets.ClearCatalogs();
+
+        Catalog again = _fx.Await(_fx.Assets.LoadCatalogAsync(_fx.Assets.PackagedCatalogPath));
+        Assert.Same(first, again);
+
+        // Rewritten (another version, another asset): read afresh, even within the same second.
+        _fx.CatalogVersion = "1.0.0.2";
+        _fx.Add("T/y.txt", "t/y.txt", "two").WriteCatalog();
+        _fx.Assets.ClearCatalogs();
+        Catalog changed = _fx.Await(_fx.Assets.LoadCatalogAsync(_fx.Assets.PackagedCatalogPath));
+
+        Assert.NotSame(first, changed);
+        Assert.Equal("1.0.0.2", changed.CustomVersion);
+        Assert.Equal("two", _fx.Load<string>("T/y.txt"));
+    }
+
     private string? Fail<T>(AssetOperation<T> op)
     {
         _fx.Await(op);

@@ -67,6 +67,23 @@ public sealed class PngDecoderTests
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, PngDecoder.Decode("i.png", interlaced).Pixels);
     }
 
+    [Fact]
+    public void ADecodedPictureGivesItsBytesBackWhenDiscardedOrReleased()
+    {
+        byte[] png = TestPng.Encode(4, 3, (x, y) => 0x10203040u + (uint)(x * 16 + y));
+        Texture kept = PngDecoder.Decode("k.png", png);
+        Texture uploaded = PngDecoder.Decode("u.png", png);
+        Texture released = PngDecoder.Decode("r.png", png);
+
+        Assert.Equal(kept.Pixels, uploaded.PixelSpan.ToArray());
+        uploaded.DiscardPixels();
+        released.Release();
+
+        Assert.Equal(4 * 3 * 4, kept.PixelSpan.Length);
+        Assert.All(new[] { uploaded, released }, t => Assert.True(t.PixelsDiscarded && t.PixelSpan.IsEmpty && t.Pixels.Length == 0, t.Name));
+        Assert.Equal((4, 3), (uploaded.Width, uploaded.Height));
+    }
+
     public static TheoryData<string, Func<byte[]>, string> Broken => new()
     {
         { "data ends early", () => TestPng.EncodeSamples(8, 8, 6, 4, Noise(256), _ => 0, keepCompressed: 60), "its image data" },

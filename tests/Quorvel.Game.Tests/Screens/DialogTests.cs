@@ -209,7 +209,9 @@ public sealed class DialogTests
             string thanks = LanguagesTable.Instance.QuorvelName(RateLayer.ThanksKey);
             Assert.Equal("Thank you for the five stars!", thanks);
             bool ThanksShown() => run.Engine.Scenes.Find("Canvas_High")!.GetComponentsInChildren<Text>().Any(t => t.Content == thanks);
-            run.Find<RateLayer>()!.fiveStarBtn!.Press();
+            // Pressed inside a frame, as the pointer does: the tip's load resumes on the main thread.
+            RateLayer prompt = run.Find<RateLayer>()!;
+            run.Host.Engine.Post(() => prompt.fiveStarBtn!.Press());
             if (thanked)
             {
                 run.RunUntil(ThanksShown, "the thanks tip");
