@@ -551,13 +551,14 @@ public sealed partial class GameLayer : LayerBase
     }
 
     // The end performers stand closer to the stage's edge than half the panel's width: the panel slides
-    // inward just enough to keep all its buttons on screen, still hanging over the performer's head.
+    // inward just enough to keep all its buttons on screen, with a little room so its frame does not
+    // touch the window's edge, still hanging over the performer's head.
     private static void KeepInsideParentWidth(RectTransform rt)
     {
         RectF parent = rt.ParentRect;
         RectF own = rt.Rect;
-        float lowest = parent.XMin - own.XMin;
-        float highest = parent.XMax - own.XMax;
+        float lowest = parent.XMin - own.XMin + PanelEdgeGap;
+        float highest = parent.XMax - own.XMax - PanelEdgeGap;
         Vector3 pivot = rt.LocalPosition;
         if (lowest > highest)
         {
@@ -570,6 +571,9 @@ public sealed partial class GameLayer : LayerBase
             rt.LocalPosition = new Vector3(x, pivot.Y, pivot.Z);
         }
     }
+
+    /// <summary>Room kept between the action panel and the stage's side edges, in canvas units.</summary>
+    public const float PanelEdgeGap = 12f;
 
     private void BlockerCallBack()
     {

@@ -64,6 +64,8 @@ public sealed class StageSelectionTests
         RectF screen = ((RectTransform)stage.Transform).WorldRect;
         Assert.InRange(panel.XMin, screen.XMin, screen.XMax);
         Assert.InRange(panel.XMax, screen.XMin, screen.XMax);
+        // Its frame keeps clear of the window's edge.
+        Assert.True(Math.Min(panel.XMin - screen.XMin, screen.XMax - panel.XMax) >= GameLayer.PanelEdgeGap * 0.5f, $"panel {panel.XMin}..{panel.XMax} on a screen {screen.XMin}..{screen.XMax}");
         // Still over the performer: the performer's centre lies under the panel, at the same height as before.
         Vector2 anchor = h.Slot(slot).itemRT!.WorldRect.Center;
         Assert.InRange(anchor.X, panel.XMin, panel.XMax);
