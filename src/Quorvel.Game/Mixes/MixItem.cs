@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
+using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.Game.Mixes;
@@ -48,6 +49,8 @@ public sealed class MixItem : Component
         playBtn?.SceneObject.SetActive(ok);
         renameBtn?.SceneObject.SetActive(ok);
         exportBtn?.SceneObject.SetActive(ok);
+        // Arabic: the texts start at the right and the buttons line up on the left.
+        RightToLeftLayout.ApplyToPanel(SceneObject, Transform);
     }
 
     private void Do(Action<MixesLayer> action)

@@ -90,7 +90,26 @@ public sealed class MixesLayer : LayerBase
             renameField.Submitted += _ => ConfirmRename();
         }
 
+        MirrorForRightToLeft();
         Refresh();
+    }
+
+    // Arabic: the home button and title swap sides, and so do each dialog's buttons. Each row
+    // mirrors itself as it is bound (MixItem), so nothing here touches the list.
+    private void MirrorForRightToLeft()
+    {
+        if (backBtn?.Transform.Parent is { } top)
+        {
+            RightToLeftLayout.ApplyToPanel(top.SceneObject, top);
+        }
+
+        foreach (SceneObject? dialog in new[] { renamePanel, confirmPanel, exportPanel })
+        {
+            if (dialog?.Find("Panel") is { } panel)
+            {
+                RightToLeftLayout.ApplyToPanel(panel, panel.Transform, static row => row.SceneObject.Name == "Formats");
+            }
+        }
     }
 
     protected override void OnDestroy()

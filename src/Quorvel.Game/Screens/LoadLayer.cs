@@ -103,7 +103,7 @@ public sealed class LoadLayer : LayerBase
     protected override void OnCreate()
     {
         s_instance = this;
-        StartRoutine(LoadCountryInfo());
+        RunCountryJob();
         RunCatalogJob();
         RunConfigJob();
     }
@@ -385,53 +385,31 @@ public sealed class LoadLayer : LayerBase
         }
     }
 
-    private IEnumerator LoadCountryInfo()
+    // The country is wanted for the catalogue's choice and analytics, but nothing waits for it.
+    private async void RunCountryJob()
     {
-        if (!string.IsNullOrEmpty(QuorvelGameData.CountryCode))
+        try
         {
-            yield break;
-        }
-
-        string? url = GeolocationAddress();
-        if (url == null)
-        {
-            GameLog.Error("Geolocation is not configured; the country stays unknown.");
-            yield break;
-        }
-
-        var request = WebRequest.Get(url);
-        request.DownloadHandler = new BufferDownloadHandler();
-        request.Timeout = VersionRequestTimeoutSeconds;
-        request.ExpectedLength = SmallAnswerBytes;
-        yield return request.SendWebRequest();
-        using (request)
-        {
-            if (request.Result != WebRequestResult.Success)
+            if (!string.IsNullOrEmpty(QuorvelGameData.CountryCode))
             {
-                GameLog.Error(request.Error ?? "Geolocation request failed.");
-                yield break;
+                return;
             }
 
-            string body = request.DownloadHandler.Text ?? string.Empty;
-            string? country = null;
-            try
+            string? url = GeolocationAddress();
+            if (url == null)
             {
-                using JsonDocument doc = JsonDocument.Parse(body);
-                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("country", out JsonElement c) && c.ValueKind != JsonValueKind.Null)
-                {
-                    country = (c.ValueKind == JsonValueKind.String ? c.GetString() : c.GetRawText())?.ToUpperInvariant();
-                }
-            }
-            catch (JsonException e)
-            {
-                GameLog.Error("Geolocation answer is not JSON: " + e.Message);
+                GameLog.Error("Geolocation is not configured; the country stays unknown.");
+                return;
             }
 
-            if (!string.IsNullOrEmpty(country))
+            if (await GeolocationService.FetchCountryAsync(url, VersionRequestTimeoutSeconds, SmallAnswerBytes) is { } country)
             {
                 QuorvelGameData.CountryCode = country;
-                GameLog.Info("LoadCountryInfo:" + body + "," + country);
             }
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("The country request failed: " + e.Message);
         }
     }
 

@@ -1,0 +1,47 @@
+using System.Text;
+using Quorvel.Engine.Scenes;
+using Quorvel.Engine.UI;
+using Quorvel.Game.Mixes;
+using Quorvel.Game.Tests.Screens;
+
+namespace Quorvel.Game.Tests.Mixes;
+
+/// <summary>"My mixes" laid out for the player's reading direction.</summary>
+public sealed class MixesScreenTests
+{
+    [Theory]
+    [InlineData("English", false)]
+    [InlineData("Arabic", true)]
+    public void InArabicTheHomeButtonTitleRowsAndDialogButtonsSwapSides(string language, bool mirrored)
+    {
+        using var temp = new TempFolder();
+        var mix = new MixRecording { Name = "Evening", Created = DateTimeOffset.UnixEpoch, ModId = 1, ModTitle = "Neon Harbor", ModVersion = "1", LoopSamples = 230400, EndLoop = 1 };
+        mix.Stage.Add(new MixSlotState(0, "harbor_kick", true, 0, false, false));
+        string file = temp.Write("evening" + MixFile.Extension, Encoding.UTF8.GetString(MixFile.Write(mix)));
+        using var run = new GameRun(presetSettings: s => s.SetString("Language", language));
+        MixService.PendingOpen = file;
+        run.ToMainMenu();
+        run.RunUntil(() => MixesLayer.IsOpen && run.Find<MixesLayer>()!.Items.Count == 1, "My mixes with the mix");
+        run.Host.Step();
+        MixesLayer screen = run.Find<MixesLayer>()!;
+        MixItem row = screen.Items[0];
+        float middle = screen.SceneObject.RectTransform!.WorldRect.Center.X;
+
+        // Each pair: what stands first in reading order, then what follows it.
+        (Component First, Component Then)[] pairs =
+        [
+            (screen.backBtn!, screen.backBtn!.Transform.Parent!.SceneObject.Find("Title")!.GetComponent<Text>()!),
+            (row.nameTxt!, row.playBtn!),
+            (screen.renameOkBtn!, screen.renameCancelBtn!),
+            (screen.wav16Btn!, screen.oggBtn!),
+        ];
+        foreach ((Component first, Component then) in pairs)
+        {
+            float a = first.SceneObject.RectTransform!.WorldRect.Center.X, b = then.SceneObject.RectTransform!.WorldRect.Center.X;
+            Assert.True(mirrored ? a > b : a < b, $"{first.SceneObject.Name} at {a}, {then.SceneObject.Name} at {b}");
+        }
+
+        Assert.Equal(mirrored, screen.backBtn!.SceneObject.RectTransform!.WorldRect.Center.X > middle);
+        Assert.Equal(mirrored ? Alignment.MiddleRight : Alignment.MiddleLeft, row.nameTxt!.Alignment);
+    }
+}
