@@ -5,9 +5,9 @@ using System.Reflection;
 namespace Quorvel.Engine.Assets;
 
 /// <summary>
-/// One public field or settable property that a template may set. Its setter is made the first
-/// time it is used: a type has many members and templates set few of them, and compiling every
-/// one up front cost the start a good part of its time.
+/// One public field or settable property that a template may set. Its setter is made when a
+/// template that sets it is read (or at its first use): a type has many members and templates set
+/// few of them, and compiling every one up front cost the start a good part of its time.
 /// </summary>
 internal sealed class BoundMember
 {
@@ -27,6 +27,9 @@ internal sealed class BoundMember
 
     // Two threads may both make it the first time; either delegate does the same.
     public Action<object, object?> Set => Volatile.Read(ref _set) ?? (_set = _makeSetter());
+
+    /// <summary>Makes the setter now (a template that sets this member is being read).</summary>
+    public void PrepareSetter() => _ = Set;
 }
 
 /// <summary>

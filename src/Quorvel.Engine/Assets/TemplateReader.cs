@@ -145,6 +145,8 @@ internal static class TemplateReader
             try
             {
                 fields.Add(new FieldSpec(member, values.Read(p.Value, member.Type)));
+                // Made here, on the loading worker, so instantiating on the main thread finds it ready.
+                member.PrepareSetter();
             }
             catch (FormatException x)
             {

@@ -365,6 +365,7 @@ internal sealed class TemplateValueReader
             try
             {
                 members.Add((member, Read(p.Value, member.Type)));
+                member.PrepareSetter();
             }
             catch (FormatException x)
             {
