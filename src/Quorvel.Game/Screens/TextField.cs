@@ -8,8 +8,9 @@ using Quorvel.Game.Core;
 namespace Quorvel.Game.Screens;
 
 /// <summary>
-/// A one-line text field: a press puts it in typing mode (a caret shows), typed characters go in,
-/// Backspace erases, Enter confirms (<see cref="Submitted"/>). One field types at a time.
+/// A one-line text field: a press puts it in typing mode (a caret shows), typed characters go in at
+/// the caret, Backspace and Delete erase either side of it, Left, Right, Home and End move it, Enter
+/// confirms (<see cref="Submitted"/>). One field types at a time.
 /// </summary>
 public sealed class TextField : Component, IPointerClickHandler
 {
@@ -22,6 +23,7 @@ public sealed class TextField : Component, IPointerClickHandler
     public int maxLength = 60;
 
     private string _value = string.Empty;
+    private int _caret;
     private float _blink;
 
     /// <summary>The field's text.</summary>
@@ -31,6 +33,7 @@ public sealed class TextField : Component, IPointerClickHandler
         set
         {
             _value = value.Length > maxLength ? value[..maxLength] : value;
+            _caret = _value.Length;
             Redraw();
         }
     }
@@ -40,10 +43,14 @@ public sealed class TextField : Component, IPointerClickHandler
     /// <summary>Raised when Enter is pressed while typing.</summary>
     public event Action<string>? Submitted;
 
+    /// <summary>Where the caret stands, in UTF-16 units from the start of <see cref="Value"/>.</summary>
+    public int Caret => _caret;
+
     /// <summary>Starts typing into this field (the caret goes to its end).</summary>
     public void Focus()
     {
         s_focused = this;
+        _caret = _value.Length;
         // While typing, letters, digits, Tab and Enter are text, not shortcuts or focus moves.
         Engine.Input.TextEntryActive = true;
         _blink = 0;
@@ -72,17 +79,16 @@ public sealed class TextField : Component, IPointerClickHandler
             return;
         }
 
-        string typed = Engine.Input.TypedText;
-        bool changed = false;
-        foreach (char c in typed)
+        bool changed = MoveCaret(Engine.Input);
+        foreach (char c in Engine.Input.TypedText)
         {
             if (c == '\b')
             {
-                if (_value.Length > 0)
+                if (_caret > 0)
                 {
-                    // One character back; a surrogate pair goes whole.
-                    int cut = _value.Length >= 2 && char.IsLowSurrogate(_value[^1]) ? 2 : 1;
-                    _value = _value[..^cut];
+                    int cut = StepBack(_caret);
+                    _value = _value.Remove(_caret - cut, cut);
+                    _caret -= cut;
                     changed = true;
                 }
             }
@@ -92,7 +98,8 @@ public sealed class TextField : Component, IPointerClickHandler
             }
             else if (!char.IsControl(c) && _value.Length < maxLength)
             {
-                _value += c;
+                _value = _value.Insert(_caret, c.ToString());
+                _caret++;
                 changed = true;
             }
         }
@@ -105,12 +112,64 @@ public sealed class TextField : Component, IPointerClickHandler
         }
     }
 
+    private bool MoveCaret(InputState input)
+    {
+        int before = _caret;
+        string valueBefore = _value;
+        foreach (KeyPress press in input.KeysPressed)
+        {
+            switch (press.Key)
+            {
+                case Key.Left when _caret > 0:
+                    _caret -= StepBack(_caret);
+                    break;
+                case Key.Right when _caret < _value.Length:
+                    _caret += StepForward(_caret);
+                    break;
+                case Key.Home:
+                    _caret = 0;
+                    break;
+                case Key.End:
+                    _caret = _value.Length;
+                    break;
+                case Key.Delete when _caret < _value.Length:
+                    _value = _value.Remove(_caret, StepForward(_caret));
+                    break;
+            }
+        }
+
+        if (_caret == before && ReferenceEquals(_value, valueBefore))
+        {
+            return false;
+        }
+
+        // A moved caret shows at once rather than in the middle of a blink.
+        _blink = 0;
+        return true;
+    }
+
+    // A surrogate pair is one character to the player: the caret never stands inside one.
+    private int StepBack(int at) => at >= 2 && char.IsLowSurrogate(_value[at - 1]) && char.IsHighSurrogate(_value[at - 2]) ? 2 : 1;
+
+    private int StepForward(int at) => at + 1 < _value.Length && char.IsHighSurrogate(_value[at]) && char.IsLowSurrogate(_value[at + 1]) ? 2 : 1;
+
     private void Redraw()
     {
-        if (text != null)
+        if (text == null)
         {
-            bool caret = IsFocused && _blink < BlinkSeconds;
-            text.Content = caret ? _value + "|" : _value;
+            return;
         }
+
+        if (!IsFocused)
+        {
+            text.Content = _value;
+            return;
+        }
+
+        // At the end the caret blinks; inside the text it stays, so the letters after it do not jump
+        // sideways on every blink.
+        bool atEnd = _caret >= _value.Length;
+        bool caret = !atEnd || _blink < BlinkSeconds;
+        text.Content = caret ? _value.Insert(Math.Min(_caret, _value.Length), "|") : _value;
     }
 }
