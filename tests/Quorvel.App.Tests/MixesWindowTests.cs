@@ -49,6 +49,12 @@ public sealed class MixesWindowTests : IDisposable
         Assert.StartsWith("Neon Harbor ", defaultName);
         w.Xdotool("type", "--window", w.WindowId, "--delay", "40", " jam");
         w.WaitUntil(() => bar.nameField.Value == defaultName + " jam", "the typed name");
+        // The caret walks back from the keyboard and edits where it stands, then typing puts it right again.
+        w.Keys("Left", "Left", "Left", "BackSpace");
+        w.WaitUntil(() => bar.nameField.Value == defaultName + "jam", "the space before \"jam\" erased at the caret");
+        w.Xdotool("type", "--window", w.WindowId, "--delay", "40", " ");
+        w.Keys("End");
+        w.WaitUntil(() => bar.nameField.Value == defaultName + " jam" && bar.nameField.Caret == bar.nameField.Value.Length, "the name mended and the caret at its end");
         w.ClickUntil(bar.saveBtn!, () => bar.savePanel!.ActiveSelf ? null : bar, "the save");
         var store = new MixStore(w.DataFolder);
         MixEntry saved = Assert.Single(store.List());
