@@ -12,38 +12,16 @@ internal static class TestPng
     /// <summary>Encodes a picture whose pixel (x, y) (y from the top) is <paramref name="pixel"/>(x, y).</summary>
     public static byte[] Encode(int width, int height, Func<int, int, uint> pixel)
     {
-        var raw = new MemoryStream();
+        var samples = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
-            raw.WriteByte(0);
             for (int x = 0; x < width; x++)
             {
-                uint rgba = pixel(x, y);
-                raw.WriteByte((byte)(rgba >> 24));
-                raw.WriteByte((byte)(rgba >> 16));
-                raw.WriteByte((byte)(rgba >> 8));
-                raw.WriteByte((byte)rgba);
+                BinaryPrimitives.WriteUInt32BigEndian(samples.AsSpan((y * width + x) * 4), pixel(x, y));
             }
         }
 
-        var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            raw.Position = 0;
-            raw.CopyTo(z);
-        }
-
-        var png = new MemoryStream();
-        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
+        return EncodeSamples(width, height, colorType: 6, channels: 4, samples, _ => 0);
     }
 
     /// <summary>
