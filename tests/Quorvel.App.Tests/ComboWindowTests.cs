@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Quorvel.ContentBuilder.Validation;
 using Quorvel.Engine.Audio;
 using Quorvel.Game.Stage;
 using Quorvel.Game.Tables;
@@ -154,13 +155,13 @@ public sealed class ComboWindowTests : IDisposable
         {
             b[i] = clip[i];
         }
-        Fft(a, false);
-        Fft(b, false);
+        SoundPrint.Fft(a);
+        SoundPrint.Fft(b);
         for (int i = 0; i < size; i++)
         {
             a[i] *= Complex.Conjugate(b[i]);
         }
-        Fft(a, true);
+        SoundPrint.Fft(a, inverse: true);
         int at = Math.Max(0, from);
         for (int lag = at; lag < Math.Min(to, signal.Length); lag++)
         {
@@ -170,40 +171,6 @@ public sealed class ComboWindowTests : IDisposable
             }
         }
         return at;
-    }
-
-    private static void Fft(Complex[] x, bool inverse)
-    {
-        int n = x.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            int bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1)
-            {
-                j ^= bit;
-            }
-            j ^= bit;
-            if (i < j)
-            {
-                (x[i], x[j]) = (x[j], x[i]);
-            }
-        }
-        for (int length = 2; length <= n; length <<= 1)
-        {
-            double angle = 2 * Math.PI / length * (inverse ? 1 : -1);
-            var step = new Complex(Math.Cos(angle), Math.Sin(angle));
-            for (int i = 0; i < n; i += length)
-            {
-                Complex w = 1;
-                for (int k = 0; k < length / 2; k++)
-                {
-                    Complex u = x[i + k], v = x[i + k + length / 2] * w;
-                    x[i + k] = u + v;
-                    x[i + k + length / 2] = u - v;
-                    w *= step;
-                }
-            }
-        }
     }
 
     private static double Gain(float[] signal, int at, float[] clip, int length)

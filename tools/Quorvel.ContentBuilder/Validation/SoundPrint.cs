@@ -103,8 +103,11 @@ internal sealed class SoundPrint
         return ab / Math.Sqrt(aa * bb);
     }
 
-    /// <summary>In-place iterative radix-2 FFT.</summary>
-    private static void Fft(Complex[] x)
+    /// <summary>
+    /// In-place iterative radix-2 FFT (the length a power of two); <paramref name="inverse"/> turns the
+    /// rotation the other way, unscaled.
+    /// </summary>
+    internal static void Fft(Complex[] x, bool inverse = false)
     {
         int n = x.Length;
         for (int i = 1, j = 0; i < n; i++)
@@ -122,7 +125,7 @@ internal sealed class SoundPrint
         }
         for (int len = 2; len <= n; len <<= 1)
         {
-            double angle = -2 * Math.PI / len;
+            double angle = 2 * Math.PI / len * (inverse ? 1 : -1);
             var wlen = new Complex(Math.Cos(angle), Math.Sin(angle));
             for (int i = 0; i < n; i += len)
             {
