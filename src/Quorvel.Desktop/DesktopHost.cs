@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<ButtonEvent> _buttonEvents = new();
     private readonly AudioOutput _audio;
     private int _appliedFrameRate = -1;
+    private long _frameStarted;
     private volatile bool _closeRequested;
     private bool _disposed;
     private WindowPlacement _placement;
@@ -183,6 +184,7 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_enterFullscreen)
         {
             _enterFullscreen = false;
@@ -221,6 +223,24 @@ public sealed class DesktopHost : IDisposable
         Drawn?.Invoke(this);
         Raylib.EndDrawing();
         FramesRun++;
+        WaitOutFrame();
+    }
+
+    // While the game waits on loads, a frame ends as soon as a result is posted from a worker, or
+    // when its time at the target frame rate is over (raylib's own wait is off then).
+    private void WaitOutFrame()
+    {
+        int fps = Engine.Time.TargetFrameRate;
+        if (!Engine.Time.FrameOnResults || fps <= 0)
+        {
+            return;
+        }
+
+        TimeSpan left = TimeSpan.FromSeconds(1.0 / fps) - System.Diagnostics.Stopwatch.GetElapsedTime(_frameStarted);
+        if (left > TimeSpan.Zero)
+        {
+            Engine.MainThread.WaitForPost(left);
+        }
     }
 
     /// <summary>
@@ -367,7 +387,7 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = Engine.Time.TargetFrameRate;
+        int fps = Engine.Time.FrameOnResults ? 0 : Engine.Time.TargetFrameRate;
         if (fps != _appliedFrameRate)
         {
             _appliedFrameRate = fps;

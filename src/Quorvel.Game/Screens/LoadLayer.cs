@@ -112,6 +112,7 @@ public sealed class LoadLayer : LayerBase
 
     protected override void OnDestroy()
     {
+        Engine.Time.FrameOnResults = false;
         StopAllRoutines();
         if (ReferenceEquals(s_instance, this))
         {
