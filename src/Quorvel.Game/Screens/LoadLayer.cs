@@ -317,12 +317,35 @@ public sealed class LoadLayer : LayerBase
         // A promotion whose address leads nowhere is not shown: its download button would do nothing.
         if (AdTable.Instance.GetAdData() is { } promotion && QuorvelGlobalFunc.ResolveLink(promotion.AdUrl) != null)
         {
-            _ = LayerManager.ShowLayer(QuorvelConsts.Layer.AdLayer);
+            ShowPromotion();
         }
         else
         {
             CheckSucceed();
         }
+    }
+
+    // The dialog's answer is the third success: the menu opens only after the player dealt with it.
+    private async void ShowPromotion()
+    {
+        try
+        {
+            AdLayer? dialog = await LayerManager.ShowLayer<AdLayer>(QuorvelConsts.Layer.AdLayer);
+            if (dialog != null)
+            {
+                dialog.Answered += CheckSucceed;
+                return;
+            }
+
+            GameLog.Error("The promotion dialog could not be opened; the start goes on without it.");
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("Opening the promotion dialog failed; the start goes on without it: " + e);
+        }
+
+        // A dialog that cannot show cannot be answered: without this the start would wait at 100 for good.
+        CheckSucceed();
     }
 
     /// <summary>Folder of the asset cache that keeps the remote catalogue for conditional requests.</summary>

@@ -119,6 +119,27 @@ public sealed class DamagedContentTests
     }
 
     [Fact]
+    public void ADamagedPromotionDialogDoesNotHoldTheStartForGood()
+    {
+        // Version 1.0.0 has a promotion row, so the start would wait for a dialog that cannot show.
+        string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(RealContent.For("1.0.0"), copy);
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, "assets", "LocalUI/Prefabs/Layers/AdLayer.prefab"), "{ not what this file should hold");
+
+            using var run = new GameRun(appVersion: "1.0.0", contentDirectory: copy);
+            run.ToMainMenu();
+            Assert.Null(run.Find<AdLayer>());
+            Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("The promotion dialog could not be opened", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    [Fact]
     public void EveryTableDamagedShowsAMessageInsteadOfAnEmptyMenu()
     {
         string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
