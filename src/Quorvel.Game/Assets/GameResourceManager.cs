@@ -47,27 +47,32 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     public bool HasIconAtlas => _iconAtlas != null;
 
     /// <summary>
-    /// Prepares the set of one mod. Reports false once per failed background or default-costume
-    /// load (and stops there), true once at the end otherwise. Sound templates and clips that are
-    /// missing are left out without stopping.
+    /// Prepares the set of one mod; the result is true when it can be played. The background and
+    /// the default costumes must load (all of them are tried, and a failure stops there); sound
+    /// templates and clips that are missing are left out without stopping. <paramref name="callback"/>,
+    /// when given, hears the same result once, as the preparation ends.
     /// </summary>
-    public async Task InitData(ModListTableData modData, Action<bool>? callback)
+    public async Task<bool> InitData(ModListTableData modData, Action<bool>? callback)
     {
         // A set still held (a switch to the alternate mod, or a preparation that ran past the
         // loading bar) is given back once the new one is loaded: until the stage rebuilds, its
         // objects still draw from it, and what both sets share is not loaded twice.
         PreparedSet previous = TakePrepared();
+        bool ok;
         try
         {
-            await LoadSet(modData, callback);
+            ok = await LoadSet(modData);
         }
         finally
         {
             ReleaseSet(previous);
         }
+
+        callback?.Invoke(ok);
+        return ok;
     }
 
-    private async Task LoadSet(ModListTableData modData, Action<bool>? callback)
+    private async Task<bool> LoadSet(ModListTableData modData)
     {
         _preparedFrom = AddressableUtil.Instance.Assets;
         _missingAtlasLogged = false;
@@ -83,8 +88,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
             // be blank, so the player is told instead of shown a stage without pictures.
             DamagedFile = atlasDamage;
             _isSucceed = false;
-            callback?.Invoke(false);
-            return;
+            return false;
         }
 
         if (_iconAtlas == null)
@@ -92,44 +96,23 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
             LogMissingAtlas(modData);
         }
 
-        await LoadPrefabAsync(modData.modID, "bg_0", ok =>
-        {
-            _isSucceed = ok;
-            if (!ok)
-            {
-                callback?.Invoke(false);
-            }
-        });
+        _isSucceed = await LoadPrefabAsync(modData.modID, "bg_0", null);
         if (!_isSucceed)
         {
-            return;
+            return false;
         }
 
         bool defaultsOk = true;
-        Action<bool> defaultResult = ok =>
+        int defaults = modData.defaultType == 1 ? 8 : 1;
+        for (int i = 0; i < defaults; i++)
         {
-            if (!ok)
-            {
-                defaultsOk = false;
-                callback?.Invoke(false);
-            }
-        };
-
-        if (modData.defaultType == 1)
-        {
-            for (int i = 0; i < 8; i++)
-            {
-                await LoadPrefabAsync(modData.modID, "default_" + i, defaultResult);
-            }
-        }
-        else
-        {
-            await LoadPrefabAsync(modData.modID, "default_0", defaultResult);
+            defaultsOk &= await LoadPrefabAsync(modData.modID, "default_" + i, null);
         }
 
+        _isSucceed = defaultsOk;
         if (!defaultsOk)
         {
-            return;
+            return false;
         }
 
         foreach (ModTableData sound in sounds.Values)
@@ -138,19 +121,12 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
             await LoadAudioAsync(modData.modID, sound.modName ?? string.Empty, null);
         }
 
-        if (HasBonusLoop(modData.modID))
+        if (HasBonusLoop(modData.modID) && !await LoadAudioAsync(modData.modID, ComboTableData.BonusSoundName, null))
         {
-            int modId = modData.modID;
-            await LoadAudioAsync(modId, ComboTableData.BonusSoundName, ok =>
-            {
-                if (!ok)
-                {
-                    GameLog.Warn($"Mod {modId}: the asset set has no bonus loop \"{ComboTableData.BonusSoundName}\"; its combos show without it.");
-                }
-            });
+            GameLog.Warn($"Mod {modData.modID}: the asset set has no bonus loop \"{ComboTableData.BonusSoundName}\"; its combos show without it.");
         }
 
-        callback?.Invoke(true);
+        return true;
     }
 
     /// <summary>Every address a mod's preparation loads, in the order it loads them.</summary>
@@ -247,7 +223,8 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
     /// </summary>
     public string? DamagedFile { get; private set; }
 
-    public async Task LoadPrefabAsync(int modId, string name, Action<bool>? callback)
+    /// <summary>Loads template <paramref name="name"/> of the mod into the set; the result (also given to <paramref name="callback"/>) is whether it loaded.</summary>
+    public async Task<bool> LoadPrefabAsync(int modId, string name, Action<bool>? callback)
     {
         bool ok = false;
         string address = PrefabAddress(modId, name);
@@ -264,15 +241,17 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
             DamagedFile ??= why;
         }
         callback?.Invoke(ok);
+        return ok;
     }
 
-    public async Task LoadAudioAsync(int modId, string name, Action<bool>? callback)
+    /// <summary>Loads clip <paramref name="name"/> of the mod into the set; the result (also given to <paramref name="callback"/>) is whether it loaded.</summary>
+    public async Task<bool> LoadAudioAsync(int modId, string name, Action<bool>? callback)
     {
         if (await LoadUpdatedAudioAsync(modId, name) is { } updated)
         {
             _updatedClips[name] = updated;
             callback?.Invoke(true);
-            return;
+            return true;
         }
 
         bool ok = false;
@@ -293,6 +272,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         }
 
         callback?.Invoke(ok);
+        return ok;
     }
 
     /// <summary>
@@ -327,7 +307,8 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         return await loaded.Task;
     }
 
-    public async Task LoadAtlasAsync(ModListTableData modData, Action<bool>? callback)
+    /// <summary>Loads the mod pair's icon atlas; the result (also given to <paramref name="callback"/>) is whether it loaded.</summary>
+    public async Task<bool> LoadAtlasAsync(ModListTableData modData, Action<bool>? callback)
     {
         bool ok = false;
         await AddressableUtil.Instance.LoadAtlasAsync(AtlasAddress(modData), (atlas, success) =>
@@ -336,6 +317,7 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
             _iconAtlas = atlas;
         });
         callback?.Invoke(ok);
+        return ok;
     }
 
     private void LogMissingAtlas(ModListTableData modData)

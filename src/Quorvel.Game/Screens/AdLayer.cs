@@ -10,7 +10,8 @@ namespace Quorvel.Game.Screens;
 
 /// <summary>
 /// The cross-promotion dialog shown at start-up when the promotion table has a record for this
-/// app version. Either button closes it and counts the loading screen's third success.
+/// app version. Either button closes it and tells <see cref="Answered"/>, on which the loading
+/// screen counts its third success.
 /// </summary>
 public sealed class AdLayer : LayerBase
 {
@@ -30,7 +31,10 @@ public sealed class AdLayer : LayerBase
     private AdTableData? _data;
     private readonly string _titleKey = "AdTitle";
     private readonly string _contentKey = "AdContent";
-    private bool _counted;
+    private bool _answered;
+
+    /// <summary>Raised once, when the player has dealt with the dialog by either button.</summary>
+    public event Action? Answered;
 
     protected override void OnStart()
     {
@@ -119,11 +123,11 @@ public sealed class AdLayer : LayerBase
             SceneObject.Destroy(SceneObject);
         }
 
-        // Both buttons land here; the loading screen must count this dialog once.
-        if (!_counted)
+        // Both buttons land here; whoever waits on the dialog hears of it once.
+        if (!_answered)
         {
-            _counted = true;
-            LoadLayer.s_instance?.CheckSucceed();
+            _answered = true;
+            Answered?.Invoke();
         }
     }
 

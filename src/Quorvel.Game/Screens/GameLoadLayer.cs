@@ -131,21 +131,19 @@ public sealed class GameLoadLayer : LayerBase
     {
         try
         {
-            await GameResourceManager.Instance.InitData(data, ok =>
+            bool ok = await GameResourceManager.Instance.InitData(data, null);
+            // A success after the time limit changes nothing: the player is back on the menu.
+            if (ok && _isUpdate && IsAlive)
             {
-                // A success after the time limit changes nothing: the player is back on the menu.
-                if (ok && _isUpdate && IsAlive)
-                {
-                    _isSucceed = true;
-                    _curProgress = 100;
-                }
-                else if (!ok && _isUpdate && IsAlive && GameResourceManager.Instance.DamagedFile != null)
-                {
-                    // Known for sure from the file read; a network failure instead keeps the bar,
-                    // which gives a slow server its full time.
-                    _isDamaged = true;
-                }
-            });
+                _isSucceed = true;
+                _curProgress = 100;
+            }
+            else if (!ok && _isUpdate && IsAlive && GameResourceManager.Instance.DamagedFile != null)
+            {
+                // Known for sure from the file read; a network failure instead keeps the bar,
+                // which gives a slow server its full time.
+                _isDamaged = true;
+            }
         }
         catch (Exception e)
         {

@@ -77,6 +77,7 @@ public sealed partial class GameLayer : LayerBase
     private int _switchModId;
     private float _time;
     private float _totalTime;
+    private float _hintBackAt;
     private ModItem? _curDragItem;
     // Stage variant number; every variant-dependent asset name is formed with it. Only variant 0 exists.
     private readonly int _curState = 0;
@@ -228,6 +229,7 @@ public sealed partial class GameLayer : LayerBase
         _curModId = data.modID;
         _switchModId = data.mod2ID;
         _totalTime = 0;
+        _hintBackAt = 0f;
         _setModCnt = 0;
         timeTimer = data.loopTime;
 
@@ -286,6 +288,24 @@ public sealed partial class GameLayer : LayerBase
         string text = LanguagesTable.Instance.QuorvelName("silent_sound", names);
         GameLog.Warn("Told the player: " + text);
         TipWindow.Instance.QuorvelShow(text, SaveTroubleNotice.LifeSeconds, translate: false);
+        s_instance?.HideHintFor(SaveTroubleNotice.LifeSeconds);
+    }
+
+    // A tip drifts up through the place of the drag hint; the hint steps aside while it does, so
+    // the two texts are never drawn over each other.
+    private void HideHintFor(float seconds)
+    {
+        _hintBackAt = _totalTime + seconds;
+        clickBtnMask?.SetActive(false);
+    }
+
+    private void BringHintBack()
+    {
+        if (_hintBackAt > 0f && _totalTime >= _hintBackAt)
+        {
+            _hintBackAt = 0f;
+            clickBtnMask?.SetActive(!_isStartTime);
+        }
     }
 
     private void SetQuorvelBg()
@@ -436,6 +456,7 @@ public sealed partial class GameLayer : LayerBase
 
         float dt = Engine.Time.DeltaTime;
         _totalTime += dt;
+        BringHintBack();
         _comboScene?.Update(dt);
         if (QuorvelGameData.ShowRateTime == 0 && _totalTime >= FirstVisitRateSeconds
             && QuorvelGameData.IsShowRate && QuorvelGameData.EnterGameCnt == 1)
@@ -661,7 +682,7 @@ public sealed partial class GameLayer : LayerBase
     {
         _isStartTime = false;
         _clock?.Stop();
-        clickBtnMask?.SetActive(true);
+        clickBtnMask?.SetActive(_hintBackAt == 0f);
         progerssImg?.SceneObject.SetActive(false);
     }
 

@@ -285,6 +285,10 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
             // A sound whose clip is damaged stays in the tray, greyed: its performer would be silent.
             _iconColor ??= icon.Color;
             icon.Color = IsSilent ? SilentTint : _iconColor.Value;
+            if (IsSilent || icon.SceneObject.Find(SilentMark.Name) != null)
+            {
+                SilentMark.ShowOnIcon(icon.SceneObject, IsSilent);
+            }
         }
     }
 

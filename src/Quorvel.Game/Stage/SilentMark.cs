@@ -5,9 +5,9 @@ using Quorvel.Engine.UI;
 namespace Quorvel.Game.Stage;
 
 /// <summary>
-/// Turns a performer's pause marker into the mark of a sound that cannot be played: the badge
-/// tinted red and struck through, so it is not taken for a muted or waiting performer that a press
-/// would bring back.
+/// The mark of a sound that cannot be played. On a performer, its pause marker's badge is tinted red
+/// and struck through, so it is not taken for a muted or waiting performer that a press would bring
+/// back; in the tray, the sound's icon is struck through the same way.
 /// </summary>
 public static class SilentMark
 {
@@ -24,18 +24,34 @@ public static class SilentMark
     public static void Show(SceneObject marker, bool silent)
     {
         Image? badge = marker.GetComponent<Image>();
-        SceneObject? strike = marker.Find(Name);
-        if (silent && strike == null)
-        {
-            strike = Bar(marker.Transform, Name, new Vector2(11f, 66f), EdgeColor);
-            Bar(strike.Transform, "bar", new Vector2(-5f, -5f), StrikeColor, stretch: true);
-        }
-
-        strike?.SetActive(silent);
+        Strike(marker, silent, new Vector2(11f, 66f));
         if (badge != null && (silent || badge.Color == BadgeTint))
         {
             badge.Color = silent ? BadgeTint : Color.White;
         }
+    }
+
+    /// <summary>
+    /// Strikes a tray icon through while its sound cannot be played: greyed alone it looks like a
+    /// sound already placed, which shows the same grey (with a check mark).
+    /// </summary>
+    public static void ShowOnIcon(SceneObject icon, bool silent)
+    {
+        Vector2 size = icon.RectTransform?.Size ?? Vector2.Zero;
+        float side = MathF.Min(size.X, size.Y);
+        Strike(icon, silent, side > 0f ? new Vector2(side / 7f, side * 1.1f) : new Vector2(11f, 66f));
+    }
+
+    private static void Strike(SceneObject target, bool silent, Vector2 size)
+    {
+        SceneObject? strike = target.Find(Name);
+        if (silent && strike == null)
+        {
+            strike = Bar(target.Transform, Name, size, EdgeColor);
+            Bar(strike.Transform, "bar", new Vector2(-5f, -5f), StrikeColor, stretch: true);
+        }
+
+        strike?.SetActive(silent);
     }
 
     private static SceneObject Bar(Transform parent, string name, Vector2 size, Color color, bool stretch = false)

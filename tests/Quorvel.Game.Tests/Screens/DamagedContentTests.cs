@@ -119,6 +119,27 @@ public sealed class DamagedContentTests
     }
 
     [Fact]
+    public void ADamagedPromotionDialogDoesNotHoldTheStartForGood()
+    {
+        // Version 1.0.0 has a promotion row, so the start would wait for a dialog that cannot show.
+        string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(RealContent.For("1.0.0"), copy);
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, "assets", "LocalUI/Prefabs/Layers/AdLayer.prefab"), "{ not what this file should hold");
+
+            using var run = new GameRun(appVersion: "1.0.0", contentDirectory: copy);
+            run.ToMainMenu();
+            Assert.Null(run.Find<AdLayer>());
+            Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("The promotion dialog could not be opened", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    [Fact]
     public void EveryTableDamagedShowsAMessageInsteadOfAnEmptyMenu()
     {
         string copy = Path.Combine(Path.GetTempPath(), "quorvel-tests", "damaged-" + Guid.NewGuid().ToString("N"));
@@ -176,11 +197,17 @@ public sealed class DamagedContentTests
             run.RunUntil(() => run.Engine.Scenes.FindComponents<Engine.UI.Text>().Any(t => t.Content == told), "the silent-sound tip");
             Assert.Contains(run.LogLines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("harbor_bass", StringComparison.Ordinal) && l.Contains("stays silent", StringComparison.Ordinal));
 
+            // The tip drifts up through the drag hint's place: the hint steps aside and comes back after it.
+            Assert.False(stage.clickBtnMask!.ActiveSelf);
+            run.RunUntil(() => stage.clickBtnMask.ActiveSelf, "the drag hint back after the tip", maxFrames: 5_000);
+
             // The tray marks the damaged sound only; placed, its performer wears the silent marker and the others play on.
             Quorvel.Game.Stage.ModItem bass = stage.GameItems.Values.Single(i => i.GetData().TableData!.modName == "harbor_bass");
             Quorvel.Game.Stage.ModItem kick = stage.GameItems.Values.First(i => i.GetData().TableData!.modName != "harbor_bass");
             Assert.Equal([bass], stage.GameItems.Values.Where(i => i.IsSilent));
             Assert.NotEqual(kick.icon!.Color, bass.icon!.Color);
+            Assert.True(bass.icon.SceneObject.Find(Quorvel.Game.Stage.SilentMark.Name)?.ActiveInHierarchy);
+            Assert.Null(kick.icon.SceneObject.Find(Quorvel.Game.Stage.SilentMark.Name));
             Assert.True(stage.PlaceFromKeyboard(bass));
             Assert.True(stage.PlaceFromKeyboard(kick));
             run.RunUntil(() => stage.GamePlayerItems.Values.Count(p => p.SetMod != null) == 2, "both performers dressed");
