@@ -6,6 +6,56 @@ namespace Quorvel.Game.Core;
 /// <summary>Asks the geolocation service (answering <c>{"country": ".."}</c>) for the player's country.</summary>
 public static class GeolocationService
 {
+    /// <summary>Seconds the request may take before the country stays unknown for this run.</summary>
+    public const int TimeoutSeconds = 5;
+
+    /// <summary>Largest answer taken; the service's answer is a few bytes.</summary>
+    public const long MaxAnswerBytes = 16L << 20;
+
+    /// <summary>The geolocation service's address, or null when none is configured.</summary>
+    public static string? Address()
+    {
+        string url = GameSettings.Get(GameSettings.GeolocationUrl).Trim();
+        if (url.Length == 0)
+        {
+            return null;
+        }
+
+        return url.EndsWith("/geolocation", StringComparison.Ordinal) ? url : url.TrimEnd('/') + "/geolocation";
+    }
+
+    /// <summary>
+    /// Makes the player's country known for this and later runs (<see cref="QuorvelGameData.CountryCode"/>):
+    /// asks the service unless a country is already stored. Never throws; a failure is logged and the
+    /// country stays unknown.
+    /// </summary>
+    public static async Task LoadCountryAsync()
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(QuorvelGameData.CountryCode))
+            {
+                return;
+            }
+
+            string? url = Address();
+            if (url == null)
+            {
+                GameLog.Error("Geolocation is not configured; the country stays unknown.");
+                return;
+            }
+
+            if (await FetchCountryAsync(url, TimeoutSeconds, MaxAnswerBytes) is { } country)
+            {
+                QuorvelGameData.CountryCode = country;
+            }
+        }
+        catch (Exception e)
+        {
+            GameLog.Error("The country request failed: " + e.Message);
+        }
+    }
+
     /// <summary>
     /// The country the service at <paramref name="url"/> names, upper-case; null when the request
     /// fails or the answer names none (each logged). Bounded by <paramref name="timeoutSeconds"/> and

@@ -35,7 +35,7 @@ public sealed class StartUpTests(Xunit.Abstractions.ITestOutputHelper output)
         GameSettings.Overrides[GameSettings.CdnBaseUrl.Key] = cdn;
         try
         {
-            Assert.Equal(expected, LoadLayer.RemoteCatalogUrl());
+            Assert.Equal(expected, Quorvel.Game.Assets.CatalogService.RemoteCatalogUrl());
         }
         finally
         {
