@@ -13,6 +13,9 @@ namespace Quorvel.Game.PlayerMods;
 /// </summary>
 public sealed class PlayerModRemoveButton : Component
 {
+    /// <summary>The button's object name on its card.</summary>
+    public const string ObjectName = "RemoveMod";
+
     private const float ConfirmSeconds = 4f;
 
     private int _modId;
@@ -23,7 +26,7 @@ public sealed class PlayerModRemoveButton : Component
     /// <summary>Puts a remove button on the card <paramref name="card"/> of player mod <paramref name="modId"/>.</summary>
     public static PlayerModRemoveButton AddTo(SceneObject card, int modId, MainLayer menu)
     {
-        var root = new SceneObject("RemoveMod", isRect: true);
+        var root = new SceneObject(ObjectName, isRect: true);
         root.Transform.SetParent(card.Transform, keepWorldPosition: false);
         RectTransform rt = root.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(1f, 1f);

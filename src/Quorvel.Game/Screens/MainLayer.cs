@@ -580,6 +580,11 @@ public sealed class MainLayer : LayerBase
         {
             tag.RefreshName();
         }
+
+        foreach (SongItem card in _songItems)
+        {
+            card.FollowReadingDirection();
+        }
     }
 
     // Display names come from the table as written; an Arabic one is shaped like every Arabic text

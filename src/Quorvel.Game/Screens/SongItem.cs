@@ -33,6 +33,10 @@ public sealed class SongItem : Component
     private List<string> _tagLst = new();
     private bool _adSubscribed;
     private bool _playSubscribed;
+    private bool _mirrored;
+
+    // The parts that sit on one side of the card: they change sides when the language reads right to left.
+    private static readonly string[] s_sidedParts = ["Hot", "AdRoot", "AdRoot/Pill", "PlayBtn/Icon", PlayerMods.PlayerModRemoveButton.ObjectName];
 
     /// <summary>The entry the card shows.</summary>
     public ModListTableData? Data => _data;
@@ -63,9 +67,13 @@ public sealed class SongItem : Component
 
         hotBg?.SetActive(data.p1 != 0);
         LoadCover(data.modCover);
-        if (mainLayer != null && PlayerMods.PlayerModLibrary.IsPlayerModId(data.modID) && SceneObject.Find("RemoveMod") == null)
+        if (mainLayer != null && PlayerMods.PlayerModLibrary.IsPlayerModId(data.modID) && SceneObject.Find(PlayerMods.PlayerModRemoveButton.ObjectName) == null)
         {
             PlayerMods.PlayerModRemoveButton.AddTo(SceneObject, data.modID, mainLayer);
+            if (_mirrored && SceneObject.Find(PlayerMods.PlayerModRemoveButton.ObjectName)?.RectTransform is { } remove)
+            {
+                RightToLeftLayout.Mirror(remove);
+            }
         }
 
         if (data.IsPromotion)
@@ -112,6 +120,27 @@ public sealed class SongItem : Component
             }
 
             adRoot?.SetActive(false);
+        }
+
+        FollowReadingDirection();
+    }
+
+    /// <summary>Puts the card's badges and play icon on the sides the current language reads from.</summary>
+    public void FollowReadingDirection()
+    {
+        bool rtl = LanguagesTable.HasInstance && LanguagesTable.Instance.IsRightToLeft;
+        if (rtl == _mirrored)
+        {
+            return;
+        }
+
+        _mirrored = rtl;
+        foreach (string path in s_sidedParts)
+        {
+            if (SceneObject.Find(path)?.RectTransform is { } part)
+            {
+                RightToLeftLayout.Mirror(part);
+            }
         }
     }
 

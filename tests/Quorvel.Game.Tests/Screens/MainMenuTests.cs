@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine.Platform;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.Shaping;
@@ -244,6 +245,36 @@ public sealed class MainMenuTests
             // The language table outlives the run: later tests read English.
             menu.ChooseLanguage("English");
         }
+    }
+
+    /// <summary>In Arabic a card's badge and play icon change sides with the reading, and come back in English.</summary>
+    [Fact]
+    public void InArabicACardsBadgeAndPlayIconChangeSides()
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        SongItem card = menu.SongItems.First(c => c.SceneObject.ActiveInHierarchy);
+        RectTransform hot = card.SceneObject.Find("Hot")!.RectTransform!, play = card.SceneObject.Find("PlayBtn/Icon")!.RectTransform!;
+        float Side(RectTransform part) => part.WorldRect.Center.X - card.SceneObject.RectTransform!.WorldRect.Center.X;
+        (Vector2 Anchor, Vector2 Position) hotAtRest = (hot.AnchorMin, hot.AnchoredPosition);
+        Assert.True(Side(hot) < 0 && Side(play) > 0, "the fixture's card does not have its badge left and its play icon right");
+
+        menu.ChooseLanguage(LanguagesTable.ArabicLanguage);
+        try
+        {
+            run.Host.RunFrames(2);
+            Assert.True(Side(hot) > 0, $"the badge stays on the left in Arabic ({Side(hot)})");
+            Assert.True(Side(play) < 0, $"the play icon stays on the right in Arabic ({Side(play)})");
+        }
+        finally
+        {
+            // The language table outlives the run: later tests read English.
+            menu.ChooseLanguage("English");
+        }
+
+        run.Host.RunFrames(2);
+        Assert.Equal(hotAtRest, (hot.AnchorMin, hot.AnchoredPosition));
+        Assert.True(Side(play) > 0);
     }
 
     [Fact]
