@@ -24,6 +24,12 @@ public static class Program
     /// <summary>The name the game's folders and log file go by.</summary>
     public static AppIdentity App { get; } = new("Quorvel", "quorvel");
 
+    /// <summary>
+    /// The data folder's lock file. Every build keeps this name, so an older build still running
+    /// and a new one exclude each other.
+    /// </summary>
+    public const string LockFileName = "quorvel.lock";
+
     /// <summary>Every setting key the game reads.</summary>
     internal static IEnumerable<string> KnownSettings =>
         GameSettings.All.Select(s => s.Key).Append(GameEngine.DeviceLocaleSetting);
@@ -58,7 +64,7 @@ public static class Program
         }
 
         ReportUnknownSettings(settings);
-        if (DisplayCheck.Problem() is string noDisplay)
+        if (DisplayCheck.Problem(App.Name) is string noDisplay)
         {
             Console.Error.WriteLine("Quorvel: " + noDisplay);
             return DesktopApp.NoDisplay;
@@ -118,7 +124,7 @@ public static class Program
         failure = 0;
         try
         {
-            if (DataFolderLock.TryAcquire(dataFolder) is { } held)
+            if (DataFolderLock.TryAcquire(dataFolder, LockFileName) is { } held)
             {
                 return held;
             }

@@ -38,9 +38,9 @@ public static class DesktopApp
     /// </summary>
     public static int Run(DesktopOptions options, Func<GameEngine> createEngine, Action<GameEngine, DesktopHost>? start = null)
     {
-        if (DisplayCheck.Problem() is string problem)
+        if (DisplayCheck.Problem(options.Title) is string problem)
         {
-            Console.Error.WriteLine("Quorvel: " + problem);
+            Console.Error.WriteLine(options.Title + ": " + problem);
             return NoDisplay;
         }
 

@@ -17,8 +17,8 @@ public static class DisplayCheck
     // opens, and each connection costs tens of milliseconds of the start.
     private static string? s_openedDisplay;
 
-    /// <summary>Null when a window can be opened here, else a sentence saying why not.</summary>
-    public static string? Problem()
+    /// <summary>Null when a window can be opened here, else a sentence saying why not (naming <paramref name="appName"/>, the program that wants the window).</summary>
+    public static string? Problem(string? appName = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
@@ -31,17 +31,17 @@ public static class DisplayCheck
             return null;
         }
 
-        string? problem = X11Problem(display, TryOpenX11Display);
+        string? problem = X11Problem(display, TryOpenX11Display, appName);
         s_openedDisplay = problem == null ? display : null;
         return problem;
     }
 
     // The connection attempt is passed in so that each answer can be checked without an X server.
-    internal static string? X11Problem(string? display, Func<string, bool?> tryOpen)
+    internal static string? X11Problem(string? display, Func<string, bool?> tryOpen, string? appName = null)
     {
         if (string.IsNullOrWhiteSpace(display))
         {
-            return "There is no display to open the window on: DISPLAY is not set. Start Quorvel from a desktop session.";
+            return $"There is no display to open the window on: DISPLAY is not set. Start {appName ?? "the program"} from a desktop session.";
         }
 
         // A busy X server (one finishing another program's window) can refuse a connection for a

@@ -7,20 +7,25 @@ namespace Quorvel.Engine.Platform;
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "quorvel.lock";
-
     private readonly FileStream _stream;
 
     private DataFolderLock(FileStream stream) => _stream = stream;
 
     /// <summary>
-    /// Takes the folder's lock, or returns null when another process holds it. The folder is made
-    /// when missing; other failures to make or open the file are thrown.
+    /// Takes the folder's lock, the file <paramref name="fileName"/> in it, or returns null when
+    /// another process holds it. Every build of an app must use the same file name, or two of them
+    /// would not exclude each other. The folder is made when missing; other failures to make or open
+    /// the file are thrown.
     /// </summary>
-    public static DataFolderLock? TryAcquire(string folder)
+    public static DataFolderLock? TryAcquire(string folder, string fileName)
     {
+        if (string.IsNullOrWhiteSpace(fileName) || Path.GetFileName(fileName) != fileName)
+        {
+            throw new ArgumentException($"The lock file name \"{fileName}\" is not a plain file name.", nameof(fileName));
+        }
+
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, FileName);
+        string path = Path.Combine(folder, fileName);
         try
         {
             return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));

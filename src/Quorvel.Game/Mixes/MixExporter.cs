@@ -25,6 +25,9 @@ public static class MixExporter
     /// <summary>The loudest sample a file may hold (−1 dBFS).</summary>
     public const float MaxPeak = 0.8912509f;
 
+    /// <summary>The ENCODER comment of an exported OGG file: the game that made it.</summary>
+    public const string EncoderName = "Quorvel";
+
     // 4096 frames (85 ms) per render call: large enough that the per-call cost vanishes, small
     // enough that progress and cancel answer at once and memory stays a few kilobytes.
     private const int BlockFrames = 4096;
@@ -65,7 +68,7 @@ public static class MixExporter
                     {
                         MixAudioFormat.Wav16 => new WavWriter(file, MixRecording.SampleRate, AudioMixer.OutputChannels, 16),
                         MixAudioFormat.Wav24 => new WavWriter(file, MixRecording.SampleRate, AudioMixer.OutputChannels, 24),
-                        _ => new VorbisWriter(file, MixRecording.SampleRate, AudioMixer.OutputChannels, OggQuality),
+                        _ => new VorbisWriter(file, MixRecording.SampleRate, AudioMixer.OutputChannels, OggQuality, encoderTag: EncoderName),
                     };
                     Render(mix, clips, writer, gain, monotone, cancel);
                     file.Flush(flushToDisk: true);

@@ -88,6 +88,8 @@ public sealed class DataFolderMigrationTests : IDisposable
 
 public sealed class DataFolderLockTests : IDisposable
 {
+    private const string LockFile = "quorvel.lock";
+
     private readonly TempFolder _root = new();
 
     public void Dispose() => _root.Dispose();
@@ -97,14 +99,14 @@ public sealed class DataFolderLockTests : IDisposable
     {
         string folder = _root.Combine("new", "data");
 
-        DataFolderLock? first = DataFolderLock.TryAcquire(folder);
+        DataFolderLock? first = DataFolderLock.TryAcquire(folder, LockFile);
         Assert.NotNull(first);
-        Assert.Null(DataFolderLock.TryAcquire(folder));
-        Assert.Null(DataFolderLock.TryAcquire(folder + Path.DirectorySeparatorChar));
-        Assert.NotNull(DataFolderLock.TryAcquire(_root.Combine("other")));
+        Assert.Null(DataFolderLock.TryAcquire(folder, LockFile));
+        Assert.Null(DataFolderLock.TryAcquire(folder + Path.DirectorySeparatorChar, LockFile));
+        Assert.NotNull(DataFolderLock.TryAcquire(_root.Combine("other"), LockFile));
 
         first.Dispose();
-        using DataFolderLock? second = DataFolderLock.TryAcquire(folder);
+        using DataFolderLock? second = DataFolderLock.TryAcquire(folder, LockFile);
         Assert.NotNull(second);
     }
 }

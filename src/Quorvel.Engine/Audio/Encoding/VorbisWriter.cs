@@ -34,11 +34,12 @@ public sealed class VorbisWriter : IAudioFileWriter
     /// <see cref="EncoderLeadIn"/> frames (interleaved) to feed before the audio, for the encoder to
     /// swallow; null is silence.
     /// </param>
+    /// <param name="encoderTag">The stream's ENCODER comment (the program that made it); null writes none.</param>
     /// <param name="exactLength">
     /// True: the last page declares exactly the frames written. False: it keeps the encoder's own
     /// end position (which can run a short block long), for callers that check and choose themselves.
     /// </param>
-    public VorbisWriter(Stream output, int sampleRate, int channels, float quality = 0.4f, int serial = 0x51564C50, ReadOnlySpan<float> leadIn = default, string encoderTag = "Quorvel", bool exactLength = true)
+    public VorbisWriter(Stream output, int sampleRate, int channels, float quality = 0.4f, int serial = 0x51564C50, ReadOnlySpan<float> leadIn = default, string? encoderTag = null, bool exactLength = true)
     {
         _output = output ?? throw new ArgumentNullException(nameof(output));
         _exactLength = exactLength;
@@ -51,7 +52,11 @@ public sealed class VorbisWriter : IAudioFileWriter
         var info = VorbisInfo.InitVariableBitRate(channels, sampleRate, quality);
         _ogg = new OggStream(serial);
         var comments = new Comments();
-        comments.AddTag("ENCODER", encoderTag);
+        if (!string.IsNullOrEmpty(encoderTag))
+        {
+            comments.AddTag("ENCODER", encoderTag);
+        }
+
         _ogg.PacketIn(HeaderPacketBuilder.BuildInfoPacket(info));
         _ogg.PacketIn(HeaderPacketBuilder.BuildCommentsPacket(comments));
         _ogg.PacketIn(HeaderPacketBuilder.BuildBooksPacket(info));
