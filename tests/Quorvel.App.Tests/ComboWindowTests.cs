@@ -64,8 +64,8 @@ public sealed class ComboWindowTests : IDisposable
         }
 
         float[] recorded = LoopRecording.ReadRaw(raw);
-        float[] bonus = Left(Clip(ComboTableData.BonusSoundName).Data.ToArray());
-        float[] joined = Left(Clip(last).Data.ToArray());
+        float[] bonus = Left(Clip(ComboTableData.BonusSoundName).ToLevels());
+        float[] joined = Left(Clip(last).ToLevels());
         float[] r = Left(recorded);
         int n = (int)loop;
 
@@ -89,7 +89,7 @@ public sealed class ComboWindowTests : IDisposable
         var sum = new float[n];
         foreach (string part in first.Append(last))
         {
-            float[] x = Left(Clip(part).Data.ToArray());
+            float[] x = Left(Clip(part).ToLevels());
             for (int j = 0; j < n; j++)
             {
                 sum[j] += x[j];

@@ -87,13 +87,13 @@ public sealed class MixesWindowTests : IDisposable
         Assert.Equal(mix.LengthSamples, exported.Samples);
         float peak = 0;
         double sum = 0;
-        foreach (float v in exported.Data)
+        foreach (float v in exported.ToLevels())
         {
             peak = Math.Max(peak, Math.Abs(v));
             sum += v * (double)v;
         }
 
-        double rms = Math.Sqrt(sum / exported.Data.Length);
+        double rms = Math.Sqrt(sum / exported.Pcm.Length);
         _output.WriteLine($"exported {exported.Samples} frames, peak {20 * Math.Log10(peak):F2} dBFS, RMS {20 * Math.Log10(rms):F1} dBFS");
         Assert.InRange(peak, 0.1f, MixExporter.MaxPeak + 1f / 32767);
         Assert.True(rms > 0.01, "the mix is heard in the file");

@@ -48,7 +48,7 @@ public class AudioMixerBenchmarks
             }
 
             AudioVoice voice = _mixer.CreateVoice();
-            voice.Clip = new AudioClip($"loop{v}", data, 2, ClipRate);
+            voice.Clip = AudioClip.FromLevels($"loop{v}", data, 2, ClipRate);
             voice.Loop = true;
             voice.Volume = OneMuted && v == 0 ? 0f : 1f;
             voice.Play();

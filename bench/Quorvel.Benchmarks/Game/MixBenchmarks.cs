@@ -36,7 +36,7 @@ public class MixExportBenchmarks
                 data[i] = (float)(random.NextDouble() * 2 - 1) * 0.5f;
             }
 
-            _clips[v] = new AudioClip("loop" + v, data, 2, MixRecording.SampleRate);
+            _clips[v] = AudioClip.FromLevels("loop" + v, data, 2, MixRecording.SampleRate);
         }
 
         long length = Minutes * 60L * MixRecording.SampleRate;

@@ -275,8 +275,29 @@ internal sealed class SoakRoad
         GCMemoryInfo gc = GC.GetGCMemoryInfo();
         Console.WriteLine($"// {label} entry {entry,3}: resident {resident / 1048576.0:F1} MB, managed {GC.GetTotalMemory(false) / 1048576.0:F1} MB " +
             $"(committed {gc.TotalCommittedBytes / 1048576.0:F1} MB), " +
-            $"assets loaded {_engine.Assets.LoadedCount}, scene objects {_engine.Scenes.FindComponents<Quorvel.Engine.Scenes.Transform>(true).Count}");
+            $"assets loaded {_engine.Assets.LoadedCount}, scene objects {_engine.Scenes.FindComponents<Quorvel.Engine.Scenes.Transform>(true).Count}; " +
+            $"anonymous {(StatusBytes("RssAnon:") ?? 0) / 1048576.0:F1} MB, files {(StatusBytes("RssFile:") ?? 0) / 1048576.0:F1} MB, " +
+            $"C heap {NativeHeap.Describe()}, threads {Process.GetCurrentProcess().Threads.Count}");
+        HeapDump(label, entry);
         return resident;
+    }
+
+    /// <summary>With QUORVEL_SOAK_GCDUMP naming a folder, a dump of the managed heap there (read with `dotnet-gcdump report`).</summary>
+    private static void HeapDump(string label, int entry)
+    {
+        string? folder = Environment.GetEnvironmentVariable("QUORVEL_SOAK_GCDUMP");
+        if (string.IsNullOrEmpty(folder) || (entry != 5 && entry % 50 != 0))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(folder);
+        string tool = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".dotnet", "tools", "dotnet-gcdump");
+        using var dump = Process.Start(new ProcessStartInfo(tool, ["collect", "-p", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-o", Path.Combine(folder, $"{label}-{entry:D3}.gcdump")])
+        { RedirectStandardOutput = true })!;
+        dump.StandardOutput.ReadToEnd();
+        dump.WaitForExit(120_000);
     }
 
     public static long ResidentBytes() => StatusBytes("VmRSS:") ?? Environment.WorkingSet;
@@ -314,5 +335,40 @@ internal sealed class SoakRoad
 
             _waitFrame();
         }
+    }
+}
+
+/// <summary>glibc's own account of the C heap (mallinfo2), for telling heap growth from other mappings.</summary>
+internal static class NativeHeap
+{
+    public static string Describe()
+    {
+        try
+        {
+            MallInfo2 m = mallinfo2();
+            return $"{(long)m.Arena / 1048576.0:F1} MB in arenas ({(long)m.Uordblks / 1048576.0:F1} in use, {(long)m.Fordblks / 1048576.0:F1} free), {(long)m.Hblkhd / 1048576.0:F1} MB mapped blocks ({(long)m.Hblks})";
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return "unknown";
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern MallInfo2 mallinfo2();
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena;
+        public nuint Ordblks;
+        public nuint Smblks;
+        public nuint Hblks;
+        public nuint Hblkhd;
+        public nuint Usmblks;
+        public nuint Fsmblks;
+        public nuint Uordblks;
+        public nuint Fordblks;
+        public nuint Keepcost;
     }
 }

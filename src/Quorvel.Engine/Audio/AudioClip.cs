@@ -1,15 +1,21 @@
 namespace Quorvel.Engine.Audio;
 
 /// <summary>
-/// Decoded sound: interleaved float samples (−1..1) at the clip's own rate. Immutable once made, so
-/// the mixer's render thread can read it while the main thread holds it.
+/// Decoded sound: interleaved signed 16-bit samples at the clip's own rate, where
+/// <see cref="FullScale"/> is a level of 1. Sixteen bits hold the game's loops as the player hears
+/// them (the mixer reads each sample as a float, exactly <c>sample / 32768</c>) in half the memory
+/// of floats. Immutable once made, so the mixer's render thread can read it while the main thread
+/// holds it.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] _data;
+    /// <summary>The sample value of a level of 1 (a sample of −32768 is −1, 32767 just under 1).</summary>
+    public const float FullScale = 32768f;
+
+    private readonly short[] _data;
 
     /// <summary>Wraps <paramref name="interleaved"/> (taken, not copied) as a clip.</summary>
-    public AudioClip(string name, float[] interleaved, int channels, int frequency)
+    public AudioClip(string name, short[] interleaved, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(interleaved);
@@ -50,10 +56,47 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => (float)((double)Samples / Frequency);
 
-    /// <summary>The interleaved samples.</summary>
-    public ReadOnlySpan<float> Data => _data;
+    /// <summary>The interleaved 16-bit samples.</summary>
+    public ReadOnlySpan<short> Pcm => _data;
 
-    internal float[] RawData => _data;
+    internal short[] RawData => _data;
+
+    /// <summary>
+    /// A clip of the interleaved levels <paramref name="interleaved"/> (−1..1), each rounded to the
+    /// nearest 16-bit step; levels beyond full scale are clipped to it.
+    /// </summary>
+    public static AudioClip FromLevels(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
+    {
+        var data = new short[interleaved.Length];
+        ToPcm(interleaved, data);
+        return new AudioClip(name, data, channels, frequency);
+    }
+
+    /// <summary>The level (−1..1) of interleaved sample <paramref name="index"/>.</summary>
+    public float Level(int index) => _data[index] / FullScale;
+
+    /// <summary>Every interleaved sample as a level (−1..1), in a new array.</summary>
+    public float[] ToLevels()
+    {
+        var levels = new float[_data.Length];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            levels[i] = _data[i] / FullScale;
+        }
+
+        return levels;
+    }
+
+    /// <summary>Rounds each level of <paramref name="levels"/> to its 16-bit sample in <paramref name="pcm"/>, clipping at full scale.</summary>
+    internal static void ToPcm(ReadOnlySpan<float> levels, Span<short> pcm)
+    {
+        for (int i = 0; i < levels.Length; i++)
+        {
+            // NaN (a codec's garbage) becomes silence rather than full scale.
+            float v = levels[i] * FullScale;
+            pcm[i] = v >= short.MaxValue ? short.MaxValue : v <= short.MinValue ? short.MinValue : (short)MathF.Round(v);
+        }
+    }
 
     public override string ToString() => $"{Name} ({Samples} frames, {Channels} ch, {Frequency} Hz)";
 }

@@ -16,6 +16,10 @@ public sealed partial class AudioMixer
     private const int DirtyBit = 4;
     private const double FractionScale = 4294967296.0;
 
+    // Folded into a voice's gain: a power of two, so sample × (gain / 32768) rounds exactly as the
+    // float level sample / 32768 times the gain would.
+    private const float PcmScale = 1f / AudioClip.FullScale;
+
     private readonly RenderVoice[] _voices;
     private readonly MasterLimiter _limiter;
     private readonly float[] _mix = new float[BlockFrames * OutputChannels];
@@ -280,7 +284,7 @@ public sealed partial class AudioMixer
             int count = (int)Math.Min(v.Frames - v.Position, frames - at);
             Span<float> dest = mix.Slice(at * OutputChannels, count * OutputChannels);
             int first = (int)(v.Position * v.Channels);
-            ReadOnlySpan<float> src = v.Data!.AsSpan(first, count * v.Channels);
+            ReadOnlySpan<short> src = v.Data!.AsSpan(first, count * v.Channels);
 
             int ramp = Math.Min(v.RampLeft, count);
             if (ramp > 0)
@@ -288,7 +292,7 @@ public sealed partial class AudioMixer
                 for (int i = 0; i < ramp; i++)
                 {
                     v.Gain += v.GainStep;
-                    AddFrame(dest, i, src, i, v.Channels, v.Gain);
+                    AddFrame(dest, i, src, i, v.Channels, v.Gain * PcmScale);
                 }
 
                 v.RampLeft -= ramp;
@@ -300,7 +304,7 @@ public sealed partial class AudioMixer
 
             if (v.Gain != 0f)
             {
-                AddConstant(dest[(ramp * OutputChannels)..], src[(ramp * v.Channels)..], count - ramp, v.Channels, v.Gain);
+                AddConstant(dest[(ramp * OutputChannels)..], src[(ramp * v.Channels)..], count - ramp, v.Channels, v.Gain * PcmScale);
             }
 
             v.Position += count;
@@ -315,7 +319,7 @@ public sealed partial class AudioMixer
     /// <summary>Clip at another rate: linear interpolation with a 32.32 fixed-point read position.</summary>
     private static void MixResampled(ref RenderVoice v, Span<float> mix, int frames)
     {
-        float[] data = v.Data!;
+        short[] data = v.Data!;
         int ch = v.Channels;
         int right = ch > 1 ? 1 : 0;
         for (int i = 0; i < frames && v.Playing; i++)
@@ -337,8 +341,9 @@ public sealed partial class AudioMixer
             float r0 = data[a + right];
             float l1 = next < 0 ? 0f : data[next * ch];
             float r1 = next < 0 ? 0f : data[next * ch + right];
-            mix[2 * i] += (l0 + (l1 - l0) * t) * v.Gain;
-            mix[2 * i + 1] += (r0 + (r1 - r0) * t) * v.Gain;
+            float gain = v.Gain * PcmScale;
+            mix[2 * i] += (l0 + (l1 - l0) * t) * gain;
+            mix[2 * i + 1] += (r0 + (r1 - r0) * t) * gain;
 
             ulong acc = v.Fraction + v.Step;
             v.Fraction = (uint)acc;
@@ -371,7 +376,7 @@ public sealed partial class AudioMixer
         v.Position = 0;
     }
 
-    private static void AddFrame(Span<float> dest, int frame, ReadOnlySpan<float> src, int srcFrame, int channels, float gain)
+    private static void AddFrame(Span<float> dest, int frame, ReadOnlySpan<short> src, int srcFrame, int channels, float gain)
     {
         float l = src[srcFrame * channels];
         float r = channels > 1 ? src[srcFrame * channels + 1] : l;
@@ -379,24 +384,26 @@ public sealed partial class AudioMixer
         dest[frame * 2 + 1] += r * gain;
     }
 
-    private static void AddConstant(Span<float> dest, ReadOnlySpan<float> src, int frames, int channels, float gain)
+    private static void AddConstant(Span<float> dest, ReadOnlySpan<short> src, int frames, int channels, float gain)
     {
         if (channels == 2)
         {
-            // Interleaved stereo onto interleaved stereo is one multiply-add over the whole run.
+            // Interleaved stereo onto interleaved stereo is one widen and multiply-add over the whole run.
             int n = frames * 2;
             int i = 0;
-            if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
+            if (Vector.IsHardwareAccelerated && n >= Vector<short>.Count)
             {
                 var g = new Vector<float>(gain);
-                ReadOnlySpan<Vector<float>> s = MemoryMarshal.Cast<float, Vector<float>>(src[..n]);
+                ReadOnlySpan<Vector<short>> s = MemoryMarshal.Cast<short, Vector<short>>(src[..n]);
                 Span<Vector<float>> d = MemoryMarshal.Cast<float, Vector<float>>(dest[..n]);
                 for (int k = 0; k < s.Length; k++)
                 {
-                    d[k] += s[k] * g;
+                    Vector.Widen(s[k], out Vector<int> low, out Vector<int> high);
+                    d[2 * k] += Vector.ConvertToSingle(low) * g;
+                    d[2 * k + 1] += Vector.ConvertToSingle(high) * g;
                 }
 
-                i = s.Length * Vector<float>.Count;
+                i = s.Length * Vector<short>.Count;
             }
 
             for (; i < n; i++)
@@ -443,7 +450,7 @@ public sealed partial class AudioMixer
     private struct RenderVoice
     {
         public AudioClip? Clip;
-        public float[]? Data;
+        public short[]? Data;
         public int Channels;
         public long Frames;
         public long Position;

@@ -64,13 +64,30 @@ internal static class Mp3Decoder
         using var mpeg = new MpegFile(new MemoryStream(input, writable: false));
         int channels = mpeg.Channels;
         int rate = mpeg.SampleRate;
-        var decoded = new List<float[]>();
+
+        // The counted frames bound the length, so the 16-bit samples are decoded straight into a
+        // buffer of the clip's size (the tag's length, or every frame less the delay without one),
+        // through a small float block; the decoder's leading delay is dropped on the way.
+        long capacity = Math.Max(0, expected >= 0 ? expected : (long)audioFrames * first.SamplesPerFrame - skipAfter) * channels;
+        if (capacity > Array.MaxLength)
+        {
+            throw new AudioDecodeException(source, "the stream is too long to hold in memory");
+        }
+
+        var samples = new short[capacity];
         var buffer = new float[1152 * 2 * 32];
+        long skip = (long)skipAfter * channels;
         long total = 0;
         int read;
         while ((read = mpeg.ReadSamples(buffer, 0, buffer.Length)) > 0)
         {
-            decoded.Add(buffer[..read]);
+            long from = Math.Clamp(skip - total, 0, read);
+            long to = Math.Clamp(skip + capacity - total, from, read);
+            if (to > from)
+            {
+                AudioClip.ToPcm(buffer.AsSpan((int)from, (int)(to - from)), samples.AsSpan((int)(total + from - skip)));
+            }
+
             total += read;
         }
 
@@ -92,19 +109,9 @@ internal static class Mp3Decoder
             throw new AudioDecodeException(source, "the MP3 stream holds no audio");
         }
 
-        var samples = new float[frames * channels];
-        long skip = (long)skipAfter * channels;
-        long at = 0;
-        foreach (float[] chunk in decoded)
+        if (frames * channels < samples.Length)
         {
-            long from = Math.Max(0, skip - at);
-            long to = Math.Min(chunk.Length, skip + samples.Length - at);
-            if (to > from)
-            {
-                Array.Copy(chunk, from, samples, at + from - skip, to - from);
-            }
-
-            at += chunk.Length;
+            Array.Resize(ref samples, (int)(frames * channels));
         }
 
         return new AudioClip(clipName, samples, channels, rate);

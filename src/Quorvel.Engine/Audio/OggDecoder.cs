@@ -20,6 +20,8 @@ internal static class OggDecoder
     private const int MaxEndTrimFrames = 8192;
     // Streams up to 2M samples (21 s of 48 kHz stereo) decode into a buffer of their declared length.
     private const int MaxUpFrontSamples = 1 << 21;
+    // Frames decoded as floats at a time before they are stored as 16-bit samples.
+    private const int ScratchFrames = 4096;
     private static readonly uint[] s_crcTable = BuildCrcTable();
 
     public static AudioClip Decode(byte[] data, string source, string clipName)
@@ -34,13 +36,15 @@ internal static class OggDecoder
             throw new AudioDecodeException(source, $"invalid Vorbis header ({channels} channels at {rate} Hz)");
         }
 
-        // The samples go straight into a buffer of the declared length, so a clip is allocated once
-        // at its final size; only a stream declaring more than that cap grows with what actually
-        // decodes (a length field alone never sizes a large allocation).
+        // The samples go straight into a 16-bit buffer of the declared length, through a small float
+        // scratch block, so a clip is allocated once at its final size; only a stream declaring more
+        // than that cap grows with what actually decodes (a length field alone never sizes a large
+        // allocation).
         long expectedFrames = finalGranule;
         long expectedSamples = expectedFrames * channels;
         bool exact = expectedSamples <= MaxUpFrontSamples;
-        var samples = new float[(int)Math.Clamp(expectedSamples, channels, MaxUpFrontSamples)];
+        var samples = new short[(int)Math.Clamp(expectedSamples, channels, MaxUpFrontSamples)];
+        float[] scratch = new float[ScratchFrames * channels];
         int filled = 0;
         while (filled < samples.Length || !exact)
         {
@@ -54,12 +58,13 @@ internal static class OggDecoder
                 Array.Resize(ref samples, samples.Length * 2);
             }
 
-            int read = reader.ReadSamples(samples, filled, samples.Length - filled);
+            int read = reader.ReadSamples(scratch, 0, Math.Min(scratch.Length, samples.Length - filled));
             if (read <= 0)
             {
                 break;
             }
 
+            AudioClip.ToPcm(scratch.AsSpan(0, read), samples.AsSpan(filled, read));
             filled += read;
         }
 
@@ -68,7 +73,7 @@ internal static class OggDecoder
         {
             // What decodes past the declared end is the encoder's padding inside the final block
             // (the last page's granule position says where the stream ends): counted, not kept.
-            decoded += CountRemainingFrames(reader, channels);
+            decoded += CountRemainingFrames(reader, scratch, channels);
         }
 
         if (decoded > expectedFrames && decoded - expectedFrames <= MaxEndTrimFrames)
@@ -90,10 +95,9 @@ internal static class OggDecoder
         return new AudioClip(clipName, samples, channels, rate);
     }
 
-    /// <summary>Frames the reader still yields, read through a small scratch buffer (at most a little past the longest block).</summary>
-    private static long CountRemainingFrames(VorbisReader reader, int channels)
+    /// <summary>Frames the reader still yields, read through the scratch block (at most a little past the longest block).</summary>
+    private static long CountRemainingFrames(VorbisReader reader, float[] scratch, int channels)
     {
-        float[] scratch = new float[1024 * channels];
         long frames = 0;
         int read;
         while ((read = reader.ReadSamples(scratch, 0, scratch.Length)) > 0)

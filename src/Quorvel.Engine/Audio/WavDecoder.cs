@@ -116,12 +116,12 @@ internal static class WavDecoder
             throw new AudioDecodeException(source, $"truncated: the data ({dataLength} bytes) ends inside a sample frame of {blockAlign} bytes");
         }
 
-        var samples = new float[dataLength / bytesPerSample];
+        var samples = new short[dataLength / bytesPerSample];
         Convert(d.Slice(dataStart, dataLength), samples, bits, isFloat);
         return new AudioClip(clipName, samples, channels, rate);
     }
 
-    private static void Convert(ReadOnlySpan<byte> src, float[] dest, int bits, bool isFloat)
+    private static void Convert(ReadOnlySpan<byte> src, short[] dest, int bits, bool isFloat)
     {
         switch (bits, isFloat)
         {
@@ -129,43 +129,62 @@ internal static class WavDecoder
                 // 8-bit WAV is unsigned, centred on 128.
                 for (int i = 0; i < dest.Length; i++)
                 {
-                    dest[i] = (src[i] - 128) / 128f;
+                    dest[i] = (short)((src[i] - 128) << 8);
                 }
 
                 break;
             case (16, false):
                 for (int i = 0; i < dest.Length; i++)
                 {
-                    dest[i] = BinaryPrimitives.ReadInt16LittleEndian(src[(2 * i)..]) / 32768f;
-                }
-
-                break;
-            case (24, false):
-                for (int i = 0; i < dest.Length; i++)
-                {
-                    int v = src[3 * i] | (src[3 * i + 1] << 8) | ((sbyte)src[3 * i + 2] << 16);
-                    dest[i] = v / 8388608f;
-                }
-
-                break;
-            case (32, false):
-                for (int i = 0; i < dest.Length; i++)
-                {
-                    dest[i] = (float)(BinaryPrimitives.ReadInt32LittleEndian(src[(4 * i)..]) / 2147483648.0);
-                }
-
-                break;
-            case (32, true):
-                for (int i = 0; i < dest.Length; i++)
-                {
-                    dest[i] = BinaryPrimitives.ReadSingleLittleEndian(src[(4 * i)..]);
+                    dest[i] = BinaryPrimitives.ReadInt16LittleEndian(src[(2 * i)..]);
                 }
 
                 break;
             default:
-                for (int i = 0; i < dest.Length; i++)
+                // Finer samples are rounded to 16 bits a block at a time through their levels.
+                Span<float> levels = stackalloc float[256];
+                for (int at = 0; at < dest.Length; at += levels.Length)
                 {
-                    dest[i] = (float)BinaryPrimitives.ReadDoubleLittleEndian(src[(8 * i)..]);
+                    int n = Math.Min(levels.Length, dest.Length - at);
+                    Levels(src, at, levels[..n], bits, isFloat);
+                    AudioClip.ToPcm(levels[..n], dest.AsSpan(at, n));
+                }
+
+                break;
+        }
+    }
+
+    private static void Levels(ReadOnlySpan<byte> src, int first, Span<float> dest, int bits, bool isFloat)
+    {
+        switch (bits, isFloat)
+        {
+            case (24, false):
+                for (int k = 0; k < dest.Length; k++)
+                {
+                    int i = first + k;
+                    int v = src[3 * i] | (src[3 * i + 1] << 8) | ((sbyte)src[3 * i + 2] << 16);
+                    dest[k] = v / 8388608f;
+                }
+
+                break;
+            case (32, false):
+                for (int k = 0; k < dest.Length; k++)
+                {
+                    dest[k] = (float)(BinaryPrimitives.ReadInt32LittleEndian(src[(4 * (first + k))..]) / 2147483648.0);
+                }
+
+                break;
+            case (32, true):
+                for (int k = 0; k < dest.Length; k++)
+                {
+                    dest[k] = BinaryPrimitives.ReadSingleLittleEndian(src[(4 * (first + k))..]);
+                }
+
+                break;
+            default:
+                for (int k = 0; k < dest.Length; k++)
+                {
+                    dest[k] = (float)BinaryPrimitives.ReadDoubleLittleEndian(src[(8 * (first + k))..]);
                 }
 
                 break;

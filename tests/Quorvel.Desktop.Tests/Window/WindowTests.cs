@@ -123,7 +123,7 @@ public sealed class WindowTests
         var loop = new float[period * 2];
         loop.AsSpan(0, clickFrames * 2).Fill(0.5f);
         using var voice = _fx.Engine.Audio.CreateVoice();
-        voice.Clip = new Quorvel.Engine.Audio.AudioClip("click", loop, 2, 48_000);
+        voice.Clip = Quorvel.Engine.Audio.AudioClip.FromLevels("click", loop, 2, 48_000);
         voice.Loop = true;
 
         // A machine busy with other work (a parallel test run synthesising content) can starve the

@@ -9,7 +9,7 @@ namespace Quorvel.Engine.Tests.Assets;
 public sealed class ClipAndDownloadHandlerTests : IDisposable
 {
     private const int LoopFrames = 4800;
-    private static readonly byte[] s_ogg = TestEncoders.OggLoop(TestClips.Sine(LoopFrames, 4, 0.5f).Data.ToArray(), 2, 48000);
+    private static readonly byte[] s_ogg = TestEncoders.OggLoop(TestClips.Sine(LoopFrames, 4, 0.5f).ToLevels(), 2, 48000);
     private readonly AssetFixture _fx = new();
 
     public void Dispose() => _fx.Dispose();

@@ -43,10 +43,11 @@ public sealed class AudioDecoderTests
         Assert.Equal("beat", clip.Name);
         Assert.Equal((channels, rate, frames), (clip.Channels, clip.Frequency, clip.Samples));
         Assert.Equal((float)frames / rate, clip.Length, 6);
-        double tolerance = isFloat ? 0 : 1.0 / (1 << (bits - 1)) + 1e-7;
+        // The file's own step, plus half a 16-bit step where the file is finer than the clip.
+        double tolerance = (isFloat ? 0 : 1.0 / (1 << (bits - 1))) + (isFloat || bits > 16 ? 0.5 / AudioClip.FullScale : 0) + 1e-7;
         for (int i = 0; i < original.Length; i++)
         {
-            Assert.True(Math.Abs(original[i] - clip.Data[i]) <= tolerance, $"sample {i}: {clip.Data[i]} for {original[i]}");
+            Assert.True(Math.Abs(original[i] - clip.Level(i)) <= tolerance, $"sample {i}: {clip.Level(i)} for {original[i]}");
         }
     }
 
@@ -63,7 +64,7 @@ public sealed class AudioDecoderTests
 
         Assert.Equal("drum_0", clip.Name);
         Assert.Equal((channels, rate, frames), (clip.Channels, clip.Frequency, clip.Samples));
-        Assert.Equal(0, TestEncoders.BestLag(loop, clip.Data.ToArray(), channels, 0, maxLag: 200));
+        Assert.Equal(0, TestEncoders.BestLag(loop, clip.ToLevels(), channels, 0, maxLag: 200));
     }
 
     [Fact]
@@ -75,7 +76,7 @@ public sealed class AudioDecoderTests
         AudioClip clip = AudioDecoder.Decode(File.ReadAllBytes(Path.Combine(s_fixtures, "chirp.mp3")), "chirp.mp3");
 
         Assert.Equal((2, 48000, 12000), (clip.Channels, clip.Frequency, clip.Samples));
-        float[] decoded = clip.Data.ToArray();
+        float[] decoded = clip.ToLevels();
         Assert.Equal(0, TestEncoders.BestLag(original, decoded, 2, 0, maxLag: 1200));
         Assert.Equal(0, TestEncoders.BestLag(original, decoded, 2, 1, maxLag: 1200));
 
@@ -163,7 +164,7 @@ public sealed class AudioDecoderTests
         writer.Write(Chirp(frames, 2, 48000));
         writer.Finish();
         byte[] good = stream.ToArray();
-        float[] whole = AudioDecoder.Decode(good, "whole.ogg").Data.ToArray();
+        short[] whole = AudioDecoder.Decode(good, "whole.ogg").Pcm.ToArray();
         int last = good.AsSpan().LastIndexOf("OggS"u8);
         byte[] shortened = Rewrite(good, d => RewritePage(d, last, page => BinaryPrimitives.WriteInt64LittleEndian(page[6..], frames - framesShort)));
         const string name = "mods/42/Audio/lead_0.ogg";
@@ -181,7 +182,7 @@ public sealed class AudioDecoderTests
         {
             AudioClip clip = await decoding;
             Assert.Equal(frames - framesShort, clip.Samples);
-            Assert.Equal(whole[..(clip.Samples * 2)], clip.Data.ToArray());
+            Assert.Equal(whole[..(clip.Samples * 2)], clip.Pcm.ToArray());
         }
     }
 
@@ -194,7 +195,7 @@ public sealed class AudioDecoderTests
         AudioClip fromBytes = await AudioDecoder.DecodeAsync(ogg, "a.ogg");
 
         Assert.Equal(2400, fromStream.Samples);
-        Assert.Equal(fromStream.Data.ToArray(), fromBytes.Data.ToArray());
+        Assert.Equal(fromStream.Pcm.ToArray(), fromBytes.Pcm.ToArray());
         var error = await Assert.ThrowsAsync<AudioDecodeException>(() => AudioDecoder.DecodeAsync(ogg[..(ogg.Length - 9)], "cut.ogg"));
         Assert.Contains("cut.ogg", error.Message);
     }

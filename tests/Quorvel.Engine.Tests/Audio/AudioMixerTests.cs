@@ -205,7 +205,7 @@ public sealed class AudioMixerTests
         for (int f = latency; f < capture.FrameCount; f++)
         {
             int p = f - latency;
-            float expected = loop || p < clip.Samples ? clip.Data[2 * (p % clip.Samples)] : 0f;
+            float expected = loop || p < clip.Samples ? clip.Level(2 * (p % clip.Samples)) : 0f;
             Assert.Equal(expected, s[2 * f]);
             Assert.Equal(expected, s[2 * f + 1]);
         }

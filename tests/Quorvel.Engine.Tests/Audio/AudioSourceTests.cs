@@ -145,7 +145,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(48000, 9.6f, 460800)] // the very end of a two-period clip
     public void TimeSetsTheFrameItNames(int frequency, float seconds, int frame)
     {
-        var clip = new AudioClip("two_periods", new float[(int)(9.6 * frequency)], 1, frequency);
+        var clip = new AudioClip("two_periods", new short[(int)(9.6 * frequency)], 1, frequency);
         AudioSource source = Source("slot", clip);
 
         source.Time = seconds;

@@ -25,7 +25,7 @@ public sealed class MasterLimiterTests
             data[2 * p + 1] = -v;
         }
 
-        return new AudioClip(kind, data, 2, 48000);
+        return AudioClip.FromLevels(kind, data, 2, 48000);
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public sealed class MasterLimiterTests
             float input = 0f;
             foreach (AudioClip c in clips)
             {
-                input += c.Data[2 * p];
+                input += c.Level(2 * p);
             }
 
             if (MathF.Abs(input) < 0.5f)
@@ -112,7 +112,7 @@ public sealed class MasterLimiterTests
         ReadOnlySpan<float> output = capture.Samples;
         for (int f = mixer.LatencyFrames; f < capture.FrameCount; f++)
         {
-            Assert.Equal(clip.Data[2 * (f - mixer.LatencyFrames)] * 8, output[2 * f], 5);
+            Assert.Equal(clip.Level(2 * (f - mixer.LatencyFrames)) * 8, output[2 * f], 5);
         }
     }
 }

@@ -17,7 +17,7 @@ internal static class TestClips
             data[2 * p + channel] = RampPeak * (p + 1) / frames;
         }
 
-        return new AudioClip($"ramp{channel}", data, 2, frequency);
+        return AudioClip.FromLevels($"ramp{channel}", data, 2, frequency);
     }
 
     /// <summary>The clip frame that produced <paramref name="value"/> on a ramp of <paramref name="frames"/>, or −1 for silence.</summary>
@@ -35,6 +35,6 @@ internal static class TestClips
             }
         }
 
-        return new AudioClip("sine", data, channels, frequency);
+        return AudioClip.FromLevels("sine", data, channels, frequency);
     }
 }

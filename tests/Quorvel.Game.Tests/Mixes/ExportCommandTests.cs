@@ -73,12 +73,12 @@ public sealed class ExportCommandTests
         AudioClip clip = AudioDecoder.Decode(File.ReadAllBytes(temp.File("out.wav")), "out.wav");
         Assert.Equal(2 * 230400, clip.Samples);
         float peak = 0;
-        foreach (float v in clip.Data)
+        foreach (float v in clip.ToLevels())
         {
             peak = Math.Max(peak, Math.Abs(v));
         }
 
-        Assert.InRange(peak, 0.05f, MixExporter.MaxPeak + 1e-6f);
+        Assert.InRange(peak, 0.05f, MixExporter.MaxPeak + 0.5f / AudioClip.FullScale + 1e-6f);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class ExportCommandTests
         Assert.True(code == MixExportCommand.Ok, error);
         AudioClip clip = AudioDecoder.Decode(File.ReadAllBytes(temp.File("out.wav")), "out.wav");
         Assert.Equal(2 * 230400, clip.Samples);
-        Assert.True(clip.Data.ToArray().Any(v => Math.Abs(v) > 0.05f), "the player mod's loops are not heard");
+        Assert.True(clip.ToLevels().Any(v => Math.Abs(v) > 0.05f), "the player mod's loops are not heard");
     }
 
     public static TheoryData<string, string, int, string> Failures() => new()

@@ -20,7 +20,7 @@ public sealed class MixExportTests
             data[2 * i] = data[2 * i + 1] = (i / 48) % 2 == 0 ? 1f : -1f;
         }
 
-        return new AudioClip("loud", data, 2, MixRecording.SampleRate);
+        return AudioClip.FromLevels("loud", data, 2, MixRecording.SampleRate);
     }
 
     private static MixRecording LoudMix()
@@ -51,12 +51,12 @@ public sealed class MixExportTests
         Assert.Equal(MixRecording.SampleRate, decoded.Frequency);
         Assert.Equal(mix.LengthSamples, decoded.Samples);
         float peak = 0;
-        foreach (float v in decoded.Data)
+        foreach (float v in decoded.ToLevels())
         {
             peak = Math.Max(peak, Math.Abs(v));
         }
 
-        Assert.InRange(peak, 0.5f, MixExporter.MaxPeak + (format == MixAudioFormat.Wav16 ? 1f / 32767 : 1e-6f));
+        Assert.InRange(peak, 0.5f, MixExporter.MaxPeak + (format == MixAudioFormat.Wav16 ? 1f / 32767 : 0.5f / AudioClip.FullScale + 1e-6f));
         Assert.Equal(1.0, reports[^1], 3);
         Assert.Equal(reports.Order(), reports);
         Assert.Equal([name], Directory.GetFiles(temp.Path).Select(Path.GetFileName));

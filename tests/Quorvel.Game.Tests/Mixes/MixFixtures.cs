@@ -9,8 +9,11 @@ internal static class MixFixtures
     /// <summary>A tenth of a second: the shortest loop a mix file accepts.</summary>
     public const int Loop = 4800;
 
-    private const float Base = 0.01f;
-    private const float Step = 1e-6f;
+    // The first frames count up from a level of 0.01 one 16-bit step at a time to just under the
+    // limiter's ceiling, the later ones likewise on the negative side: 63 346 frames told apart.
+    private const int BaseSample = 328;
+    private const int TopSample = 32000;
+    private const int FramesPerSide = TopSample - BaseSample + 1;
 
     public static MixRecording Recording(int endLoop = 2, long endOffset = 0, params MixEvent[] events)
     {
@@ -35,10 +38,15 @@ internal static class MixFixtures
     /// </summary>
     public static AudioClip Indexed(string name, int frames, int channel)
     {
-        var data = new float[frames * 2];
+        if (frames > 2 * FramesPerSide)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frames), frames, $"An indexed clip tells at most {2 * FramesPerSide} frames apart.");
+        }
+
+        var data = new short[frames * 2];
         for (int i = 0; i < frames; i++)
         {
-            data[2 * i + channel] = Base + i * Step;
+            data[2 * i + channel] = (short)(i < FramesPerSide ? BaseSample + i : -(BaseSample + i - FramesPerSide));
         }
 
         return new AudioClip(name, data, 2, MixRecording.SampleRate);
@@ -47,8 +55,8 @@ internal static class MixFixtures
     /// <summary>Which clip frame sounds on <paramref name="channel"/> at output frame <paramref name="t"/>, or -1 for silence.</summary>
     public static int FrameAt(ReadOnlySpan<float> output, long t, int channel)
     {
-        float v = output[(int)(2 * t + channel)];
-        return v < Base / 2 ? -1 : (int)MathF.Round((v - Base) / Step);
+        int s = (int)MathF.Round(output[(int)(2 * t + channel)] * AudioClip.FullScale);
+        return Math.Abs(s) < BaseSample / 2 ? -1 : s > 0 ? s - BaseSample : FramesPerSide - s - BaseSample;
     }
 
     public static float[] RenderAll(MixRecording mix, Func<int, string, AudioClip> clips, int block = 1000)

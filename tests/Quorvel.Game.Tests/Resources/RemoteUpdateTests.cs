@@ -108,7 +108,7 @@ public sealed class RemoteUpdateTests : IClassFixture<NginxFixture>, IDisposable
             Assert.Equal(newTable, QuorvelResourceManager.Instance.loadedTexts[tableKey]);
             Assert.Equal(soundsBefore - 1, ModTable.Instance.GetModTableDatas(ModId).Count);
             PrepareMod(run);
-            Assert.Equal(GameResourceManager.Instance.CreateAudio(DonorSound)!.Data.ToArray(), GameResourceManager.Instance.CreateAudio(ChangedSound)!.Data.ToArray());
+            Assert.Equal(GameResourceManager.Instance.CreateAudio(DonorSound)!.Pcm.ToArray(), GameResourceManager.Instance.CreateAudio(ChangedSound)!.Pcm.ToArray());
             Assert.Contains(requested, u => u.EndsWith("/vantler/" + Entry(QuorvelConsts.RES_GROUP_RES, soundKey).RemotePath, StringComparison.Ordinal));
         }
 

@@ -245,7 +245,7 @@ public sealed class StageClockTests
         ModPlayerItem slot = h.Slot(0);
         var data = new float[(int)Math.Round(stage.timeTimer * Rate) * 2];
         Array.Fill(data, Level);
-        slot.audioSource!.Clip = new AudioClip("level", data, 2, Rate);
+        slot.audioSource!.Clip = AudioClip.FromLevels("level", data, 2, Rate);
         Assert.True(h.Host.RunUntil(() => stage.IsStartTime && slot.audioSource.IsPlaying, 60));
         h.Seconds(0.2);
         h.Capture.Clear();
@@ -314,6 +314,6 @@ public sealed class StageClockTests
         var data = new float[frames * 2];
         data[2 * clickFrame] = amplitude;
         data[2 * clickFrame + 1] = amplitude;
-        return new AudioClip(name, data, 2, Rate);
+        return AudioClip.FromLevels(name, data, 2, Rate);
     }
 }

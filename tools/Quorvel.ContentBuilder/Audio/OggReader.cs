@@ -16,7 +16,7 @@ internal static class OggReader
     public static (float[] Interleaved, int Channels, int SampleRate) Decode(byte[] ogg, string name = "loop.ogg")
     {
         AudioClip clip = DecodeClip(ogg, name);
-        return (clip.Data.ToArray(), clip.Channels, clip.Frequency);
+        return (clip.ToLevels(), clip.Channels, clip.Frequency);
     }
 
     /// <summary>The game's decoder on these bytes; each array is decoded once while it stays as it was.</summary>

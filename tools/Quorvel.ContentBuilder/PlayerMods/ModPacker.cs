@@ -328,13 +328,12 @@ internal static class ModPacker
         public string Add(string name, AudioClip clip)
         {
             Directory.CreateDirectory(_folder);
-            ReadOnlySpan<float> data = clip.Data;
             var left = new float[clip.Samples];
             var right = new float[clip.Samples];
             for (int i = 0; i < clip.Samples; i++)
             {
-                left[i] = data[i * clip.Channels];
-                right[i] = data[i * clip.Channels + (clip.Channels > 1 ? 1 : 0)];
+                left[i] = clip.Level(i * clip.Channels);
+                right[i] = clip.Level(i * clip.Channels + (clip.Channels > 1 ? 1 : 0));
             }
 
             string path = Path.Combine(_folder, name + ".ogg");

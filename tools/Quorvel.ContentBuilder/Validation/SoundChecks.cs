@@ -60,7 +60,7 @@ internal static class SoundChecks
             try
             {
                 AudioClip clip = OggReader.DecodeClip(ogg, address);
-                results[i] = new DecodedLoop(mod, sound, clip.Data.ToArray(), clip.Channels, clip.Frequency);
+                results[i] = new DecodedLoop(mod, sound, clip.ToLevels(), clip.Channels, clip.Frequency);
             }
             catch (AudioDecodeException e)
             {
@@ -111,7 +111,7 @@ internal static class SoundChecks
                 }
                 else
                 {
-                    decoded[mod.ModId] = clip.Data.ToArray();
+                    decoded[mod.ModId] = clip.ToLevels();
                 }
             }
             catch (AudioDecodeException e)
