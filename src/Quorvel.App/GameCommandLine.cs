@@ -29,7 +29,7 @@ internal sealed class GameCommandLine
         HelpName = "DIR",
     };
 
-    private readonly DesktopCommandLine _window = new();
+    private readonly DesktopCommandLine _window = new() { Title = Program.App.Name };
     private Func<GameLaunch, int> _play = static _ => throw new InvalidOperationException("The game is started through Invoke.");
 
     private readonly Argument<string?> _openFile = new("FILE")

@@ -14,6 +14,9 @@ public sealed class DesktopCommandLine
 {
     public const int MinWidth = 160;
     public const int MinHeight = 120;
+
+    /// <summary>The window title of the options read (the app's name).</summary>
+    public string Title { get; init; } = Quorvel.Engine.AppIdentity.Unnamed.Name;
     public const int MaxSide = 16384;
 
     public Option<(int Width, int Height)?> Windowed { get; } = new("--windowed")
@@ -71,6 +74,7 @@ public sealed class DesktopCommandLine
         var defaults = new DesktopOptions();
         return new DesktopOptions
         {
+            Title = Title,
             Width = size?.Width ?? defaults.Width,
             Height = size?.Height ?? defaults.Height,
             Fullscreen = fullscreen,

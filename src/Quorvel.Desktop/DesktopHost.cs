@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<ButtonEvent> _buttonEvents = new();
     private readonly AudioOutput _audio;
     private int _appliedFrameRate = -1;
+    private long _frameStarted;
     private volatile bool _closeRequested;
     private bool _disposed;
     private WindowPlacement _placement;
@@ -133,8 +134,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Consecutive failing frames that end the run: two seconds of them at 60 fps.</summary>
     public const int MaxFailedFramesInARow = 120;
 
-    // Typed characters for text fields, with Backspace (held: repeated) as "\b" and Enter as "\n".
-    private void FeedText()
+    // Typed characters for text fields, then the frame's Backspace (held: repeated) as "\b" and
+    // Enter as "\n", both taken from the key feed's queue of presses.
+    private void FeedText(string textKeys)
     {
         System.Text.StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -142,14 +144,9 @@ public sealed class DesktopHost : IDisposable
             (typed ??= new()).Append(char.ConvertFromUtf32(c));
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (textKeys.Length > 0)
         {
-            (typed ??= new()).Append('\b');
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            (typed ??= new()).Append('\n');
+            (typed ??= new()).Append(textKeys);
         }
 
         if (typed != null)
@@ -183,6 +180,7 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_enterFullscreen)
         {
             _enterFullscreen = false;
@@ -193,14 +191,13 @@ public sealed class DesktopHost : IDisposable
             _placement = CurrentPlacement();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        (string textKeys, bool fullScreen) = KeyFeed.Update(Engine.Input);
+        if (fullScreen)
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        KeyFeed.Update(Engine.Input);
-
-        FeedText();
+        FeedText(textKeys);
 
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
@@ -221,6 +218,24 @@ public sealed class DesktopHost : IDisposable
         Drawn?.Invoke(this);
         Raylib.EndDrawing();
         FramesRun++;
+        WaitOutFrame();
+    }
+
+    // While the game waits on loads, a frame ends as soon as a result is posted from a worker, or
+    // when its time at the target frame rate is over (raylib's own wait is off then).
+    private void WaitOutFrame()
+    {
+        int fps = Engine.Time.TargetFrameRate;
+        if (!Engine.Time.FrameOnResults || fps <= 0)
+        {
+            return;
+        }
+
+        TimeSpan left = TimeSpan.FromSeconds(1.0 / fps) - System.Diagnostics.Stopwatch.GetElapsedTime(_frameStarted);
+        if (left > TimeSpan.Zero)
+        {
+            Engine.MainThread.WaitForPost(left);
+        }
     }
 
     /// <summary>
@@ -367,7 +382,7 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = Engine.Time.TargetFrameRate;
+        int fps = Engine.Time.FrameOnResults ? 0 : Engine.Time.TargetFrameRate;
         if (fps != _appliedFrameRate)
         {
             _appliedFrameRate = fps;

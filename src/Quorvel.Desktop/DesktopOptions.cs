@@ -6,8 +6,8 @@ namespace Quorvel.Desktop;
 /// <summary>How the desktop window opens: size, full screen, frame rate, sound.</summary>
 public sealed class DesktopOptions
 {
-    /// <summary>Window title.</summary>
-    public string Title { get; init; } = "Quorvel";
+    /// <summary>Window title: the app's name, which the app gives (see <see cref="DesktopCommandLine.Title"/>).</summary>
+    public string Title { get; init; } = Quorvel.Engine.AppIdentity.Unnamed.Name;
 
     /// <summary>A PNG shown as the window's icon, or null for the system's default.</summary>
     public string? IconPath { get; init; }

@@ -25,6 +25,15 @@ public sealed partial class AssetCatalog : IDisposable
     private readonly List<Catalog> _catalogs = new();
     private readonly Dictionary<AssetDependency, LoadedAsset> _loaded = new();
     private readonly Dictionary<object, LoadedAsset> _byAsset = new(ReferenceEqualityComparer.Instance);
+
+    // Decoding a clip is the longest load by far, and a mod asks for twenty at once. Left to the
+    // thread pool's queue they would hold every worker, and the pictures that templates point at
+    // (asked for only once each template is read) would wait behind all of them; so clips take
+    // turns in a few slots, and a worker or two stays free for everything else.
+    private static readonly SemaphoreSlim s_clipDecodeSlots = new(ClipDecodeSlots);
+
+    /// <summary>Clips decoded at once: all cores but two, at least one.</summary>
+    public static int ClipDecodeSlots => Math.Max(1, Environment.ProcessorCount - 2);
     private AssetOperation<bool>? _initializing;
 
     /// <param name="packagedFolder">The packaged assets folder holding <c>catalog.json</c> (<c>content/assets</c>).</param>
@@ -341,9 +350,25 @@ public sealed partial class AssetCatalog : IDisposable
     {
         object? asset = null;
         string? error = null;
+        bool clip = loaded.Key.Kind == AssetKind.AudioClip;
         try
         {
-            asset = await Task.Run(() => ReadAsset(loaded.Key.Kind, loaded.Entry, snapshot)).ConfigureAwait(false);
+            if (clip)
+            {
+                await s_clipDecodeSlots.WaitAsync().ConfigureAwait(false);
+            }
+
+            try
+            {
+                asset = await Task.Run(() => ReadAsset(loaded.Key.Kind, loaded.Entry, snapshot)).ConfigureAwait(false);
+            }
+            finally
+            {
+                if (clip)
+                {
+                    s_clipDecodeSlots.Release();
+                }
+            }
         }
         catch (Exception e)
         {

@@ -41,7 +41,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Options for a throwaway engine: a fresh data folder under the temp folder, no log file.</summary>
     public static EngineOptions CreateTestOptions(string? contentDirectory = null, int? seed = 1234) => new()
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "quorvel-tests", Guid.NewGuid().ToString("N")),
+        DataDirectory = Path.Combine(Path.GetTempPath(), AppIdentity.Unnamed.FolderName + "-tests", Guid.NewGuid().ToString("N")),
         ContentDirectory = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content"),
         Headless = true,
         LogToFile = false,

@@ -12,6 +12,9 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
 
+    // Set when another thread posts; a host waiting out its frame time can start the frame at once.
+    private readonly ManualResetEventSlim _postedFromOtherThread = new(false);
+
     /// <summary>The managed id of the thread that runs the frames.</summary>
     public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
 
@@ -21,7 +24,20 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Number of callbacks waiting for the next pump.</summary>
     public int Pending => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        if (!IsMainThread)
+        {
+            _postedFromOtherThread.Set();
+        }
+    }
+
+    /// <summary>
+    /// Blocks the main thread for up to <paramref name="timeout"/>, returning early (true) once another
+    /// thread has posted work since the last <see cref="Pump"/>.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout) => _postedFromOtherThread.Wait(timeout);
 
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -71,6 +87,8 @@ public sealed class MainThreadContext : SynchronizationContext
     public void Pump()
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Reset before draining: a post that lands after this is either run now or wakes the next wait.
+        _postedFromOtherThread.Reset();
         int count = _queue.Count;
         for (int i = 0; _queue.TryDequeue(out var item); i++)
         {

@@ -43,7 +43,13 @@ public sealed class EngineTime
         set => _targetFrameRate = value;
     }
 
-    /// <summary>Raised when the game changes <see cref="TargetFrameRate"/>; hosts follow it.</summary>
+    /// <summary>
+    /// While set, a host that paces its frames starts the next one as soon as another thread posts
+    /// work for the main thread (a load's result), instead of waiting out the frame time. A loading
+    /// screen sets it: each step of a chain of loads then costs its own time, not a whole frame.
+    /// </summary>
+    public bool FrameOnResults { get; set; }
+
     internal void Advance(double unscaledSeconds)
     {
         if (!(unscaledSeconds >= 0) || double.IsInfinity(unscaledSeconds))

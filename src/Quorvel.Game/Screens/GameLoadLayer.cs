@@ -58,6 +58,8 @@ public sealed class GameLoadLayer : LayerBase
     protected override void OnCreate()
     {
         s_instance = this;
+        // Until the stage takes input, each step of the preparation is taken up as it finishes.
+        Engine.Time.FrameOnResults = true;
         // One finger at a time from here on: the stage's drags are not made for several at once.
         Engine.Input.MultiTouchEnabled = false;
     }
@@ -66,6 +68,7 @@ public sealed class GameLoadLayer : LayerBase
 
     protected override void OnDestroy()
     {
+        Engine.Time.FrameOnResults = false;
         StopAllRoutines();
         if (ReferenceEquals(s_instance, this))
         {

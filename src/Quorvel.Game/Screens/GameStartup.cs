@@ -29,6 +29,9 @@ public static class GameStartup
         FirstScene.RegisterGameComponents();
         SoundSettings.Apply();
         RouteDroppedFiles(engine);
+        // Until the menu takes input (the start-up screen ends it), each load's result is taken up
+        // at once, not at the next frame time.
+        engine.Time.FrameOnResults = true;
         var done = new TaskCompletionSource();
         engine.Post(async () =>
         {

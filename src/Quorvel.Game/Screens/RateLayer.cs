@@ -25,6 +25,13 @@ public sealed class RateLayer : LayerBase
         scope?.OnCancel.AddListener(OnClose);
         lowStarBtn?.OnClick.AddListener(OnLowStar);
         fiveStarBtn?.OnClick.AddListener(OnFiveStar);
+        // Arabic: the close button moves to the left corner, and on the five-star button the stars
+        // lead from the right with the words after them.
+        if (scope != null)
+        {
+            RightToLeftLayout.ApplyToPanel(SceneObject, scope.Transform, static row => row.SceneObject.Name == "FiveStarBtn");
+        }
+
         ReviewUtils.Instance.RequestReviewInfo();
     }
 

@@ -50,6 +50,7 @@ public sealed class GameCommandLineTests
         Assert.Equal((0, string.Empty), (code, error));
         Assert.NotNull(launch);
         Assert.Equal((800, 600, false, true, 30, false), (launch.Window.Width, launch.Window.Height, launch.Window.Fullscreen, launch.Window.SizeGiven, launch.Window.TargetFrameRate, launch.Window.Sound));
+        Assert.Equal("Quorvel", launch.Window.Title);
         Assert.Equal(Path.GetFullPath("rel/dir"), launch.DataDirectory);
         Assert.Equal(Path.GetFullPath("shared/beat.qmix"), launch.OpenFile);
         Assert.Equal(new[] { "--device:locale=fr_FR", "--Content:CdnBaseUrl=http://127.0.0.1:9/a=b" }, launch.SettingArgs);

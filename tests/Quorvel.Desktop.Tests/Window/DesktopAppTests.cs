@@ -151,7 +151,8 @@ public sealed class DesktopAppTests
     {
         DesktopOptions o = DesktopOptions.Parse(args);
 
-        Assert.Equal((width, height, fullscreen, fps, "Quorvel"), (o.Width, o.Height, o.Fullscreen, o.TargetFrameRate, o.Title));
+        // The title is the app's to give (the game's command line names it "Quorvel").
+        Assert.Equal((width, height, fullscreen, fps, Quorvel.Engine.AppIdentity.Unnamed.Name), (o.Width, o.Height, o.Fullscreen, o.TargetFrameRate, o.Title));
     }
 }
 

@@ -32,6 +32,30 @@ public sealed class ClipAndDownloadHandlerTests : IDisposable
         Assert.Contains("Cannot decode audio", line);
     }
 
+    [Fact]
+    public void MoreClipsThanDecodeSlotsAllFinishAndABrokenOneGivesItsSlotBack()
+    {
+        // Every other clip fails to decode: a slot it kept would leave the last clips waiting for ever.
+        int count = AssetCatalog.ClipDecodeSlots * 2 + 2;
+        for (int i = 0; i < count; i++)
+        {
+            _fx.Add($"Mod1/Audio/c{i}.ogg", $"mod1/c{i}.ogg", i % 2 == 0 ? s_ogg : s_ogg[..(s_ogg.Length / 2)]);
+        }
+
+        _fx.Add("Mod1/Atlas/a.png", "mod1/a.png", TestPng.Solid(4, 4, 0xFFFFFFFF)).WriteCatalog().Initialize();
+
+        var clips = Enumerable.Range(0, count).Select(i => _fx.Assets.LoadAsync<AudioClip>($"Mod1/Audio/c{i}")).ToList();
+        AssetOperation<Texture> picture = _fx.Assets.LoadAsync<Texture>("Mod1/Atlas/a");
+        foreach (AssetOperation<AudioClip> clip in clips)
+        {
+            _fx.Await(clip);
+        }
+
+        _fx.Await(picture);
+        Assert.True(picture.Succeeded, picture.Error);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => i % 2 == 0), clips.Select(c => c.Succeeded));
+    }
+
     public static TheoryData<string, bool> Downloads => new()
     {
         { "texture", true },

@@ -229,6 +229,34 @@ public sealed class DialogTests
         }
     }
 
+    /// <summary>In Arabic the rating prompt's close button sits in the left corner and the five stars lead its button from the right.</summary>
+    [Fact]
+    public void InArabicTheRatingPromptReadsFromTheRight()
+    {
+        using var run = new GameRun();
+        run.ToMainMenu();
+        QuorvelGameData.Language = LanguagesTable.ArabicLanguage;
+        LanguagesTable.Instance.QuorvelInitLanguage();
+        try
+        {
+            run.Host.Engine.Post(() => _ = LayerManager.ShowLayer(QuorvelConsts.Layer.RateLayer));
+            run.RunUntil(() => run.Find<RateLayer>() is { fiveStarBtn: { } b } && b.IsInteractable(), "the rating prompt");
+            run.Host.RunFrames(2);
+            RateLayer prompt = run.Find<RateLayer>()!;
+            float X(Engine.Scenes.SceneObject o) => o.RectTransform!.WorldRect.Center.X;
+            Assert.True(X(prompt.closeBtn!.SceneObject) < X(prompt.scope!.SceneObject), "the close button is not in the left corner");
+            Engine.Scenes.SceneObject five = prompt.fiveStarBtn!.SceneObject;
+            Assert.True(X(five.Find("Star1")!) > X(five.Find("Text")!), "the stars do not lead from the right");
+            Assert.True(X(five.Find("Star1")!) > X(five.Find("Star5")!), "the stars do not run from the right");
+        }
+        finally
+        {
+            // The language table outlives the run: later tests read English.
+            QuorvelGameData.Language = "English";
+            LanguagesTable.Instance.QuorvelInitLanguage();
+        }
+    }
+
     internal static GameLoadLayer OpenLoading(GameRun run, ModListTableData data)
     {
         Task open = Task.CompletedTask;
