@@ -134,8 +134,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Consecutive failing frames that end the run: two seconds of them at 60 fps.</summary>
     public const int MaxFailedFramesInARow = 120;
 
-    // Typed characters for text fields, with Backspace (held: repeated) as "\b" and Enter as "\n".
-    private void FeedText()
+    // Typed characters for text fields, then the frame's Backspace (held: repeated) as "\b" and
+    // Enter as "\n", both taken from the key feed's queue of presses.
+    private void FeedText(string textKeys)
     {
         System.Text.StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -143,14 +144,9 @@ public sealed class DesktopHost : IDisposable
             (typed ??= new()).Append(char.ConvertFromUtf32(c));
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        if (textKeys.Length > 0)
         {
-            (typed ??= new()).Append('\b');
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            (typed ??= new()).Append('\n');
+            (typed ??= new()).Append(textKeys);
         }
 
         if (typed != null)
@@ -195,14 +191,13 @@ public sealed class DesktopHost : IDisposable
             _placement = CurrentPlacement();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        (string textKeys, bool fullScreen) = KeyFeed.Update(Engine.Input);
+        if (fullScreen)
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        KeyFeed.Update(Engine.Input);
-
-        FeedText();
+        FeedText(textKeys);
 
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();

@@ -6,18 +6,29 @@ namespace Quorvel.Desktop.Input;
 /// <summary>
 /// Hands the window's key presses to the engine once per frame, repeats of a held key included, in
 /// the order raylib queued them. Escape goes over as the engine's back request (as a phone's back
-/// key would). Typed characters are the text feed's ("?" among them).
+/// key would). Typed characters are the text feed's ("?" among them); the presses of Backspace
+/// and Enter come back for it, as do those of F11, the window's full-screen key.
 /// </summary>
 internal static class KeyFeed
 {
     private static readonly (KeyboardKey From, Key To)[] s_keys = BuildMap();
 
-    public static void Update(InputState input)
+    /// <summary>
+    /// Queues this frame's presses; returns the text feed's part of them, "\b" for each Backspace
+    /// and "\n" for each Enter in the order pressed, and whether F11 was pressed.
+    /// </summary>
+    public static (string TextKeys, bool FullScreen) Update(InputState input)
     {
         KeyModifiers modifiers = Modifiers();
+        string textKeys = string.Empty;
+        bool fullScreen = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            Queue(input, (KeyboardKey)k, modifiers);
+            // From the queue, not the polled state: a press and release inside one frame leave no trace there.
+            var key = (KeyboardKey)k;
+            textKeys += TextKey(key);
+            fullScreen |= key == KeyboardKey.F11;
+            Queue(input, key, modifiers);
         }
 
         // Repeats of held keys are not in raylib's queue of presses.
@@ -25,14 +36,23 @@ internal static class KeyFeed
         {
             if (Raylib.IsKeyPressedRepeat(from))
             {
+                textKeys += from == KeyboardKey.Backspace ? "\b" : string.Empty;
                 input.QueueKey(to, modifiers);
             }
         }
+
+        return (textKeys, fullScreen);
     }
+
+    private static string TextKey(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Backspace => "\b",
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "\n",
+        _ => string.Empty,
+    };
 
     private static void Queue(InputState input, KeyboardKey key, KeyModifiers modifiers)
     {
-        // From the queue, not the polled state: a press and release inside one frame leave no trace there.
         if (key == KeyboardKey.Escape)
         {
             input.QueueBack();

@@ -112,6 +112,31 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void KeysTappedInsideOneFrameReachTheTextFeed()
+    {
+        // Key down and up sent together land in one frame: only raylib's queue of presses keeps them,
+        // so a text field's Backspace and Enter must come from there as its letters do.
+        var typed = new System.Text.StringBuilder();
+        using Process p = Processes.Start("xdotool",
+            "keydown", "--window", _fx.WindowId, "a", "keyup", "--window", _fx.WindowId, "a",
+            "keydown", "--window", _fx.WindowId, "BackSpace", "keyup", "--window", _fx.WindowId, "BackSpace",
+            "keydown", "--window", _fx.WindowId, "Return", "keyup", "--window", _fx.WindowId, "Return");
+        _fx.RunWhile(() =>
+        {
+            typed.Append(_fx.Engine.Input.TypedText);
+            return typed.Length < 3 || !p.HasExited;
+        }, TimeSpan.FromSeconds(5));
+        for (int i = 0; i < 5; i++)
+        {
+            _fx.RunFrames(1);
+            typed.Append(_fx.Engine.Input.TypedText);
+        }
+
+        Assert.Equal("a\b\n", typed.ToString());
+        WindowFixture.MarkPassed(nameof(KeysTappedInsideOneFrameReachTheTextFeed));
+    }
+
+    [WindowFact]
     public void ClicksPlayedEveryHalfSecondArriveEvenlySpaced()
     {
         Assert.True(Processes.Succeeds("pactl", "info"), "PulseAudio is not running (CI starts it with a null sink).");
