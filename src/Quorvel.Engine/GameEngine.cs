@@ -23,6 +23,10 @@ public sealed partial class GameEngine : IDisposable
     private static readonly ConcurrentDictionary<Type, bool> s_updates = new();
     private static GameEngine? s_current;
 
+    // With one engine per flow, the engine an async flow made (or runs a frame of) is its current one.
+    private static readonly AsyncLocal<GameEngine?> s_flowCurrent = new();
+    private static volatile bool s_onePerFlow;
+
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _updating = new();
     private readonly List<object> _destroyQueue = new();
@@ -33,12 +37,26 @@ public sealed partial class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        if (s_current != null && !s_current._disposed)
+        if (s_onePerFlow)
         {
-            throw new InvalidOperationException("Another engine is running in this process; dispose it first.");
+            if (s_flowCurrent.Value is { _disposed: false })
+            {
+                throw new InvalidOperationException("Another engine is running in this flow; dispose it first.");
+            }
+
+            // Set before the subsystems start, so the tasks and threads they start carry it.
+            s_flowCurrent.Value = this;
+        }
+        else
+        {
+            if (s_current != null && !s_current._disposed)
+            {
+                throw new InvalidOperationException("Another engine is running in this process; dispose it first.");
+            }
+
+            s_current = this;
         }
 
-        s_current = this;
         CrashReporting.Install();
 
         // A folder that takes no writes does not stop the game: it runs with its state in memory.
@@ -61,11 +79,33 @@ public sealed partial class GameEngine : IDisposable
         InitUI();
     }
 
-    /// <summary>The running engine.</summary>
-    public static GameEngine Current => s_current is { _disposed: false } e ? e : throw new InvalidOperationException("No engine is running.");
+    /// <summary>The running engine (with <see cref="RunOnePerFlow"/>, the one of the calling flow).</summary>
+    public static GameEngine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running.");
 
-    /// <summary>The running engine, or null.</summary>
-    public static GameEngine? CurrentOrNull => s_current is { _disposed: false } e ? e : null;
+    /// <summary>The running engine (with <see cref="RunOnePerFlow"/>, the one of the calling flow), or null.</summary>
+    public static GameEngine? CurrentOrNull => (s_onePerFlow ? s_flowCurrent.Value : s_current) is { _disposed: false } e ? e : null;
+
+    /// <summary>Whether engines are current per async flow (<see cref="RunOnePerFlow"/>) rather than per process.</summary>
+    public static bool OnePerFlow => s_onePerFlow;
+
+    /// <summary>
+    /// Lets several engines run in one process at once, each the current engine of the async flow
+    /// that made it: the code that flow runs, the tasks and threads it starts, and every frame of
+    /// the engine (its routines, main-thread continuations and posted work) see that engine, and a
+    /// flow that made none sees none. For a test runner that runs test classes side by side; a game
+    /// runs one engine, current everywhere in the process, and never calls this. Call it before the
+    /// first engine is made.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">An engine is already running as the process's one engine.</exception>
+    public static void RunOnePerFlow()
+    {
+        if (s_current is { _disposed: false })
+        {
+            throw new InvalidOperationException("An engine is already running as the process's one engine.");
+        }
+
+        s_onePerFlow = true;
+    }
 
     public EngineOptions Options { get; }
 
@@ -94,6 +134,7 @@ public sealed partial class GameEngine : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         SynchronizationContext? previous = SynchronizationContext.Current;
+        bool lent = LendFlow(out GameEngine? flowOwner);
         SynchronizationContext.SetSynchronizationContext(MainThread);
         MainThread.ThreadId = Environment.CurrentManagedThreadId;
         _frameThread = MainThread.ThreadId;
@@ -113,6 +154,10 @@ public sealed partial class GameEngine : IDisposable
         {
             _frameThread = 0;
             SynchronizationContext.SetSynchronizationContext(previous);
+            if (lent)
+            {
+                s_flowCurrent.Value = flowOwner;
+            }
         }
     }
 
@@ -123,6 +168,36 @@ public sealed partial class GameEngine : IDisposable
             return;
         }
 
+        bool lent = LendFlow(out GameEngine? flowOwner);
+        try
+        {
+            DisposeParts();
+        }
+        finally
+        {
+            if (lent)
+            {
+                s_flowCurrent.Value = flowOwner;
+            }
+        }
+    }
+
+    // With one engine per flow, a frame or the teardown run from a flow that did not make this engine
+    // still belongs to it: the flow sees this engine until the call returns.
+    private bool LendFlow(out GameEngine? flowOwner)
+    {
+        flowOwner = s_flowCurrent.Value;
+        if (!s_onePerFlow || ReferenceEquals(flowOwner, this))
+        {
+            return false;
+        }
+
+        s_flowCurrent.Value = this;
+        return true;
+    }
+
+    private void DisposeParts()
+    {
         try
         {
             Scenes.UnloadAll();

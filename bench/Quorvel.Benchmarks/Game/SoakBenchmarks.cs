@@ -122,7 +122,11 @@ public class WindowScreensBenchmarks
             road.ToMenu();
             // A second on the menu, as a player looks at it.
             road.Play(1);
-            Console.WriteLine($"// menu: resident {SoakRoad.ResidentBytes() / 1048576.0:F1} MB, peak so far {SoakRoad.PeakResidentBytes() / 1048576.0:F1} MB");
+            GCMemoryInfo menuGc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"// menu: resident {SoakRoad.ResidentBytes() / 1048576.0:F1} MB, peak so far {SoakRoad.PeakResidentBytes() / 1048576.0:F1} MB; " +
+                $"managed heap {menuGc.HeapSizeBytes / 1048576.0:F1} MB (committed {menuGc.TotalCommittedBytes / 1048576.0:F1} MB, fragmented {menuGc.FragmentedBytes / 1048576.0:F1} MB)");
+            SoakRoad.PrintMappings("menu");
+            PrintTextures(host, "menu");
 
             long keptBefore = GC.GetTotalMemory(true);
             long allocatedBefore = GC.GetTotalAllocatedBytes(true);
@@ -137,9 +141,29 @@ public class WindowScreensBenchmarks
             road.Play(GameLayer.s_instance!.timeTimer * 2 + 1);
             stagePeak = SoakRoad.PeakResidentBytes();
             Console.WriteLine($"// stage with 8 performers: resident {SoakRoad.ResidentBytes() / 1048576.0:F1} MB, peak {stagePeak / 1048576.0:F1} MB");
+            SoakRoad.PrintMappings("stage");
+            PrintTextures(host, "stage");
             GameResourceManager.Instance.Release();
         }
         return stagePeak;
+    }
+
+    private static void PrintTextures(DesktopHost host, string label)
+    {
+        if (Environment.GetEnvironmentVariable("QUORVEL_BENCH_MAPPINGS") != "1")
+        {
+            return;
+        }
+
+        long total = 0;
+        foreach (Quorvel.Engine.Assets.Texture t in host.Renderer.Textures.Live.OrderByDescending(t => (long)t.Width * t.Height))
+        {
+            total += 4L * t.Width * t.Height;
+            Console.WriteLine($"// {label} texture {4.0 * t.Width * t.Height / 1048576.0,6:F1} MB  {t.Width}x{t.Height} {t.Name}");
+        }
+
+        long texts = host.Renderer.Texts.Entries.Sum(e => 4L * e.Width * e.Height);
+        Console.WriteLine($"// {label} textures: {host.Renderer.Textures.Live.Count} uploaded, {total / 1048576.0:F1} MB; texts {host.Renderer.Texts.Count}, {texts / 1048576.0:F1} MB");
     }
 }
 
@@ -277,7 +301,7 @@ internal sealed class SoakRoad
             $"(committed {gc.TotalCommittedBytes / 1048576.0:F1} MB), " +
             $"assets loaded {_engine.Assets.LoadedCount}, scene objects {_engine.Scenes.FindComponents<Quorvel.Engine.Scenes.Transform>(true).Count}; " +
             $"anonymous {(StatusBytes("RssAnon:") ?? 0) / 1048576.0:F1} MB, files {(StatusBytes("RssFile:") ?? 0) / 1048576.0:F1} MB, " +
-            $"C heap {NativeHeap.Describe()}, threads {Process.GetCurrentProcess().Threads.Count}");
+            $"C heap {NativeHeap.Describe()}, shared {(StatusBytes("RssShmem:") ?? 0) / 1048576.0:F1} MB, threads {ThreadNames()}");
         HeapDump(label, entry);
         return resident;
     }
@@ -298,6 +322,69 @@ internal sealed class SoakRoad
         { RedirectStandardOutput = true })!;
         dump.StandardOutput.ReadToEnd();
         dump.WaitForExit(120_000);
+    }
+
+    /// <summary>With QUORVEL_BENCH_MAPPINGS=1, resident memory by mapping (file, heap, anonymous, memfd), largest first.</summary>
+    public static void PrintMappings(string label)
+    {
+        if (Environment.GetEnvironmentVariable("QUORVEL_BENCH_MAPPINGS") != "1")
+        {
+            return;
+        }
+
+        var byName = new Dictionary<string, long>();
+        var anonymous = new List<(string Range, long Kb)>();
+        string name = "";
+        string range = "";
+        foreach (string line in File.ReadLines("/proc/self/smaps"))
+        {
+            string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length > 0 && parts[0].Contains('-', StringComparison.Ordinal) && !parts[0].EndsWith(':'))
+            {
+                name = parts.Length >= 6 ? string.Join(' ', parts[5..]) : "[anonymous]";
+                range = parts[0] + " " + parts[1];
+            }
+            else if (parts.Length >= 2 && parts[0] == "Rss:")
+            {
+                long kb = long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                byName[name] = byName.GetValueOrDefault(name) + kb;
+                if (name == "[anonymous]" && kb >= 512)
+                {
+                    string[] ends = range.Split(' ')[0].Split('-');
+                    long size = (Convert.ToInt64(ends[1], 16) - Convert.ToInt64(ends[0], 16)) / 1024;
+                    anonymous.Add(($"{range} size {size / 1024.0:F1} MB", kb));
+                }
+            }
+        }
+
+        foreach ((string r, long kb) in anonymous.OrderByDescending(a => a.Kb).Take(30))
+        {
+            Console.WriteLine($"// {label} anonymous {kb / 1024.0,7:F1} MB  {r}");
+        }
+
+        foreach ((string n, long kb) in byName.OrderByDescending(p => p.Value).Take(25))
+        {
+            Console.WriteLine($"// {label} mapping {kb / 1024.0,7:F1} MB  {n}");
+        }
+    }
+
+    private static string ThreadNames()
+    {
+        var names = new Dictionary<string, int>();
+        foreach (string task in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string n = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                names[n] = names.GetValueOrDefault(n) + 1;
+            }
+            catch (IOException)
+            {
+                // The thread ended while it was listed.
+            }
+        }
+
+        return $"{names.Values.Sum()} ({string.Join(", ", names.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}"))})";
     }
 
     public static long ResidentBytes() => StatusBytes("VmRSS:") ?? Environment.WorkingSet;

@@ -17,6 +17,9 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public int LiveCount => _live.Count;
 
+    /// <summary>The textures uploaded and not yet freed.</summary>
+    public IReadOnlyList<EngineTexture> Live => _live;
+
     /// <summary>The GPU texture for <paramref name="texture"/>, uploading it the first time.</summary>
     public Texture2D Get(EngineTexture texture)
     {

@@ -14,6 +14,8 @@ public sealed partial class GameEngine
     /// <summary>The built-in resources of <c>content/resources</c>, by name.</summary>
     public BuiltinResources Resources { get; private set; } = null!;
 
+    private static readonly Func<string, Sprite?> s_findInFlowsEngine = static address => CurrentOrNull?.Assets?.FindLoadedSprite(address);
+
     partial void InitAssets()
     {
         Assets = new AssetCatalog(
@@ -22,13 +24,14 @@ public sealed partial class GameEngine
             Post,
             new WebRequestDownloader(Web));
         Resources = new BuiltinResources(Path.Combine(Options.ContentDirectory, "resources"), Post);
-        // Sprite keys added in code (not read from a template) find their sprites among the loaded atlases.
-        Animator.SpriteResolver = Assets.FindLoadedSprite;
+        // Sprite keys added in code (not read from a template) find their sprites among the loaded
+        // atlases; with one engine per flow, among those of the engine the animator runs in.
+        Animator.SpriteResolver = s_onePerFlow ? s_findInFlowsEngine : Assets.FindLoadedSprite;
     }
 
     partial void DisposeAssets()
     {
-        if (Assets != null && Animator.SpriteResolver == Assets.FindLoadedSprite)
+        if (Assets != null && !s_onePerFlow && Animator.SpriteResolver == Assets.FindLoadedSprite)
         {
             Animator.SpriteResolver = null;
         }

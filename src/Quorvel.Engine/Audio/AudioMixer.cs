@@ -107,6 +107,18 @@ public sealed partial class AudioMixer : IDisposable
     /// <summary>The output frame being heard now: <see cref="RenderedFrames"/> less <see cref="OutputLatencyFrames"/>.</summary>
     public long HeardFrames => RenderedFrames - OutputLatencyFrames;
 
+    /// <summary>
+    /// The number of the last batch of changes handed to the render thread (<see cref="EndFrame"/>
+    /// hands one per frame, counted from 1; 0 before the first).
+    /// </summary>
+    public long HandedOverBatch => _openSequence - 1;
+
+    /// <summary>
+    /// The last batch the render thread has applied, as of this frame. Once it reaches a batch that
+    /// released voices or changed their clips, the render thread holds none of the old clips.
+    /// </summary>
+    public long AppliedBatch => FrameSnapshot().AppliedSequence;
+
     /// <summary>Creates a silent, stopped voice.</summary>
     /// <exception cref="InvalidOperationException">All <see cref="MaxVoices"/> voices are in use.</exception>
     public AudioVoice CreateVoice()

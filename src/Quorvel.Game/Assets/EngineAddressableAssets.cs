@@ -56,7 +56,6 @@ public sealed class EngineAddressableAssets : IAddressableAssets
 
     public void Prefetch(IEnumerable<string> addresses)
     {
-        ReleaseUnclaimed();
         foreach (string address in addresses)
         {
             if (_prefetched.ContainsKey(address))
@@ -72,7 +71,6 @@ public sealed class EngineAddressableAssets : IAddressableAssets
         }
     }
 
-    /// <summary>Gives back prefetches that no load claimed (a preparation that stopped early).</summary>
     public void ReleaseUnclaimed()
     {
         foreach (object op in _prefetched.Values)

@@ -79,7 +79,10 @@ public sealed class GameResourceManager : QuorvelSingleton<GameResourceManager>
         DamagedFile = null;
         _silentSounds.Clear();
         Dictionary<int, ModTableData> sounds = ModTable.Instance.GetModTableDatas(modData.modID);
-        AddressableUtil.Instance.Assets.Prefetch(NeededAddresses(modData, sounds));
+        // What an earlier preparation prefetched and never took is given back first.
+        IAddressableAssets assets = AddressableUtil.Instance.Assets;
+        assets.ReleaseUnclaimed();
+        assets.Prefetch(NeededAddresses(modData, sounds));
 
         await LoadAtlasAsync(modData, null);
         if (_iconAtlas == null && AddressableUtil.Instance.AtlasErrorOf(AtlasAddress(modData)) is string atlasDamage)

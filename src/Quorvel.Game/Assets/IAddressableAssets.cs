@@ -20,6 +20,11 @@ public interface IAddressableAssets
     {
     }
 
+    /// <summary>Gives back what was prefetched and never loaded (a preparation that stopped early).</summary>
+    void ReleaseUnclaimed()
+    {
+    }
+
     /// <summary>Why the last load of a listed address failed, naming the file at fault; null when it did not fail or is not listed.</summary>
     string? ErrorOf(string address) => null;
 }

@@ -1,3 +1,4 @@
+using Quorvel.Engine;
 using Quorvel.Engine.Diagnostics;
 
 namespace Quorvel.Game.Core;
@@ -20,7 +21,29 @@ public enum EDebugLevel
 /// </summary>
 public static class GameLog
 {
-    public static EDebugLevel DebugLevel = EDebugLevel.None;
+    private static readonly AsyncLocal<EDebugLevel?> s_flowDebugLevel = new();
+    private static EDebugLevel s_debugLevel = EDebugLevel.None;
+
+    /// <summary>
+    /// The threshold. With one engine per flow (<see cref="GameEngine.OnePerFlow"/>: tests run
+    /// side by side) it is the calling flow's, so a tool one test runs in-process (the content
+    /// builder quiets the log for its run) leaves the lines of the others alone.
+    /// </summary>
+    public static EDebugLevel DebugLevel
+    {
+        get => GameEngine.OnePerFlow && s_flowDebugLevel.Value is { } level ? level : s_debugLevel;
+        set
+        {
+            if (GameEngine.OnePerFlow)
+            {
+                s_flowDebugLevel.Value = value;
+            }
+            else
+            {
+                s_debugLevel = value;
+            }
+        }
+    }
 
     public static void Debug(string message) => Write(EDebugLevel.Debug, "[DEBUG]--", message, LogLevel.Info);
 

@@ -11,14 +11,17 @@ namespace Quorvel.Game.Core;
 /// <remarks>
 /// Each class keeps its own per-run fields in a small state type of its own and asks the session
 /// for it (<see cref="Get{T}"/>); the static names the rest of the game uses forward here. Code
-/// that runs with no engine at all (the content tools, table tests) shares one detached session,
-/// and what is set there (the app version, setting overrides, the table source, the network
-/// probe) is what every run starts from.
+/// that runs with no engine at all (the content tools, table tests) shares one detached session
+/// (one per async flow when engines run one per flow), and what is set there (the app version,
+/// setting overrides, the table source, the network probe) is what every run starts from.
 /// </remarks>
 public sealed class GameSession : IDisposable
 {
-    // The one session of code running with no engine; runs take their defaults from it.
+    // The one session of code running with no engine; runs take their defaults from it. With one
+    // engine per flow (tests run side by side), each flow has its own, so what one test sets before
+    // its run does not reach the run of another.
     private static readonly GameSession s_detached = new(null, null);
+    private static readonly AsyncLocal<GameSession?> s_flowDetached = new();
 
     private readonly Dictionary<Type, object> _state = new();
 
@@ -44,10 +47,12 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>The session of the running engine, or the detached one when no engine runs.</summary>
-    public static GameSession Current => GameEngine.CurrentOrNull is { } engine ? Of(engine) : s_detached;
+    public static GameSession Current => GameEngine.CurrentOrNull is { } engine ? Of(engine) : Detached;
 
     /// <summary>The session of <paramref name="engine"/>.</summary>
-    public static GameSession Of(GameEngine engine) => engine.RunState(static e => new GameSession(e, s_detached));
+    public static GameSession Of(GameEngine engine) => engine.RunState(static e => new GameSession(e, Detached));
+
+    private static GameSession Detached => GameEngine.OnePerFlow ? s_flowDetached.Value ??= new GameSession(null, null) : s_detached;
 
     /// <summary>The engine of this run; null for the detached session.</summary>
     public GameEngine? Engine { get; }

@@ -53,6 +53,8 @@ public sealed class GameLoadLayer : LayerBase
         _curProgress = 0;
         _isUpdate = true;
         Preload(data);
+        // The stage's own template loads beside the mod's set, not after it.
+        LayerManager.Prefetch(QuorvelConsts.Layer.GameLayer);
     }
 
     protected override void OnCreate()

@@ -189,6 +189,8 @@ public sealed class LoadLayer : LayerBase
 
     private void CatalogReady()
     {
+        // The menu's template and pictures load while the tables are still being read.
+        LayerManager.Prefetch(QuorvelConsts.Layer.MainLayer);
         CheckSucceed();
         mResInitSucceed = true;
         CheckPromotion();

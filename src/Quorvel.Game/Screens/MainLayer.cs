@@ -75,6 +75,9 @@ public sealed class MainLayer : LayerBase
     /// <summary>Seconds after the menu first shows that the start's leftovers are given back: the menu is up and idle by then.</summary>
     public const float StartCompactionDelaySeconds = 0.5f;
 
+    /// <summary>How long the compaction after the stage waits at most for the audio thread (it stalls only without a device).</summary>
+    public const float StageAudioWaitSeconds = 0.5f;
+
     /// <summary>The cards, in list order.</summary>
     public IReadOnlyList<SongItem> SongItems => _songItems;
 
@@ -123,7 +126,7 @@ public sealed class MainLayer : LayerBase
         if (LayerManager.curLastLayer == QuorvelConsts.Layer.GameLayer)
         {
             GameResourceManager.Instance.Release();
-            MemoryCompaction.Compact();
+            StartRoutine(CompactOnceTheStageIsGone());
         }
         else if (!_startCompacted)
         {
@@ -434,6 +437,18 @@ public sealed class MainLayer : LayerBase
         {
             StartRoutine(FirstShowSetPanel());
         }
+    }
+
+    // The stage is destroyed at the end of this frame, and its voices let go of the loops only once
+    // the audio thread has taken that frame's changes: a compaction before then kept every loop
+    // alive through it, and the collector held on to their pages after they died.
+    private IEnumerator CompactOnceTheStageIsGone()
+    {
+        yield return null;
+        long released = Engine.Audio.HandedOverBatch;
+        long giveUp = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(StageAudioWaitSeconds * System.Diagnostics.Stopwatch.Frequency);
+        yield return Wait.Until(() => Engine.Audio.AppliedBatch >= released || System.Diagnostics.Stopwatch.GetTimestamp() > giveUp);
+        MemoryCompaction.Compact();
     }
 
     // The first showing blinks the panel over five frames so its layout is built before it turns opaque.

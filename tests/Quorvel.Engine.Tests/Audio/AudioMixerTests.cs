@@ -393,4 +393,30 @@ public sealed class AudioMixerTests
             Assert.Equal(output[2 * f], output[2 * f + 1]);
         }
     }
+
+    /// <summary>What a screen waits for before it counts the old clips as let go by the render thread.</summary>
+    [Fact]
+    public void ABatchCountsAsAppliedOnlyOnceARenderHasTakenIt()
+    {
+        using var mixer = new AudioMixer(Rate);
+        var capture = new AudioCapture(mixer);
+        AudioVoice voice = mixer.CreateVoice();
+        voice.Clip = TestClips.Ramp(100, 0);
+        voice.Play();
+        mixer.EndFrame();
+        long handed = mixer.HandedOverBatch;
+        Assert.True(handed > 0);
+
+        mixer.EndFrame();
+        Assert.Equal(handed, mixer.HandedOverBatch);
+        Assert.True(mixer.AppliedBatch < handed, "nothing has rendered yet");
+
+        voice.Dispose();
+        mixer.EndFrame();
+        long released = mixer.HandedOverBatch;
+        Assert.True(released > handed);
+        capture.Render(800);
+        mixer.EndFrame();
+        Assert.Equal(released, mixer.AppliedBatch);
+    }
 }

@@ -231,6 +231,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     }
 }
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ServiceStartupTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -2,6 +2,7 @@ using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Game.Assets;
 using Quorvel.Game.Tables;
+using Quorvel.Game.Tests.Support;
 
 namespace Quorvel.Game.Tests.Assets;
 
@@ -12,6 +13,7 @@ public sealed class GameResourceManagerTests : IDisposable
     private readonly InMemoryTableTexts _texts = new();
     private readonly ITableTextSource? _previous = QuorvelTableParser.TextSource;
     private readonly List<string> _warnings = new();
+    private readonly OwnLogListener _listener;
 
     public GameResourceManagerTests()
     {
@@ -19,12 +21,12 @@ public sealed class GameResourceManagerTests : IDisposable
         AddressableUtil.Instance.Reset(_assets);
         QuorvelTableParser.TextSource = _texts;
         _texts.Add("modTable_12", "index\tmodName\tstateMod\tunlockType\n0\tkick\t0\t0\n1\tbass\t0\t0");
-        Log.AddListener(OnLog);
+        _listener = new OwnLogListener(OnLog);
     }
 
     public void Dispose()
     {
-        Log.RemoveListener(OnLog);
+        _listener.Dispose();
         QuorvelTableParser.TextSource = _previous;
         _host.Dispose();
     }

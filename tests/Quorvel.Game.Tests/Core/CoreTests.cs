@@ -2,6 +2,7 @@ using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Scenes;
 using Quorvel.Game.Core;
+using Quorvel.Game.Tests.Support;
 
 namespace Quorvel.Game.Tests.Core;
 
@@ -42,16 +43,17 @@ public sealed class ConstsTests : IDisposable
 public sealed class GameLogTests : IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> _lines = new();
+    private readonly OwnLogListener _listener;
 
     public GameLogTests()
     {
-        Log.AddListener(Record);
+        _listener = new OwnLogListener(Record);
         Log.WriteToConsole = false;
     }
 
     public void Dispose()
     {
-        Log.RemoveListener(Record);
+        _listener.Dispose();
         Log.WriteToConsole = true;
         GameLog.DebugLevel = EDebugLevel.None;
     }
@@ -83,6 +85,19 @@ public sealed class GameLogTests : IDisposable
         Assert.Equal((LogLevel.Warning, "[WARN]--3 of x"), _lines[0]);
         Assert.Equal(LogLevel.Error, _lines[1].Level);
         Assert.StartsWith("[ERROR]--bad {0", _lines[1].Text);
+    }
+
+    [Fact]
+    public async Task AFlowThatQuietsTheLogLeavesTheLinesOfOthers()
+    {
+        // A tool run in one test (the content builder) quiets the log for its own flow only.
+        await Task.Run(() =>
+        {
+            GameLog.DebugLevel = EDebugLevel.Exception;
+            GameLog.Error("quieted");
+        });
+        GameLog.Error("heard");
+        Assert.Equal(["[ERROR]--heard"], _lines.Select(l => l.Text));
     }
 }
 

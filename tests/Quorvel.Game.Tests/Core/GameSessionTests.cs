@@ -1,3 +1,4 @@
+using Quorvel.Engine;
 using Quorvel.Engine.Hosting;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Core;
@@ -37,6 +38,47 @@ public sealed class GameSessionTests
         Assert.NotSame(firstTable, AdTable.Instance);
         Assert.NotSame(firstTimer, TimerUtil.Instance);
         Assert.True(TimerUtil.Instance.IsAlive);
+    }
+
+    [Fact]
+    public async Task TwoRunsAtOnceEachSeeTheirOwnEngineAndState()
+    {
+        // Test classes run side by side, each with its engine current in its own flow.
+        using var bothRunning = new Barrier(2);
+        Task<(HeadlessHost Host, bool Own, bool OwnInTask, string Version)> Run(string version) => Task.Run(async () =>
+        {
+            AppInfo.Version = version;
+            var host = new HeadlessHost();
+            Assert.True(bothRunning.SignalAndWait(TimeSpan.FromSeconds(30)));
+            bool ownInTask = await Task.Run(() => ReferenceEquals(GameEngine.Current, host.Engine));
+            return (host, ReferenceEquals(GameEngine.Current, host.Engine), ownInTask, AppInfo.Version);
+        });
+
+        var runs = await Task.WhenAll(Run("2.0.0"), Run("3.0.0"));
+        try
+        {
+            Assert.NotSame(runs[0].Host.Engine, runs[1].Host.Engine);
+            Assert.All(runs, r => Assert.True(r.Own && r.OwnInTask));
+            Assert.Equal(["2.0.0", "3.0.0"], runs.Select(r => r.Version));
+
+            // This flow made no engine and set nothing before one: it sees neither run.
+            Assert.Null(GameEngine.CurrentOrNull);
+            Assert.Equal("1.0.0", AppInfo.Version);
+
+            // A frame run from here still belongs to its engine's run.
+            (GameEngine? Engine, string Version)? seen = null;
+            runs[1].Host.Engine.Post(() => seen = (GameEngine.CurrentOrNull, AppInfo.Version));
+            runs[1].Host.Step();
+            Assert.Equal((runs[1].Host.Engine, "3.0.0"), seen);
+            Assert.Null(GameEngine.CurrentOrNull);
+        }
+        finally
+        {
+            foreach (var run in runs)
+            {
+                run.Host.Dispose();
+            }
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Quorvel.Engine.Diagnostics;
 using Quorvel.Engine.Hosting;
 using Quorvel.Game.Analytics;
 using Quorvel.Game.Core;
+using Quorvel.Game.Tests.Support;
 
 namespace Quorvel.Game.Tests.Core;
 
@@ -9,16 +10,17 @@ public sealed class PlatformStandInTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly List<string> _errors = new();
+    private readonly OwnLogListener _listener;
 
     public PlatformStandInTests()
     {
         QuorvelGlobalFunc.ResetActivity();
-        Log.AddListener(Record);
+        _listener = new OwnLogListener(Record);
     }
 
     public void Dispose()
     {
-        Log.RemoveListener(Record);
+        _listener.Dispose();
         QuorvelGlobalFunc.ResetActivity();
         AnalyticDataHelper.Shutdown();
         GameSettings.Overrides.Clear();

@@ -1,4 +1,5 @@
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Game.Tests.Support;
 
 namespace Quorvel.Game.Tests.Resources;
 
@@ -7,12 +8,13 @@ internal sealed class LogCapture : IDisposable
 {
     private readonly List<string> _lines = new();
     private readonly bool _console;
+    private readonly OwnLogListener _listener;
 
     public LogCapture()
     {
         _console = Log.WriteToConsole;
         Log.WriteToConsole = false;
-        Log.AddListener(Record);
+        _listener = new OwnLogListener(Record);
     }
 
     public IReadOnlyList<string> Lines
@@ -30,7 +32,7 @@ internal sealed class LogCapture : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveListener(Record);
+        _listener.Dispose();
         Log.WriteToConsole = _console;
     }
 

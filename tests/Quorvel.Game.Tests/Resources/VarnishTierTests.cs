@@ -2,6 +2,7 @@ using Quorvel.Game.Core;
 using Quorvel.Game.Resources;
 using Quorvel.Game.Tables;
 using Quorvel.Game.Tests.Screens;
+using Quorvel.Game.Tests.Support;
 using Quorvel.Testing;
 using Xunit.Abstractions;
 
@@ -17,6 +18,13 @@ public sealed class CacheTierFactAttribute : FactAttribute
             Skip = "nginx and varnish are not both installed on this machine (apt-get install -y nginx varnish); the caching-tier tests need them.";
         }
     }
+}
+
+/// <summary>The cache tier's classes: a minute of real servers, so they start before the rest.</summary>
+[CollectionDefinition(Name)]
+public sealed class CacheTierCollection : ILongRunningCollection
+{
+    public const string Name = "Cache tier";
 }
 
 /// <summary>The real release of this build, written once by the content builder's publish, with the location blocks of its sample nginx configuration.</summary>
@@ -60,6 +68,7 @@ public sealed class PublishedRelease : IDisposable
 /// The edge here keeps the group manifests for an hour whatever the origin says (a CDN rule an
 /// operator might set): a release then needs them purged, and a forgotten purge must do no harm.
 /// </summary>
+[Collection(CacheTierCollection.Name)]
 public sealed class VarnishTierTests : IClassFixture<PublishedRelease>, IDisposable
 {
     private const string StaleManifests = """

@@ -6,6 +6,7 @@ using Quorvel.Game.Tables;
 namespace Quorvel.Game.Tests.Screens;
 
 /// <summary>The mod loading screen's bar and way back, the promotion dialog's texts and the rating prompt's choices.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class DialogTests
 {
     [Theory]

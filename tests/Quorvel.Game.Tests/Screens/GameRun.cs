@@ -8,6 +8,7 @@ using Quorvel.Game.Assets;
 using Quorvel.Game.Core;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Tables;
+using Quorvel.Game.Tests.Support;
 
 namespace Quorvel.Game.Tests.Screens;
 
@@ -27,7 +28,7 @@ internal sealed class GameRun : IDisposable
     /// <param name="dataDirectory">The player's data folder; a fresh one when null (give the same one to see a second start).</param>
     public GameRun(string appVersion = "9.9.9", Action<Engine.Services.SettingsStore>? presetSettings = null, string? contentDirectory = null, Action? beforeStart = null, string? dataDirectory = null)
     {
-        Quorvel.Engine.Diagnostics.Log.AddListener(OnLog);
+        _listener = new OwnLogListener(OnLog);
         string content = contentDirectory ?? RealContent.For(appVersion);
         Engine.EngineOptions options = HeadlessHost.CreateTestOptions(content);
         Host = new HeadlessHost(dataDirectory == null ? options : new Engine.EngineOptions
@@ -48,6 +49,7 @@ internal sealed class GameRun : IDisposable
     }
 
     private readonly List<string> _log = new();
+    private readonly OwnLogListener _listener;
 
     public HeadlessHost Host { get; }
 
@@ -134,6 +136,6 @@ internal sealed class GameRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Quorvel.Engine.Diagnostics.Log.RemoveListener(OnLog);
+        _listener.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Engine.Diagnostics;
+using Quorvel.Game.Tests.Support;
 
 namespace Quorvel.Game.Tests.Tables;
 
@@ -26,10 +27,11 @@ internal sealed class CultureScope : IDisposable
 internal sealed class LogCapture : IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> _lines = new();
+    private readonly OwnLogListener _listener;
 
     public LogCapture()
     {
-        Log.AddListener(OnLine);
+        _listener = new OwnLogListener(OnLine);
     }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
@@ -45,7 +47,7 @@ internal sealed class LogCapture : IDisposable
 
     public bool Has(LogLevel level, string part) => Lines.Any(l => l.Level == level && l.Message.Contains(part, StringComparison.Ordinal));
 
-    public void Dispose() => Log.RemoveListener(OnLine);
+    public void Dispose() => _listener.Dispose();
 
     private void OnLine(LogLevel level, string message)
     {
