@@ -34,7 +34,12 @@ public sealed class MixItem : Component
         Entry = entry;
         if (entry.Mix is { } mix)
         {
-            SetText(nameTxt, mix.Name);
+            // A long name ends in "…" short of the buttons rather than running under them.
+            if (nameTxt != null)
+            {
+                nameTxt.Content = LineFit.End(nameTxt, mix.Name);
+            }
+
             TimeSpan d = mix.Duration;
             SetText(infoTxt, string.Create(CultureInfo.InvariantCulture,
                 $"{mix.ModTitle}  ·  {(int)d.TotalMinutes}:{d.Seconds:00}  ·  {mix.Created.ToLocalTime():yyyy-MM-dd HH:mm}"));

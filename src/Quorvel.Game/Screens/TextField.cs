@@ -10,7 +10,8 @@ namespace Quorvel.Game.Screens;
 /// <summary>
 /// A one-line text field: a press puts it in typing mode (a caret shows), typed characters go in at
 /// the caret, Backspace and Delete erase either side of it, Left, Right, Home and End move it, Enter
-/// confirms (<see cref="Submitted"/>). One field types at a time.
+/// confirms (<see cref="Submitted"/>). One field types at a time. A text wider than the field
+/// shows the part around the caret, each cut marked with "…".
 /// </summary>
 public sealed class TextField : Component, IPointerClickHandler
 {
@@ -162,14 +163,19 @@ public sealed class TextField : Component, IPointerClickHandler
 
         if (!IsFocused)
         {
-            text.Content = _value;
+            text.Content = LineFit.End(text, _value);
             return;
         }
 
         // At the end the caret blinks; inside the text it stays, so the letters after it do not jump
-        // sideways on every blink.
+        // sideways on every blink. A text wider than the field shows the part around the caret, cut
+        // with the caret drawn, so the blink does not move it either.
         bool atEnd = _caret >= _value.Length;
         bool caret = !atEnd || _blink < BlinkSeconds;
-        text.Content = caret ? _value.Insert(Math.Min(_caret, _value.Length), "|") : _value;
+        int at = Math.Min(_caret, _value.Length);
+        string shown = _value.Insert(at, "|");
+        (int start, int end) = LineFit.Range(text, shown, at, at + 1);
+        string part = shown[start..end];
+        text.Content = LineFit.Join(shown, start, end, caret ? part : part.Remove(at - start, 1));
     }
 }

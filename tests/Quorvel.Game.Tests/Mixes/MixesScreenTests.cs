@@ -2,11 +2,12 @@ using System.Text;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Mixes;
+using Quorvel.Game.Screens;
 using Quorvel.Game.Tests.Screens;
 
 namespace Quorvel.Game.Tests.Mixes;
 
-/// <summary>"My mixes" laid out for the player's reading direction.</summary>
+/// <summary>"My mixes" laid out for the player's reading direction, a long name kept short of the buttons.</summary>
 public sealed class MixesScreenTests
 {
     [Theory]
@@ -15,7 +16,8 @@ public sealed class MixesScreenTests
     public void InArabicTheHomeButtonTitleRowsAndDialogButtonsSwapSides(string language, bool mirrored)
     {
         using var temp = new TempFolder();
-        var mix = new MixRecording { Name = "Evening", Created = DateTimeOffset.UnixEpoch, ModId = 1, ModTitle = "Neon Harbor", ModVersion = "1", LoopSamples = 230400, EndLoop = 1 };
+        string name = "Evening " + new string('W', 52);
+        var mix = new MixRecording { Name = name, Created = DateTimeOffset.UnixEpoch, ModId = 1, ModTitle = "Neon Harbor", ModVersion = "1", LoopSamples = 230400, EndLoop = 1 };
         mix.Stage.Add(new MixSlotState(0, "harbor_kick", true, 0, false, false));
         string file = temp.Write("evening" + MixFile.Extension, Encoding.UTF8.GetString(MixFile.Write(mix)));
         using var run = new GameRun(presetSettings: s => s.SetString("Language", language));
@@ -43,5 +45,12 @@ public sealed class MixesScreenTests
 
         Assert.Equal(mirrored, screen.backBtn!.SceneObject.RectTransform!.WorldRect.Center.X > middle);
         Assert.Equal(mirrored ? Alignment.MiddleRight : Alignment.MiddleLeft, row.nameTxt!.Alignment);
+
+        // The longest name the store keeps ends in "…" inside its box instead of running under the buttons.
+        Text shown = row.nameTxt!;
+        float drawn = run.Host.Engine.UI.TextMeasurer.Measure(shown.Content, shown.Font, shown.FontSize, float.PositiveInfinity, 1f).X;
+        Assert.True(drawn <= shown.RectTransform.Size.X, $"\"{shown.Content}\" is {drawn} wide in a box of {shown.RectTransform.Size.X}");
+        Assert.StartsWith("Evening WW", shown.Content);
+        Assert.EndsWith(LineFit.Ellipsis, shown.Content);
     }
 }

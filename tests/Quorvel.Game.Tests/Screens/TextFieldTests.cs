@@ -77,4 +77,34 @@ public sealed class TextFieldTests : IDisposable
         _host.RunFrames(1);
         Assert.Equal("mix", _text.Content);
     }
+
+    [Theory]
+    // where the caret stands (-1: at the end), what must show beside it, cut at the start, cut at the end
+    [InlineData(-1, "WWW|", true, false)]
+    [InlineData(0, "|My Mix", false, true)]
+    [InlineData(8, "x W|W", false, true)]
+    [InlineData(80, "W|", true, true)]
+    public void ALongNameShowsThePartAroundTheCaretInsideTheField(int caret, string nearCaret, bool cutAtStart, bool cutAtEnd)
+    {
+        _field.maxLength = 200;
+        _field.Value = "My Mix " + new string('W', 150);
+        _field.Focus();
+        if (caret >= 0)
+        {
+            Frame("", [Key.Home, .. Enumerable.Repeat(Key.Right, caret)]);
+        }
+
+        float Width(string s) => _host.Engine.UI.TextMeasurer.Measure(s, _text.Font, _text.FontSize, float.PositiveInfinity, 1f).X;
+        Assert.True(Width(_text.Content) <= 400, $"\"{_text.Content}\" spills out of the 400-unit field");
+        Assert.Contains(nearCaret, _text.Content);
+        Assert.Equal(cutAtStart, _text.Content.StartsWith(LineFit.Ellipsis, StringComparison.Ordinal));
+        Assert.Equal(cutAtEnd, _text.Content.EndsWith(LineFit.Ellipsis, StringComparison.Ordinal));
+
+        // Not typing, the name shows from its start.
+        _field.Blur();
+        _host.RunFrames(1);
+        Assert.StartsWith("My Mix W", _text.Content);
+        Assert.EndsWith(LineFit.Ellipsis, _text.Content);
+        Assert.True(Width(_text.Content) <= 400);
+    }
 }
