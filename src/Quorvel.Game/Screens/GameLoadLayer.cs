@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Quorvel.Engine;
@@ -36,6 +37,7 @@ public sealed class GameLoadLayer : LayerBase
     private bool _isDamaged;
     private readonly float _totalTime = 7f;
     private LoadingBar? _bar;
+    private long _pressedAt;
 
     /// <summary>Shown progress, 0 to 100.</summary>
     public float CurProgress => _curProgress;
@@ -46,9 +48,14 @@ public sealed class GameLoadLayer : LayerBase
 
     public ModListTableData? Data => _data;
 
-    /// <summary>Starts loading the entry's assets (called by the menu right after opening this screen).</summary>
-    public void QuorvelInit(ModListTableData data)
+    /// <summary>
+    /// Starts loading the entry's assets (called by the menu right after opening this screen);
+    /// <paramref name="pressedAt"/> is the <see cref="Stopwatch"/> time of the press that asked for
+    /// it, for the log line that tells when the stage takes input (0: this call).
+    /// </summary>
+    public void QuorvelInit(ModListTableData data, long pressedAt = 0)
     {
+        _pressedAt = pressedAt != 0 ? pressedAt : Stopwatch.GetTimestamp();
         _data = data;
         _curProgress = 0;
         _isUpdate = true;
@@ -173,6 +180,7 @@ public sealed class GameLoadLayer : LayerBase
             // The preparation's garbage goes now, before play starts, so the stage does not sit at
             // the loading peak.
             MemoryCompaction.Compact();
+            Log.Info($"The stage of mod {_data!.modID} takes input, {Stopwatch.GetElapsedTime(_pressedAt).TotalMilliseconds:F0} ms after the card was pressed.");
         }
         catch (Exception e)
         {

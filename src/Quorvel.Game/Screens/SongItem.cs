@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quorvel.Engine;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
@@ -196,6 +197,7 @@ public sealed class SongItem : Component
 
     private async void OnPlayClick()
     {
+        long pressedAt = Stopwatch.GetTimestamp();
         ModListTableData? data = _data;
         if (data == null || data.IsPromotion)
         {
@@ -212,7 +214,7 @@ public sealed class SongItem : Component
             QuorvelGameData.ClickPlayCnt++;
             AnalyticDataHelper.Track("click_play", new Dictionary<string, object> { ["mod_id"] = data.modID });
             GameLoadLayer? loading = await LayerManager.ShowLayer<GameLoadLayer>(QuorvelConsts.Layer.GameLoadLayer);
-            loading?.QuorvelInit(data);
+            loading?.QuorvelInit(data, pressedAt);
         }
         catch (Exception e)
         {
