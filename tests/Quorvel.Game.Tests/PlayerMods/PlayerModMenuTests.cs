@@ -57,6 +57,36 @@ public sealed class PlayerModMenuTests
     }
 
     [Fact]
+    public void TheRemoveButtonSpeaksTheLanguageChosenWhileItsCardIsUp()
+    {
+        using var data = new TempFolder();
+        string mods = Path.Combine(data.Path, PlayerModLibrary.FolderName);
+        Directory.CreateDirectory(mods);
+        File.WriteAllBytes(Path.Combine(mods, "remix.qmod"), PlayerModFixture.Package(Id));
+        using var run = new GameRun(dataDirectory: data.Path);
+        MainLayer menu = run.ToMainMenu();
+        menu.TagItems.Single(t => t.TagId == PlayerModLibrary.TagId).SetTogTure();
+        run.Host.RunSeconds(0.3);
+        Text Label() => menu.SongItems.Single(c => c.Data!.modID == Id).SceneObject.GetComponentInChildren<PlayerModRemoveButton>()!.SceneObject.GetComponentInChildren<Text>()!;
+        Assert.Equal("Remove", Label().Content);
+
+        menu.ChooseLanguage("German");
+        try
+        {
+            run.Host.RunFrames(2);
+            Assert.Equal("Entfernen", Label().Content);
+            run.Click(menu.SongItems.Single(c => c.Data!.modID == Id).SceneObject.GetComponentInChildren<PlayerModRemoveButton>()!);
+            run.Host.Step();
+            Assert.Equal("Entfernen?", Label().Content);
+        }
+        finally
+        {
+            // The language table outlives the run: later tests read English.
+            menu.ChooseLanguage("English");
+        }
+    }
+
+    [Fact]
     public void APackageDroppedOnTheMenuJoinsMyModsAndItsCardOpensThroughTheTipAboveIt()
     {
         using var outside = new TempFolder();
