@@ -13,6 +13,8 @@ public sealed partial class AudioMixer
     // does not click; starts and seeks stay sample-exact.
     private const int VolumeRampFrames = 128;
 
+    private const int MaxTails = 32;
+
     private const int DirtyBit = 4;
     private const double FractionScale = 4294967296.0;
 
@@ -21,6 +23,11 @@ public sealed partial class AudioMixer
     private const float PcmScale = 1f / AudioClip.FullScale;
 
     private readonly RenderVoice[] _voices;
+
+    // Voices stopped, paused, released or given another clip while sounding play on here for one
+    // volume ramp down to silence, so that leaving a stage or dropping a sound never cuts a wave
+    // mid-swing (a click); the voice's own slot is free at once.
+    private readonly RenderVoice[] _tails = new RenderVoice[MaxTails];
     private readonly MasterLimiter _limiter;
     private readonly float[] _mix = new float[BlockFrames * OutputChannels];
     private readonly VoiceSnapshot[] _snapshots = new VoiceSnapshot[3];
@@ -70,8 +77,11 @@ public sealed partial class AudioMixer
                 if (v.Playing)
                 {
                     MixVoice(ref v, mix, n);
+                    v.Heard = true;
                 }
             }
+
+            MixTails(mix, n);
 
             Span<float> block = output.Slice(done * OutputChannels, n * OutputChannels);
             _limiter.Process(mix, block);
@@ -164,12 +174,18 @@ public sealed partial class AudioMixer
         // Sample-exact: no fade smears the onset.
         v.Gain = v.Volume;
         v.RampLeft = 0;
+        v.Heard &= v.Playing;
         v.Playing = true;
     }
 
     private void Apply(in AudioCommand c)
     {
         ref RenderVoice v = ref _voices[c.Voice];
+        if (v.Playing && v.Heard && c.Kind is AudioCommandKind.Pause or AudioCommandKind.Stop or AudioCommandKind.SetClip or AudioCommandKind.Release)
+        {
+            FadeOut(in v);
+        }
+
         if (c.Kind is AudioCommandKind.Play or AudioCommandKind.Pause or AudioCommandKind.Stop or AudioCommandKind.Seek or AudioCommandKind.SetClip)
         {
             // The latest word on a voice's playback wins over a start still waiting for its frame.
@@ -204,6 +220,7 @@ public sealed partial class AudioMixer
                 v.Position = 0;
                 v.Fraction = 0;
                 v.Playing = false;
+                v.Heard = false;
                 break;
             case AudioCommandKind.Play:
                 if (v.Frames > 0)
@@ -219,6 +236,7 @@ public sealed partial class AudioMixer
                         // A voice that was silent starts at its volume at once: no fade-in smears the onset.
                         v.Gain = v.Volume;
                         v.RampLeft = 0;
+                        v.Heard = false;
                     }
 
                     v.Playing = true;
@@ -254,6 +272,52 @@ public sealed partial class AudioMixer
             case AudioCommandKind.SetLoop:
                 v.Loop = c.Flag;
                 break;
+        }
+    }
+
+    /// <summary>Hands a copy of sounding voice <paramref name="v"/> to a free tail, which ramps it to silence.</summary>
+    private void FadeOut(in RenderVoice v)
+    {
+        if (v.Gain == 0f && v.RampLeft == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _tails.Length; i++)
+        {
+            ref RenderVoice t = ref _tails[i];
+            if (t.Playing)
+            {
+                continue;
+            }
+
+            t = v;
+            t.Scheduled = false;
+            t.Volume = 0f;
+            t.RampLeft = VolumeRampFrames;
+            t.GainStep = -t.Gain / VolumeRampFrames;
+            return;
+        }
+
+        // Every tail busy (dozens of voices stopped in one moment): this one is cut.
+    }
+
+    private void MixTails(Span<float> mix, int frames)
+    {
+        for (int i = 0; i < _tails.Length; i++)
+        {
+            ref RenderVoice t = ref _tails[i];
+            if (!t.Playing)
+            {
+                continue;
+            }
+
+            MixVoice(ref t, mix, Math.Min(frames, t.RampLeft));
+            if (t.RampLeft == 0 || !t.Playing)
+            {
+                // Silent now: let go of the clip.
+                t = default;
+            }
         }
     }
 
@@ -459,6 +523,9 @@ public sealed partial class AudioMixer
         /// <summary>Clip frames per output frame, 32.32 fixed point.</summary>
         public ulong Step;
         public bool Playing;
+
+        /// <summary>Some of this play reached the output (a voice started and stopped between two renders never did).</summary>
+        public bool Heard;
         public bool Loop;
         public float Volume;
         public float Gain;

@@ -214,6 +214,57 @@ public sealed class AudioMixerTests
         Assert.Equal(loop ? 3000 % 480 : 0, voice.PositionFrames);
     }
 
+    /// <summary>
+    /// A voice at a steady level stopped, paused, released or given another clip mid-play: the
+    /// output glides to silence within one volume ramp instead of dropping from the level to zero
+    /// in one sample (a click), at the native rate and resampled.
+    /// </summary>
+    [Theory]
+    [InlineData("stop", 48000)]
+    [InlineData("pause", 48000)]
+    [InlineData("release", 48000)]
+    [InlineData("new clip", 48000)]
+    [InlineData("release", 44100)]
+    public void AVoiceLeftWhileSoundingFadesOutInsteadOfClicking(string how, int frequency)
+    {
+        const float level = 0.5f;
+        var steady = new float[2 * 4800];
+        Array.Fill(steady, level);
+        using var mixer = new AudioMixer(Rate);
+        var capture = new AudioCapture(mixer);
+        AudioVoice voice = mixer.CreateVoice();
+        voice.Clip = AudioClip.FromLevels("steady", steady, 2, frequency);
+        voice.Loop = true;
+        voice.Play();
+        mixer.EndFrame();
+        RenderChunks(capture, 1000, 100);
+        switch (how)
+        {
+            case "stop": voice.Stop(); break;
+            case "pause": voice.Pause(); break;
+            case "release": voice.Dispose(); break;
+            default: voice.Clip = AudioClip.FromLevels("silent", new float[2 * 4800], 2, frequency); voice.Play(); break;
+        }
+
+        mixer.EndFrame();
+        RenderChunks(capture, 1000, 100);
+
+        ReadOnlySpan<float> s = capture.Samples;
+        int latency = mixer.LatencyFrames;
+        float largestStep = 0f;
+        for (int f = latency + 1; f < capture.FrameCount; f++)
+        {
+            largestStep = MathF.Max(largestStep, MathF.Abs(s[2 * f] - s[2 * (f - 1)]));
+        }
+
+        Assert.Equal(level, s[2 * (latency + 999)], 3);
+        Assert.InRange(largestStep, 0f, 2 * level / 128);
+        for (int f = latency + 1000 + 128; f < capture.FrameCount; f++)
+        {
+            Assert.Equal(0f, s[2 * f]);
+        }
+    }
+
     [Theory]
     [InlineData(48000)]
     [InlineData(24000)]
