@@ -253,7 +253,8 @@ public sealed class MixesLayer : LayerBase
         _target = entry;
         if (confirmTxt != null)
         {
-            confirmTxt.Content = string.Format(LanguagesTable.Instance.QuorvelName("mix_delete_ask"), entry.Mix?.Name ?? entry.FileName);
+            // The name alone fits a line of the question, so a long one never runs out of the panel.
+            confirmTxt.Content = string.Format(LanguagesTable.Instance.QuorvelName("mix_delete_ask"), LineFit.End(confirmTxt, entry.Mix?.Name ?? entry.FileName));
         }
 
         confirmPanel?.SetActive(true);
@@ -293,7 +294,7 @@ public sealed class MixesLayer : LayerBase
         _target = entry;
         if (exportTitle != null)
         {
-            exportTitle.Content = mix.Name;
+            exportTitle.Content = LineFit.End(exportTitle, mix.Name);
         }
 
         formatRoot?.SetActive(true);

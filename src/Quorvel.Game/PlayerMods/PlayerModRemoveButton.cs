@@ -20,7 +20,7 @@ public sealed class PlayerModRemoveButton : Component
 
     private int _modId;
     private MainLayer? _menu;
-    private Text? _label;
+    private LocalizationText? _label;
     private float _armedFor;
 
     /// <summary>Puts a remove button on the card <paramref name="card"/> of player mod <paramref name="modId"/>.</summary>
@@ -49,7 +49,10 @@ public sealed class PlayerModRemoveButton : Component
         PlayerModRemoveButton remove = root.AddComponent<PlayerModRemoveButton>();
         remove._modId = modId;
         remove._menu = menu;
-        remove._label = label;
+        // The label follows a change of language made while the card is up.
+        var localized = text.AddComponent<LocalizationText>();
+        localized.text = label;
+        remove._label = localized;
         remove.ShowIdle();
         button.OnClick.AddListener(remove.OnPress);
         return remove;
@@ -72,10 +75,7 @@ public sealed class PlayerModRemoveButton : Component
         if (_armedFor <= 0)
         {
             _armedFor = ConfirmSeconds;
-            if (_label != null)
-            {
-                _label.Content = LanguagesTable.Instance.QuorvelName("mod_remove_confirm");
-            }
+            _label?.ChangeKey("mod_remove_confirm");
 
             return;
         }
@@ -91,9 +91,6 @@ public sealed class PlayerModRemoveButton : Component
     private void ShowIdle()
     {
         _armedFor = 0;
-        if (_label != null)
-        {
-            _label.Content = LanguagesTable.Instance.QuorvelName("mod_remove");
-        }
+        _label?.ChangeKey("mod_remove");
     }
 }

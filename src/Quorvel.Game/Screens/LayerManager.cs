@@ -78,15 +78,15 @@ public static class LayerManager
     /// Opens a screen and gives it back once shown, so the caller hands it its data directly; null
     /// when there was nothing to show or the screen is not a <typeparamref name="T"/>.
     /// </summary>
+    public static async Task<T?> ShowLayer<T>(QuorvelConsts.Layer layer, Transform? parent = null) where T : LayerBase =>
+        await Open(layer, parent) as T;
+
     /// <summary>
     /// Starts loading a screen's template, and what it points at, before it is shown: the next
     /// showing of that screen takes the load over instead of starting its own.
     /// </summary>
     public static void Prefetch(QuorvelConsts.Layer layer) =>
         AddressableUtil.Instance.Assets.Prefetch([string.Format(CultureInfo.InvariantCulture, LayerAddressFormat, layer) + AddressableUtil.PrefabExtension]);
-
-    public static async Task<T?> ShowLayer<T>(QuorvelConsts.Layer layer, Transform? parent = null) where T : LayerBase =>
-        await Open(layer, parent) as T;
 
     private static async Task<LayerBase?> Open(QuorvelConsts.Layer layer, Transform? parent)
     {

@@ -21,6 +21,25 @@ public static class LineFit
     }
 
     /// <summary>
+    /// Puts <paramref name="value"/> on <paramref name="text"/> at its font size, or smaller down to
+    /// <paramref name="minFontSize"/> until it fits the box's width; what still does not fit is cut
+    /// as by <see cref="End"/>.
+    /// </summary>
+    public static void Shrink(Text text, string value, float minFontSize)
+    {
+        float width = text.RectTransform.Size.X;
+        float size = text.FontSize;
+        // One canvas unit a step: finer steps change nothing visible.
+        while (width > 0 && size - 1f >= minFontSize && Width(text, value, size) > width)
+        {
+            size -= 1f;
+        }
+
+        text.FontSize = size;
+        text.Content = End(text, value);
+    }
+
+    /// <summary>
     /// The part [Start, End) of <paramref name="value"/> to show so that
     /// [<paramref name="keepFrom"/>, <paramref name="keepTo"/>) stays in sight (a caret): cut at
     /// the start first, then at the end. Shown with <see cref="Join"/>.
@@ -108,10 +127,12 @@ public static class LineFit
     public static string Join(string value, int start, int end, string shown)
         => (start > 0 ? Ellipsis : string.Empty) + shown + (end < value.Length ? Ellipsis : string.Empty);
 
-    private static float Width(Text text, string s)
+    private static float Width(Text text, string s) => Width(text, s, text.FontSize);
+
+    private static float Width(Text text, string s, float fontSize)
     {
         ITextMeasurer measurer = GameEngine.CurrentOrNull?.UI.TextMeasurer ?? EstimatingTextMeasurer.Instance;
-        return measurer.Measure(s, text.Font, text.FontSize, float.PositiveInfinity, text.LineSpacing).X;
+        return measurer.Measure(s, text.Font, fontSize, float.PositiveInfinity, text.LineSpacing).X;
     }
 
     // Every place a cut may fall: the start of each text element, and the end.

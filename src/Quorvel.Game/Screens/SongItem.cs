@@ -36,6 +36,12 @@ public sealed class SongItem : Component
     private bool _playSubscribed;
     private bool _mirrored;
 
+    // The name's size as the template gave it, before a long name was shrunk to fit.
+    private float _nameFontSize;
+
+    /// <summary>Smallest size a long mod name shrinks to before it is cut, in canvas units: still readable on a card.</summary>
+    public const float MinNameFontSize = 16f;
+
     // The parts that sit on one side of the card: they change sides when the language reads right to left.
     private static readonly string[] s_sidedParts = ["Hot", "AdRoot", "AdRoot/Pill", "PlayBtn/Icon", PlayerMods.PlayerModRemoveButton.ObjectName];
 
@@ -63,7 +69,16 @@ public sealed class SongItem : Component
         _tagLst = (data.tags ?? string.Empty).Split(',').ToList();
         if (modName != null)
         {
-            modName.Content = data.modName ?? string.Empty;
+            // One line under the cover: a long name (a player's mod may have forty letters) shrinks,
+            // then ends in "…", rather than wrapping over the cover and out of the card.
+            if (_nameFontSize <= 0)
+            {
+                _nameFontSize = modName.FontSize;
+            }
+
+            modName.Wrap = false;
+            modName.FontSize = _nameFontSize;
+            LineFit.Shrink(modName, data.modName ?? string.Empty, MinNameFontSize);
         }
 
         hotBg?.SetActive(data.p1 != 0);

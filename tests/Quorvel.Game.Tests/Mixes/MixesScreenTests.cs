@@ -52,5 +52,18 @@ public sealed class MixesScreenTests
         Assert.True(drawn <= shown.RectTransform.Size.X, $"\"{shown.Content}\" is {drawn} wide in a box of {shown.RectTransform.Size.X}");
         Assert.StartsWith("Evening WW", shown.Content);
         Assert.EndsWith(LineFit.Ellipsis, shown.Content);
+
+        // So does it in the export panel's title and in the question before deleting.
+        screen.AskExport(row.Entry!);
+        run.Host.Step();
+        Text title = screen.exportTitle!;
+        Assert.True(Wide(title, float.PositiveInfinity) <= title.RectTransform.Size.X, $"\"{title.Content}\" spills out of the export panel");
+        screen.AskDelete(row.Entry!);
+        run.Host.Step();
+        Text question = screen.confirmTxt!;
+        Assert.True(Wide(question, question.RectTransform.Size.X) <= question.RectTransform.Size.X, $"\"{question.Content}\" spills out of the question");
+        Assert.Contains("Evening WW", question.Content);
+
+        float Wide(Text t, float wrapAt) => run.Host.Engine.UI.TextMeasurer.Measure(t.Content, t.Font, t.FontSize, wrapAt, 1f).X;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
 using Quorvel.Game.PlayerMods;
@@ -53,6 +54,44 @@ public sealed class PlayerModMenuTests
         {
             AssertWhollyInside(menu, menu.TagItems[0].SceneObject.RectTransform!, "the first tag");
             Assert.False(menu.leftObj!.ActiveSelf || menu.rightObj!.ActiveSelf, "a bar whose tags all fit marks tags beyond its edges");
+        }
+    }
+
+    [Fact]
+    public void APlayerModsCardKeepsItsLongNameInsideAndItsRemoveButtonSpeaksTheChosenLanguage()
+    {
+        using var data = new TempFolder();
+        string mods = Path.Combine(data.Path, PlayerModLibrary.FolderName);
+        Directory.CreateDirectory(mods);
+        const string title = "Donaudampfschifffahrtsgesellschaft Remix";
+        File.WriteAllBytes(Path.Combine(mods, "remix.qmod"), PlayerModFixture.Package(Id, title));
+        using var run = new GameRun(dataDirectory: data.Path);
+        MainLayer menu = run.ToMainMenu();
+        menu.TagItems.Single(t => t.TagId == PlayerModLibrary.TagId).SetTogTure();
+        run.Host.RunSeconds(0.3);
+        Text Label() => menu.SongItems.Single(c => c.Data!.modID == Id).SceneObject.GetComponentInChildren<PlayerModRemoveButton>()!.SceneObject.GetComponentInChildren<Text>()!;
+        Assert.Equal("Remove", Label().Content);
+
+        // The longest name an author may give stays on one line under the cover, inside the card.
+        Text name = menu.SongItems.Single(c => c.Data!.modID == Id).modName!;
+        Vector2 drawn = run.Host.Engine.UI.TextMeasurer.Measure(name.Content, name.Font, name.FontSize, name.Wrap ? name.RectTransform.Size.X : float.PositiveInfinity, 1f);
+        Assert.True(drawn.X <= name.RectTransform.Size.X && drawn.Y <= name.RectTransform.Size.Y,
+            $"\"{name.Content}\" at {name.FontSize} needs {drawn} in a box of {name.RectTransform.Size}");
+        Assert.StartsWith("Donaudampf", name.Content);
+
+        menu.ChooseLanguage("German");
+        try
+        {
+            run.Host.RunFrames(2);
+            Assert.Equal("Entfernen", Label().Content);
+            run.Click(menu.SongItems.Single(c => c.Data!.modID == Id).SceneObject.GetComponentInChildren<PlayerModRemoveButton>()!);
+            run.Host.Step();
+            Assert.Equal("Entfernen?", Label().Content);
+        }
+        finally
+        {
+            // The language table outlives the run: later tests read English.
+            menu.ChooseLanguage("English");
         }
     }
 
