@@ -12,7 +12,8 @@ namespace Quorvel.Game.Mixes;
 /// <summary>
 /// The stage's mix controls: the record button with its red mark and timer, the panel that names
 /// and saves a finished recording, and the playback of a saved mix with its stop button. Leaving
-/// the stage (home, Escape) while recording keeps the recording under its default name.
+/// the stage (home, Escape) while recording keeps the recording under its default name; Escape on
+/// the save panel closes the panel and keeps the recording under the name typed.
 /// </summary>
 public sealed class MixStageBar : Component
 {
@@ -53,6 +54,10 @@ public sealed class MixStageBar : Component
         {
             nameField.Submitted += _ => OnSaveClick();
         }
+
+        // Escape on the save panel closes it rather than the stage behind it; the mix is kept, as
+        // leaving the stage keeps it too.
+        savePanel?.GetComponent<FocusScope>()?.OnCancel.AddListener(OnSaveClick);
     }
 
     protected override void OnDestroy()

@@ -90,8 +90,23 @@ public sealed class MixesLayer : LayerBase
             renameField.Submitted += _ => ConfirmRename();
         }
 
+        HoldTheFocus();
         MirrorForRightToLeft();
         Refresh();
+    }
+
+    // The screen lies over the main menu, which stays up beneath it: the keyboard's focus keeps to
+    // this screen, and to an open dialog within it, so Tab and Enter never reach a control that
+    // cannot be seen. The back key stays this screen's own (OnUpdate), so the scopes only hold.
+    private void HoldTheFocus()
+    {
+        foreach (SceneObject? o in new[] { SceneObject, renamePanel, confirmPanel, exportPanel })
+        {
+            if (o != null && o.GetComponent<FocusScope>() == null)
+            {
+                o.AddComponent<FocusScope>().CancelOnOutsidePress = false;
+            }
+        }
     }
 
     // Arabic: the home button and title swap sides, and so do each dialog's buttons. Each row

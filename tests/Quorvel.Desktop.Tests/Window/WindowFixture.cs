@@ -13,6 +13,8 @@ public sealed class WindowFixture : IDisposable
     public const int Height = 576;
     public const float Scale = Width / 1280f;
 
+    private const string Title = "Desktop window tests";
+
     private readonly Quorvel.Tests.Shared.WindowTestLock? _lock;
 
     public WindowFixture()
@@ -27,10 +29,12 @@ public sealed class WindowFixture : IDisposable
         DataDirectory = Path.Combine(Path.GetTempPath(), "quorvel-window-tests", Guid.NewGuid().ToString("N"));
         Engine = new GameEngine(new EngineOptions { DataDirectory = DataDirectory, LogToFile = false, RandomSeed = 1 });
         Canvas = new TestCanvas();
-        Host = new DesktopHost(Engine, new DesktopOptions { Width = Width, Height = Height });
+        Host = new DesktopHost(Engine, new DesktopOptions { Title = Title, Width = Width, Height = Height });
         Host.Fonts.StartLoading().Wait();
         RunWhile(() => Host.FramesRun < 5 || Host.Renderer.LastTextsPending > 0, TimeSpan.FromSeconds(20));
-        WindowId = Processes.Run("xdotool", "search", "--pid", Environment.ProcessId.ToString(), "--name", "^Quorvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // Both conditions: xdotool takes either by default, and a game open on the same display
+        // would then get the keys meant for this window.
+        WindowId = Processes.Run("xdotool", "search", "--all", "--pid", Environment.ProcessId.ToString(), "--name", "^" + Title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
     }
 
     internal DesktopHost Host { get; } = null!;

@@ -66,4 +66,37 @@ public sealed class MixesScreenTests
 
         float Wide(Text t, float wrapAt) => run.Host.Engine.UI.TextMeasurer.Measure(t.Content, t.Font, t.FontSize, wrapAt, 1f).X;
     }
+
+    [Fact]
+    public void TheKeyboardReachesOnlyMyMixesAndThenOnlyItsOpenDialogNotTheMenuBeneath()
+    {
+        using var temp = new TempFolder();
+        var mix = new MixRecording { Name = "Evening", Created = DateTimeOffset.UnixEpoch, ModId = 1, ModTitle = "Neon Harbor", ModVersion = "1", LoopSamples = 230400, EndLoop = 1 };
+        mix.Stage.Add(new MixSlotState(0, "harbor_kick", true, 0, false, false));
+        string file = temp.Write("evening" + MixFile.Extension, Encoding.UTF8.GetString(MixFile.Write(mix)));
+        using var run = new GameRun();
+        MixService.PendingOpen = file;
+        run.ToMainMenu();
+        run.RunUntil(() => MixesLayer.IsOpen && run.Find<MixesLayer>()!.Items.Count == 1, "My mixes with the mix");
+        run.Host.Step();
+        MixesLayer screen = run.Find<MixesLayer>()!;
+        var focus = run.Host.Engine.Focus;
+
+        void AssertAllInside(SceneObject root, string what)
+        {
+            Assert.NotEmpty(focus.Candidates);
+            Assert.All(focus.Candidates, c => Assert.True(c.Transform.IsChildOf(root.Transform), $"{c.SceneObject.Name} outside {what} takes the focus"));
+        }
+
+        AssertAllInside(screen.SceneObject, "My mixes");
+        screen.AskDelete(screen.Items[0].Entry!);
+        run.Host.Step();
+        AssertAllInside(screen.confirmPanel!, "the delete question");
+
+        // The back key still closes the dialog first, then the screen.
+        run.Host.Engine.Input.QueueBack();
+        run.Host.RunFrames(2);
+        Assert.False(screen.confirmPanel!.ActiveInHierarchy);
+        Assert.True(MixesLayer.IsOpen);
+    }
 }

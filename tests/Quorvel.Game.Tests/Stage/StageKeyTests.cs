@@ -3,6 +3,7 @@ using Quorvel.Engine.Input;
 using Quorvel.Engine.Scenes;
 using Quorvel.Engine.UI;
 using Quorvel.Game.Core;
+using Quorvel.Game.Mixes;
 using Quorvel.Game.Screens;
 using Quorvel.Game.Stage;
 using Quorvel.Game.Tables;
@@ -44,6 +45,28 @@ public sealed class StageKeyTests
         h.Host.Engine.Input.QueueBack();
         h.Host.RunFrames(2);
         Assert.Null(GameLayer.s_instance);
+    }
+
+    [Fact]
+    public void TheBackKeyOnTheMixSavePanelClosesThePanelKeepingTheMixAndLeavesTheStageOpen()
+    {
+        using var h = new StageHarness();
+        GameLayer stage = h.Open(1);
+        h.Drop(0, 0);
+        MixStageBar bar = h.Host.Engine.Scenes.FindComponent<MixStageBar>()!;
+        bar.OnRecordClick();
+        h.Host.RunUntil(() => bar.Recorder is { State: MixRecorderState.Recording, RecordedSamples: > 48_000 }, maxFrames: 1200);
+        bar.OnRecordClick();
+        h.Host.Step();
+        Assert.NotNull(bar.Unsaved);
+        Assert.True(bar.savePanel!.ActiveInHierarchy);
+
+        h.Host.Engine.Input.QueueBack();
+        h.Host.RunFrames(2);
+        Assert.Same(stage, GameLayer.s_instance);
+        Assert.False(bar.savePanel.ActiveInHierarchy);
+        Assert.Null(bar.Unsaved);
+        Assert.Single(MixService.Store.List(), e => e.Mix != null);
     }
 
     [Fact]

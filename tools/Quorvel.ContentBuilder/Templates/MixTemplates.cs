@@ -53,7 +53,8 @@ internal static class MixTemplates
                 new Node("PlayMark").At(0.5f, 1, 0, -130, 460, 60).Image(G("qv_btn_panel"), raycast: true).Inactive().Add(
                     new Node("Text").Stretch(20, 0, 84, 0).Localized("mix_playing", 24, Cream),
                     new Node("StopBtn").At(1, 0.5f, -38, 0, 52, 52).ButtonImage(G("qv_btn_stop"))),
-                new Node("SavePanel").Stretch().Inactive().Add(
+                // A dialog: the focus stays in it and Escape closes it (keeping the mix), not the stage.
+                new Node("SavePanel").Stretch().With("FocusScope").Inactive().Add(
                     new Node("Dim").Stretch().Image(G("qv_dim"), "#00000099", raycast: true),
                     new Node("Panel").At(0.5f, 0.5f, 0, 0, 620, 320).Image(G("qv_panel"), raycast: true).Add(
                         new Node("Title").At(0.5f, 1, 0, -50, 560, 50).Localized("mix_save_title", 32, InkText),
