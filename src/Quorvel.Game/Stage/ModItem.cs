@@ -284,10 +284,11 @@ public sealed class ModItem : Component, IPointerDownHandler, IPointerUpHandler,
         {
             // A sound whose clip is damaged stays in the tray, greyed: its performer would be silent.
             _iconColor ??= icon.Color;
-            icon.Color = IsSilent ? SilentTint : _iconColor.Value;
-            if (IsSilent || icon.SceneObject.Find(SilentMark.Name) != null)
+            bool silent = IsSilent;
+            icon.Color = silent ? SilentTint : _iconColor.Value;
+            if (silent || icon.SceneObject.Find(SilentMark.Name) != null)
             {
-                SilentMark.ShowOnIcon(icon.SceneObject, IsSilent);
+                SilentMark.ShowOnIcon(icon.SceneObject, silent);
             }
         }
     }
