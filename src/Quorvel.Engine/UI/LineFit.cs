@@ -1,8 +1,6 @@
 using System.Globalization;
-using Quorvel.Engine;
-using Quorvel.Engine.UI;
 
-namespace Quorvel.Game.Screens;
+namespace Quorvel.Engine.UI;
 
 /// <summary>
 /// Fits a one-line text into the width of its box by leaving characters out, each cut marked with
