@@ -23,11 +23,20 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
     private float _value;
     private float _size = 0.2f;
     private RectTransform? _handleRect;
+    private ScrollbarDirection _direction = ScrollbarDirection.LeftToRight;
 
     /// <summary>Raised with the new value whenever it changes.</summary>
     public UIEvent<float> OnValueChanged { get; } = new();
 
-    public ScrollbarDirection Direction { get; set; } = ScrollbarDirection.LeftToRight;
+    public ScrollbarDirection Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            UpdateHandle();
+        }
+    }
 
     /// <summary>0 at the start of <see cref="Direction"/>, 1 at its end; clamped.</summary>
     public float Value

@@ -574,12 +574,14 @@ public sealed class MainLayer : LayerBase
         }
 
         _rtl.Apply();
+        SceneObject.GetComponentInChildren<VolumeControl>(includeInactive: true)?.SetRightToLeft(_rtl.IsMirrored);
     }
 
     private static readonly string[] s_mirroredPaths =
     [
         "Top/Logo", "Top/Title", "Top/SetBtn", "Top/MixesBtn", "SetPanel/Panel", "SetPanel/Panel/LangPanel",
         "SetPanel/Panel/LangBtn/Label", "SetPanel/Panel/LangBtn/Value", "SetPanel/Panel/VersionLabel", "SetPanel/Panel/Version",
+        "SetPanel/Panel/Sound/MuteBtn", "SetPanel/Panel/Sound/Volume", "SetPanel/Panel/Sound/Value",
         // The tag row hangs from the bar's right end: at rest the first tag shows there and the row
         // overflows to the left.
         "TagBar/Viewport/Content",

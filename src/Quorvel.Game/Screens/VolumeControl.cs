@@ -26,6 +26,27 @@ public sealed class VolumeControl : Component, IPointerDownHandler
 
     private bool _showing;
 
+    /// <summary>Whether the bar grows from its right end (a right-to-left language).</summary>
+    public bool RightToLeft => bar?.Direction == ScrollbarDirection.RightToLeft;
+
+    /// <summary>Turns the bar to grow from the right (or back from the left); its filled part goes with it.</summary>
+    public void SetRightToLeft(bool rightToLeft)
+    {
+        if (bar == null || rightToLeft == RightToLeft)
+        {
+            return;
+        }
+
+        bar.Direction = rightToLeft ? ScrollbarDirection.RightToLeft : ScrollbarDirection.LeftToRight;
+        if (fill?.RectTransform is { } fillRect)
+        {
+            // Its inset and pivot change ends; Show puts its anchors where the volume reaches.
+            RightToLeftLayout.Mirror(fillRect);
+        }
+
+        Show();
+    }
+
     protected override void OnCreate()
     {
         if (bar != null)
@@ -64,8 +85,13 @@ public sealed class VolumeControl : Component, IPointerDownHandler
             return;
         }
 
-        // The handle's centre goes under the pointer.
+        // The handle's centre goes under the pointer; mirrored, the bar grows from its right end.
         float along = (local.X - rect.X) / rect.Width;
+        if (RightToLeft)
+        {
+            along = 1 - along;
+        }
+
         bar.Value = (along - (HandleSize / 2)) / (1 - HandleSize);
     }
 
@@ -98,7 +124,9 @@ public sealed class VolumeControl : Component, IPointerDownHandler
             // The filled part reaches the handle's centre.
             if (fill?.RectTransform is { } fillRect)
             {
-                fillRect.AnchorMax = new Vector2((volume * (1 - HandleSize)) + (HandleSize / 2), fillRect.AnchorMax.Y);
+                float reach = (volume * (1 - HandleSize)) + (HandleSize / 2);
+                fillRect.AnchorMin = new Vector2(RightToLeft ? 1 - reach : 0, fillRect.AnchorMin.Y);
+                fillRect.AnchorMax = new Vector2(RightToLeft ? 1 : reach, fillRect.AnchorMax.Y);
             }
 
             if (valueTxt != null)

@@ -94,11 +94,25 @@ internal sealed class GameRun : IDisposable
             met = condition();
             if (!met && Engine.MainThread.Pending == 0)
             {
-                Thread.Sleep(1);
+                WaitForQueuedWork();
             }
         }
 
         Assert.True(met, "Timed out waiting for " + what + "; the log ends:\n" + string.Join("\n", LogLines.TakeLast(25)));
+    }
+
+    // On a busy machine (other test classes loading beside this one) the thread pool can hold
+    // the run's reads and decodes in its queue for seconds; frames stepped meanwhile would spend
+    // the frame budget, and the game's own frame-time limits, on nothing. While work waits for a
+    // thread the next frame waits too, a little at a time, so that the frames keep pace with the
+    // work they wait for; the real-time deadline still bounds the whole wait.
+    private static void WaitForQueuedWork()
+    {
+        Thread.Sleep(1);
+        for (int i = 0; i < 50 && ThreadPool.PendingWorkItemCount > 0; i++)
+        {
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Runs until the main menu is up and takes input (no promotion row for the default version).</summary>

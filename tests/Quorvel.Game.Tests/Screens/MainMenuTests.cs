@@ -277,6 +277,57 @@ public sealed class MainMenuTests
         Assert.True(Side(play) > 0);
     }
 
+    /// <summary>
+    /// In Arabic the settings' sound row reads from the right: the mute button at the right end, the
+    /// percentage at the left, and the bar grows from its right end (the handle, the filled part and
+    /// a press on the track agree); in English it is as it was.
+    /// </summary>
+    [Fact]
+    public void InArabicTheVolumeBarGrowsFromTheRightAndComesBackInEnglish()
+    {
+        using var run = new GameRun();
+        MainLayer menu = run.ToMainMenu();
+        SoundSettings.Volume = 0.25f;
+        menu.setBtn!.Press();
+        run.Host.RunFrames(6);
+        VolumeControl volume = menu.SceneObject.GetComponentInChildren<VolumeControl>()!;
+        RectF Rect(SceneObject? o) => o!.RectTransform!.WorldRect;
+        RectF bar = Rect(volume.SceneObject);
+        float Handle() => Rect(volume.handle).Center.X;
+        (float Handle, RectF Fill, RectF Mute, RectF Value) english = (Handle(), Rect(volume.fill), Rect(volume.muteBtn!.SceneObject), Rect(volume.valueTxt!.SceneObject));
+        Assert.True(english.Handle < bar.Center.X && english.Mute.XMax <= bar.XMin && english.Value.XMin >= bar.XMax, "the fixture's row does not read from the left");
+
+        menu.ChooseLanguage(LanguagesTable.ArabicLanguage);
+        try
+        {
+            run.Host.RunFrames(2);
+            bar = Rect(volume.SceneObject);
+            RectF fill = Rect(volume.fill);
+            Assert.True(Handle() > bar.Center.X, $"at 25 % the handle ({Handle()}) is not in the right half of {bar}");
+            Assert.True(fill.XMax > bar.XMax - 6 && Math.Abs(fill.XMin - Handle()) < 1, $"the filled part {fill} does not run from the bar's right end {bar} to the handle ({Handle()})");
+            Assert.True(Rect(volume.muteBtn.SceneObject).XMin >= bar.XMax, "the mute button is not at the right end");
+            Assert.True(Rect(volume.valueTxt.SceneObject).XMax <= bar.XMin, "the percentage is not at the left end");
+
+            // A press a quarter of the way in from the left end is three quarters along the bar.
+            var at = new System.Numerics.Vector2(bar.XMin + (bar.Width * 0.25f), bar.Center.Y);
+            run.Engine.Input.QueuePointerDown(at);
+            run.Host.Step();
+            run.Engine.Input.QueuePointerUp(at);
+            run.Host.Step();
+            Assert.Equal(0.784f, SoundSettings.Volume, 0.01f);
+            Assert.Equal(at.X, Handle(), 1f);
+        }
+        finally
+        {
+            // The language table outlives the run: later tests read English.
+            menu.ChooseLanguage("English");
+        }
+
+        SoundSettings.Volume = 0.25f;
+        run.Host.RunFrames(2);
+        Assert.Equal(english, (Handle(), Rect(volume.fill), Rect(volume.muteBtn.SceneObject), Rect(volume.valueTxt.SceneObject)));
+    }
+
     [Fact]
     public void TheSettingsPanelBlinksInOnceThenOpensAtOnceAndClosesOnBackOrATapOutside()
     {
