@@ -92,10 +92,16 @@ public sealed class AudioClip
     {
         for (int i = 0; i < levels.Length; i++)
         {
-            // NaN (a codec's garbage) becomes silence rather than full scale.
-            float v = levels[i] * FullScale;
-            pcm[i] = v >= short.MaxValue ? short.MaxValue : v <= short.MinValue ? short.MinValue : (short)MathF.Round(v);
+            pcm[i] = ToPcm(levels[i]);
         }
+    }
+
+    /// <summary>One level as a 16-bit sample, rounded, clipped at full scale.</summary>
+    internal static short ToPcm(float level)
+    {
+        // NaN (a codec's garbage) becomes silence rather than full scale.
+        float v = level * FullScale;
+        return v >= short.MaxValue ? short.MaxValue : v <= short.MinValue ? short.MinValue : (short)MathF.Round(v);
     }
 
     public override string ToString() => $"{Name} ({Samples} frames, {Channels} ch, {Frequency} Hz)";

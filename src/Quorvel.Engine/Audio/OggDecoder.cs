@@ -1,15 +1,16 @@
 using System.Buffers.Binary;
 using NVorbis;
+using Quorvel.Engine.Audio.Vorbis;
 
 namespace Quorvel.Engine.Audio;
 
 /// <summary>
-/// OGG Vorbis through NVorbis. The page structure is checked first (every page whole, its checksum
-/// right, the last page marked end-of-stream), because NVorbis skips damaged pages and stops quietly
-/// at a cut, which would yield a short clip; the decoded length must then match the stream's own.
-/// NVorbis itself never sees the end-of-stream mark: it would cut the last packet to the declared end,
-/// and an end declared before that packet's first sample makes its read loop spin for ever. The
-/// decoder is handed an unmarked copy instead and the clip is cut to the declared end here.
+/// OGG Vorbis. The page structure is checked first (every page whole, its checksum right, the last
+/// page marked end-of-stream), so a cut or damaged file is refused rather than yielding a short clip;
+/// the decoded length must then match the stream's own (the last page's granule position), and what
+/// decodes past it, the encoder's padding in the final block, is cut off. The engine's own decoder
+/// (<see cref="VorbisStreamDecoder"/>) writes straight into the clip's 16-bit buffer; only a stream
+/// using floor type 0, which encoders all but never write, goes through NVorbis.
 /// </summary>
 internal static class OggDecoder
 {
@@ -20,7 +21,7 @@ internal static class OggDecoder
     private const int MaxEndTrimFrames = 8192;
     // Streams up to 2M samples (21 s of 48 kHz stereo) decode into a buffer of their declared length.
     private const int MaxUpFrontSamples = 1 << 21;
-    // Frames decoded as floats at a time before they are stored as 16-bit samples.
+    // Frames decoded as floats at a time before they are stored as 16-bit samples (NVorbis only).
     private const int ScratchFrames = 4096;
     private static readonly uint[] s_crcTable = BuildCrcTable();
 
@@ -28,18 +29,132 @@ internal static class OggDecoder
     {
         (long finalGranule, int lastPage) = CheckPages(data, source);
 
+        var packets = new OggPacketReader(data);
+        VorbisSetup setup = ReadHeaders(packets, source);
+        if (setup.UsesFloor0)
+        {
+            return DecodeThroughNVorbis(data, lastPage, finalGranule, source, clipName);
+        }
+
+        var decoder = new VorbisStreamDecoder(setup, packets);
+        int channels = setup.Channels;
+
+        // The samples go straight into a 16-bit buffer of the declared length, so a clip is allocated
+        // once at its final size; only a stream declaring more than that cap grows with what actually
+        // decodes (a length field alone never sizes a large allocation).
+        long expectedFrames = finalGranule;
+        long expectedSamples = expectedFrames * channels;
+        bool exact = expectedSamples <= MaxUpFrontSamples;
+        var samples = new short[(int)Math.Clamp(expectedSamples, channels, MaxUpFrontSamples)];
+        int filled = 0;
+        long decoded = 0;
+        int frames;
+        while ((frames = decoder.DecodeNext()) >= 0)
+        {
+            int written = 0;
+            while (written < frames)
+            {
+                int room = (samples.Length - filled) / channels;
+                if (room == 0)
+                {
+                    if (exact)
+                    {
+                        // Past the declared end: the frames are only counted.
+                        break;
+                    }
+
+                    if (samples.Length >= Array.MaxLength / 2)
+                    {
+                        throw new AudioDecodeException(source, "the stream is too long to hold in memory");
+                    }
+
+                    Array.Resize(ref samples, samples.Length * 2);
+                    continue;
+                }
+
+                int n = Math.Min(room, frames - written);
+                decoder.Write(samples.AsSpan(filled, n * channels), written, n);
+                filled += n * channels;
+                written += n;
+            }
+
+            decoded += frames;
+            if (exact && decoded - expectedFrames > MaxEndTrimFrames)
+            {
+                // Far more than padding: the declared length is wrong and the clip is refused as damaged.
+                break;
+            }
+        }
+
+        return Finish(samples, filled, decoded, expectedFrames, channels, setup.SampleRate, source, clipName);
+    }
+
+    private static VorbisSetup ReadHeaders(OggPacketReader packets, string source)
+    {
+        try
+        {
+            if (!packets.Next(out ReadOnlySpan<byte> identification))
+            {
+                throw new VorbisFormatException("the stream has no identification header");
+            }
+
+            VorbisSetup setup = VorbisSetup.ReadIdentification(identification);
+            if (setup.Channels < 1 || setup.SampleRate < 1)
+            {
+                throw new AudioDecodeException(source, $"invalid Vorbis header ({setup.Channels} channels at {setup.SampleRate} Hz)");
+            }
+
+            if (!packets.Next(out ReadOnlySpan<byte> comments))
+            {
+                throw new VorbisFormatException("the stream ends before its comment header");
+            }
+
+            VorbisSetup.CheckComments(comments);
+            if (!packets.Next(out ReadOnlySpan<byte> codebooks))
+            {
+                throw new VorbisFormatException("the stream ends before its setup header");
+            }
+
+            setup.ReadSetup(codebooks);
+            return setup;
+        }
+        catch (VorbisFormatException e)
+        {
+            throw new AudioDecodeException(source, $"damaged Vorbis header: {e.Message}");
+        }
+    }
+
+    private static AudioClip Finish(short[] samples, int filled, long decoded, long expectedFrames, int channels, int rate, string source, string clipName)
+    {
+        if (decoded > expectedFrames && decoded - expectedFrames <= MaxEndTrimFrames)
+        {
+            decoded = expectedFrames;
+            filled = (int)Math.Min(filled, decoded * channels);
+        }
+
+        if (decoded != expectedFrames)
+        {
+            throw new AudioDecodeException(source, $"damaged Vorbis data: decoded {decoded} frames where the stream declares {expectedFrames}");
+        }
+
+        if (samples.Length != filled)
+        {
+            Array.Resize(ref samples, filled);
+        }
+
+        return new AudioClip(clipName, samples, channels, rate);
+    }
+
+    /// <summary>
+    /// NVorbis never sees the end-of-stream mark: it would cut the last packet to the declared end,
+    /// and an end declared before that packet's first sample makes its read loop spin for ever. It is
+    /// handed an unmarked copy instead and the clip is cut to the declared end here.
+    /// </summary>
+    private static AudioClip DecodeThroughNVorbis(byte[] data, int lastPage, long finalGranule, string source, string clipName)
+    {
         using var reader = new VorbisReader(new MemoryStream(WithoutEndMark(data, lastPage), writable: false), closeOnDispose: true);
         int channels = reader.Channels;
         int rate = reader.SampleRate;
-        if (channels < 1 || rate < 1)
-        {
-            throw new AudioDecodeException(source, $"invalid Vorbis header ({channels} channels at {rate} Hz)");
-        }
-
-        // The samples go straight into a 16-bit buffer of the declared length, through a small float
-        // scratch block, so a clip is allocated once at its final size; only a stream declaring more
-        // than that cap grows with what actually decodes (a length field alone never sizes a large
-        // allocation).
         long expectedFrames = finalGranule;
         long expectedSamples = expectedFrames * channels;
         bool exact = expectedSamples <= MaxUpFrontSamples;
@@ -71,28 +186,10 @@ internal static class OggDecoder
         long decoded = filled / channels;
         if (exact && filled == samples.Length)
         {
-            // What decodes past the declared end is the encoder's padding inside the final block
-            // (the last page's granule position says where the stream ends): counted, not kept.
             decoded += CountRemainingFrames(reader, scratch, channels);
         }
 
-        if (decoded > expectedFrames && decoded - expectedFrames <= MaxEndTrimFrames)
-        {
-            decoded = expectedFrames;
-            filled = (int)Math.Min(filled, decoded * channels);
-        }
-
-        if (decoded != expectedFrames)
-        {
-            throw new AudioDecodeException(source, $"damaged Vorbis data: decoded {decoded} frames where the stream declares {expectedFrames}");
-        }
-
-        if (samples.Length != filled)
-        {
-            Array.Resize(ref samples, filled);
-        }
-
-        return new AudioClip(clipName, samples, channels, rate);
+        return Finish(samples, filled, decoded, expectedFrames, channels, rate, source, clipName);
     }
 
     /// <summary>Frames the reader still yields, read through the scratch block (at most a little past the longest block).</summary>
