@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Quorvel.Engine.Hosting;
 using Quorvel.Game.Assets;
+using Quorvel.Game.Core;
 using Quorvel.Game.Tables;
 
 namespace Quorvel.Benchmarks.Game;
@@ -72,6 +73,55 @@ internal static class BenchContent
     }
 
     public static string SourceFolder() => Path.Combine(RepositoryRoot(), "content", "src");
+
+    /// <summary>
+    /// Content built from this checkout's sources with this build of the content builder for
+    /// <paramref name="version"/>, kept in a folder named by both: a folder named by the version alone
+    /// went on serving atlases and sounds the builder no longer makes.
+    /// </summary>
+    public static string BuiltForVersion(string version)
+    {
+        string content = Path.Combine(Path.GetTempPath(), $"quorvel-bench-road-{version}-{SourceStamp()}");
+        if (!File.Exists(Path.Combine(content, "assets", "catalog.json")))
+        {
+            AppInfo.Version = version;
+            if (Quorvel.ContentBuilder.Program.Main(["build", "--src", SourceFolder(), "--out", content]) != 0)
+            {
+                throw new InvalidOperationException("The content builder failed.");
+            }
+
+            // The builder ran in this process: its memory is not the game's.
+            Quorvel.Engine.Diagnostics.MemoryCompaction.Compact();
+            try
+            {
+                File.WriteAllText("/proc/self/clear_refs", "5"); // resets the peak resident figure
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not Linux: the peak then includes the build.
+            }
+
+            Console.WriteLine("// content was built in this process: resident figures include the builder's code; run again for the game's alone");
+        }
+
+        AppInfo.Version = version;
+        return content;
+    }
+
+    // The builder's own identity (a deterministic build changes it with its code) and every source file's path, size and time.
+    private static string SourceStamp()
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        hash.AppendData(typeof(Quorvel.ContentBuilder.Program).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        string source = SourceFolder();
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(file);
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes($"{Path.GetRelativePath(source, file)}|{info.Length}|{info.LastWriteTimeUtc.Ticks}\n"));
+        }
+
+        return Convert.ToHexString(hash.GetHashAndReset())[..12].ToLowerInvariant();
+    }
 
     public static string BuiltContentFolder()
     {

@@ -29,17 +29,7 @@ public class RoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _content = Path.Combine(Path.GetTempPath(), "quorvel-bench-road-" + VersionWithoutPromotion);
-        if (!File.Exists(Path.Combine(_content, "assets", "catalog.json")))
-        {
-            AppInfo.Version = VersionWithoutPromotion;
-            if (Quorvel.ContentBuilder.Program.Main(["build", "--src", BenchContent.SourceFolder(), "--out", _content]) != 0)
-            {
-                throw new InvalidOperationException("The content builder failed.");
-            }
-        }
-
-        AppInfo.Version = VersionWithoutPromotion;
+        _content = BenchContent.BuiltForVersion(VersionWithoutPromotion);
         GameLog.DebugLevel = EDebugLevel.Error;
         Quorvel.Engine.Diagnostics.Log.WriteToConsole = false;
         ModListTable.IsNetworkReachable = static () => false;

@@ -189,20 +189,10 @@ internal sealed class SoakRoad
         _waitFrame = waitFrame;
     }
 
-    /// <summary>Content built for a version without a promotion row, once per machine.</summary>
+    /// <summary>Content built for a version without a promotion row, once per build of the content.</summary>
     public static string Content(string version)
     {
-        string content = Path.Combine(Path.GetTempPath(), "quorvel-bench-road-" + version);
-        if (!File.Exists(Path.Combine(content, "assets", "catalog.json")))
-        {
-            AppInfo.Version = version;
-            if (Quorvel.ContentBuilder.Program.Main(["build", "--src", BenchContent.SourceFolder(), "--out", content]) != 0)
-            {
-                throw new InvalidOperationException("The content builder failed.");
-            }
-        }
-
-        AppInfo.Version = version;
+        string content = BenchContent.BuiltForVersion(version);
         GameLog.DebugLevel = EDebugLevel.Error;
         Quorvel.Engine.Diagnostics.Log.WriteToConsole = Environment.GetEnvironmentVariable("QUORVEL_BENCH_LOG") == "1";
         ModListTable.IsNetworkReachable = static () => false;

@@ -11,17 +11,24 @@ internal sealed record AtlasSprite(string Name, SKBitmap Bitmap, float PivotX = 
 internal sealed record PackedAtlas(string TextureName, byte[] Png, byte[] Json, IReadOnlyDictionary<string, SKRectI> Rects);
 
 /// <summary>
-/// Shelf packing into the smallest power-of-two square-ish texture. Sprites go in by height then
-/// name, so the layout (and the bytes) depend only on the pictures.
+/// Skyline packing into the smallest sheet found: every width from the widest sprite up to a square is
+/// tried and the one with the least area kept. The sheet is as large as its sprites need, not a power
+/// of two: a software or desktop GL driver holds every texel, and a menu atlas rounded up to 2048x1024
+/// held twice the pixels its pictures have. Sprites go in by height, then width, then name, so the
+/// layout (and the bytes) depend only on the pictures.
 /// </summary>
 internal static class AtlasPacker
 {
     // Two pixels between sprites, each sprite's own edge copied into the one beside it: linear filtering
     // at a sprite's border then blends with that edge instead of a neighbour or transparency, which
     // showed as a dark seam on pictures stretched far past their size (a 32-pixel gradient over a
-    // whole window fades out over its last 30 screen pixels).
+    // whole window fades out over its last 30 screen pixels). At the sheet's own edge the texture's
+    // clamping does the same.
     private const int Padding = 2;
     private const int MaxSize = 4096;
+
+    // Widths tried step by this many pixels: finer steps found no smaller sheet for the shipped atlases.
+    private const int WidthStep = 4;
 
     public static PackedAtlas Pack(string textureName, IReadOnlyList<AtlasSprite> sprites)
     {
@@ -32,59 +39,110 @@ internal static class AtlasPacker
         }
         if (sprites.Count == 1)
         {
-            // A lone picture (a stage background) keeps its own size: a power-of-two sheet would
-            // double its texture memory for nothing.
+            // A lone picture (a stage background) keeps its own size.
             AtlasSprite only = sprites[0];
             var rect = new Dictionary<string, SKRectI>(StringComparer.Ordinal) { [only.Name] = new SKRectI(0, 0, only.Bitmap.Width, only.Bitmap.Height) };
             return Render(textureName, sprites, rect, only.Bitmap.Width, only.Bitmap.Height);
         }
-        var order = sprites.OrderByDescending(s => s.Bitmap.Height).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
-        int widest = order.Max(s => s.Bitmap.Width) + Padding;
+        var order = sprites.OrderByDescending(s => s.Bitmap.Height).ThenByDescending(s => s.Bitmap.Width).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
+        int widest = order.Max(s => s.Bitmap.Width);
         long area = order.Sum(s => (long)(s.Bitmap.Width + Padding) * (s.Bitmap.Height + Padding));
-        int w = 64;
-        while (w < widest || (long)w * w < area)
+        if (widest > MaxSize || order.Max(s => s.Bitmap.Height) > MaxSize || area > (long)(MaxSize + Padding) * (MaxSize + Padding))
         {
-            w *= 2;
+            throw new InvalidDataException($"atlas {textureName}: {sprites.Count} sprites do not fit in {MaxSize}x{MaxSize}");
         }
-        while (true)
+
+        Dictionary<string, SKRectI>? best = null;
+        int bestW = 0, bestH = 0;
+        // Past a square of the sprites' area a wider sheet only grows.
+        int widestTried = (int)Math.Min(MaxSize, Math.Max(widest, 2 * Math.Sqrt(area)));
+        for (int w = widest; w <= widestTried; w += WidthStep)
         {
-            Dictionary<string, SKRectI>? rects = TryPlace(order, w, out int usedHeight);
-            if (rects != null)
+            Dictionary<string, SKRectI> rects = Place(order, w, out int usedW, out int usedH);
+            if (usedH > MaxSize)
             {
-                int h = 64;
-                while (h < usedHeight)
-                {
-                    h *= 2;
-                }
-                return Render(textureName, sprites, rects, w, h);
+                continue;
             }
-            w *= 2;
-            if (w > MaxSize)
+            long sheet = (long)usedW * usedH;
+            if (best == null || sheet < (long)bestW * bestH || (sheet == (long)bestW * bestH && Math.Max(usedW, usedH) < Math.Max(bestW, bestH)))
             {
-                throw new InvalidDataException($"atlas {textureName}: {sprites.Count} sprites do not fit in {MaxSize}x{MaxSize}");
+                (best, bestW, bestH) = (rects, usedW, usedH);
             }
         }
+        return best != null
+            ? Render(textureName, sprites, best, bestW, bestH)
+            : throw new InvalidDataException($"atlas {textureName}: {sprites.Count} sprites do not fit in {MaxSize}x{MaxSize}");
     }
 
-    private static Dictionary<string, SKRectI>? TryPlace(List<AtlasSprite> order, int w, out int usedHeight)
+    /// <summary>
+    /// Bottom-left skyline placement within <paramref name="width"/> pixels: each sprite goes where
+    /// its top lies lowest (then leftmost) on the outline of those already placed. Padding trails each
+    /// sprite, so the last column and row need none.
+    /// </summary>
+    private static Dictionary<string, SKRectI> Place(List<AtlasSprite> order, int width, out int usedWidth, out int usedHeight)
     {
         var rects = new Dictionary<string, SKRectI>(StringComparer.Ordinal);
-        int x = 0, y = 0, shelf = 0;
+        // The outline: segments (x, top, width) covering [0, width + Padding) from left to right.
+        var skyline = new List<(int X, int Y, int W)> { (0, 0, width + Padding) };
+        usedWidth = 0;
+        usedHeight = 0;
         foreach (AtlasSprite s in order)
         {
-            int sw = s.Bitmap.Width, sh = s.Bitmap.Height;
-            if (x + sw > w)
+            int sw = s.Bitmap.Width + Padding, sh = s.Bitmap.Height + Padding;
+            int bestIndex = -1, bestX = 0, bestY = int.MaxValue;
+            for (int i = 0; i < skyline.Count; i++)
             {
-                x = 0;
-                y += shelf + Padding;
-                shelf = 0;
+                int x = skyline[i].X;
+                if (x + sw > width + Padding)
+                {
+                    break;
+                }
+                int y = 0;
+                for (int j = i, covered = x; covered < x + sw; j++)
+                {
+                    y = Math.Max(y, skyline[j].Y);
+                    covered = skyline[j].X + skyline[j].W;
+                }
+                if (y < bestY)
+                {
+                    (bestIndex, bestX, bestY) = (i, x, y);
+                }
             }
-            rects[s.Name] = new SKRectI(x, y, x + sw, y + sh);
-            x += sw + Padding;
-            shelf = Math.Max(shelf, sh);
+
+            rects[s.Name] = new SKRectI(bestX, bestY, bestX + s.Bitmap.Width, bestY + s.Bitmap.Height);
+            usedWidth = Math.Max(usedWidth, bestX + s.Bitmap.Width);
+            usedHeight = Math.Max(usedHeight, bestY + s.Bitmap.Height);
+            Raise(skyline, bestIndex, bestX, sw, bestY + sh);
         }
-        usedHeight = y + shelf;
-        return usedHeight <= Math.Max(w, MaxSize) && usedHeight <= MaxSize ? rects : null;
+        return rects;
+    }
+
+    /// <summary>Sets the outline to <paramref name="top"/> over [x, x + w), starting at segment <paramref name="index"/>.</summary>
+    private static void Raise(List<(int X, int Y, int W)> skyline, int index, int x, int w, int top)
+    {
+        int end = x + w;
+        int last = index;
+        while (skyline[last].X + skyline[last].W < end)
+        {
+            last++;
+        }
+        (int X, int Y, int W) tail = skyline[last];
+        int tailEnd = tail.X + tail.W;
+        skyline.RemoveRange(index, last - index + 1);
+        skyline.Insert(index, (x, top, w));
+        if (tailEnd > end)
+        {
+            skyline.Insert(index + 1, (end, tail.Y, tailEnd - end));
+        }
+        // Neighbours at the same height become one, so later sprites see the whole ledge.
+        for (int i = skyline.Count - 1; i > 0; i--)
+        {
+            if (skyline[i].Y == skyline[i - 1].Y)
+            {
+                skyline[i - 1] = (skyline[i - 1].X, skyline[i - 1].Y, skyline[i - 1].W + skyline[i].W);
+                skyline.RemoveAt(i);
+            }
+        }
     }
 
     private static PackedAtlas Render(string textureName, IReadOnlyList<AtlasSprite> sprites, Dictionary<string, SKRectI> rects, int w, int h)
