@@ -30,7 +30,9 @@ public sealed class PlayerModRemoveButton : Component
         root.Transform.SetParent(card.Transform, keepWorldPosition: false);
         RectTransform rt = root.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(1f, 1f);
-        rt.AnchoredPosition = new Vector2(-6f, -6f);
+        // Inset like the card's other corner badges: nearer the edge its square corner stuck out
+        // past the card's rounded rim.
+        rt.AnchoredPosition = new Vector2(-14f, -14f);
         rt.SizeDelta = new Vector2(96f, 36f);
         Image back = root.AddComponent<Image>();
         back.Color = new Color(0.55f, 0.12f, 0.18f, 0.92f);
