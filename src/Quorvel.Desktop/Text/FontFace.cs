@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using HarfBuzzSharp;
 using SkiaSharp;
 
@@ -7,7 +8,7 @@ namespace Quorvel.Desktop.Text;
 /// One font file, opened once for both jobs: HarfBuzz shapes with it, Skia draws its glyphs.
 /// Immutable after construction, so shaping and drawing may run on any thread.
 /// </summary>
-internal sealed class FontFace : IDisposable
+internal sealed unsafe class FontFace : IDisposable
 {
     private readonly Blob _blob;
     private readonly Face _face;
@@ -16,11 +17,22 @@ internal sealed class FontFace : IDisposable
     {
         Name = name;
         Path = path;
-        _blob = Blob.FromFile(path);
+        // HarfBuzz reads the font from a mapping of the file, so only the pages it looks at come into
+        // memory: its own file reading copied every font whole into the C heap (7.8 MB for the seven,
+        // most of them CJK faces a Latin menu never shapes with).
+        long length = new FileInfo(path).Length;
+        if (length is 0 or > int.MaxValue)
+        {
+            throw new InvalidDataException($"Font file \"{path}\" is {(length == 0 ? "empty" : "too large")} ({length} bytes).");
+        }
+
+        _blob = MapFile(path, length);
         _blob.MakeImmutable();
         _face = new Face(_blob, 0);
         if (_face.GlyphCount == 0)
         {
+            _face.Dispose();
+            _blob.Dispose();
             throw new InvalidDataException($"Font file \"{path}\" holds no glyphs (not a TrueType or OpenType font).");
         }
 
@@ -66,6 +78,32 @@ internal sealed class FontFace : IDisposable
         Shaper.Dispose();
         _face.Dispose();
         _blob.Dispose();
+    }
+
+    // The mapping goes when HarfBuzz lets go of the blob's last reference, not before.
+    private static Blob MapFile(string path, long length)
+    {
+        MemoryMappedFile file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        MemoryMappedViewAccessor? view = null;
+        try
+        {
+            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* data = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+            MemoryMappedViewAccessor mapped = view;
+            return new Blob((IntPtr)(data + view.PointerOffset), (int)length, MemoryMode.ReadOnly, () =>
+            {
+                mapped.SafeMemoryMappedViewHandle.ReleasePointer();
+                mapped.Dispose();
+                file.Dispose();
+            });
+        }
+        catch
+        {
+            view?.Dispose();
+            file.Dispose();
+            throw;
+        }
     }
 
     public override string ToString() => Name;
