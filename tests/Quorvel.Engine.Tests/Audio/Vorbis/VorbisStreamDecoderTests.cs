@@ -130,7 +130,7 @@ public sealed class VorbisStreamDecoderTests
         byte[][] streams =
         [
             Written(2, 48000, 9000),
-            Written(1, 22050, 5000),
+            File.ReadAllBytes(Path.Combine(s_fixtures, "clicks_mono_44k.ogg")),
             File.ReadAllBytes(Path.Combine(s_fixtures, "clicks_stereo_48k.ogg")),
         ];
         const string name = "Mod9/Audio/hostile.ogg";
