@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using NVorbis;
 using Quorvel.Engine.Audio.Vorbis;
 
 namespace Quorvel.Engine.Audio;
@@ -9,8 +8,7 @@ namespace Quorvel.Engine.Audio;
 /// page marked end-of-stream), so a cut or damaged file is refused rather than yielding a short clip;
 /// the decoded length must then match the stream's own (the last page's granule position), and what
 /// decodes past it, the encoder's padding in the final block, is cut off. The engine's own decoder
-/// (<see cref="VorbisStreamDecoder"/>) writes straight into the clip's 16-bit buffer; only a stream
-/// using floor type 0, which encoders all but never write, goes through NVorbis.
+/// (<see cref="VorbisStreamDecoder"/>) writes straight into the clip's 16-bit buffer.
 /// </summary>
 internal static class OggDecoder
 {
@@ -21,20 +19,14 @@ internal static class OggDecoder
     private const int MaxEndTrimFrames = 8192;
     // Streams up to 2M samples (21 s of 48 kHz stereo) decode into a buffer of their declared length.
     private const int MaxUpFrontSamples = 1 << 21;
-    // Frames decoded as floats at a time before they are stored as 16-bit samples (NVorbis only).
-    private const int ScratchFrames = 4096;
     private static readonly uint[] s_crcTable = BuildCrcTable();
 
     public static AudioClip Decode(byte[] data, string source, string clipName)
     {
-        (long finalGranule, int lastPage) = CheckPages(data, source);
+        long finalGranule = CheckPages(data, source);
 
         var packets = new OggPacketReader(data);
         VorbisSetup setup = ReadHeaders(packets, source);
-        if (setup.UsesFloor0)
-        {
-            return DecodeThroughNVorbis(data, lastPage, finalGranule, source, clipName);
-        }
 
         var decoder = new VorbisStreamDecoder(setup, packets);
         int channels = setup.Channels;
@@ -145,81 +137,6 @@ internal static class OggDecoder
         return new AudioClip(clipName, samples, channels, rate);
     }
 
-    /// <summary>
-    /// NVorbis never sees the end-of-stream mark: it would cut the last packet to the declared end,
-    /// and an end declared before that packet's first sample makes its read loop spin for ever. It is
-    /// handed an unmarked copy instead and the clip is cut to the declared end here.
-    /// </summary>
-    private static AudioClip DecodeThroughNVorbis(byte[] data, int lastPage, long finalGranule, string source, string clipName)
-    {
-        using var reader = new VorbisReader(new MemoryStream(WithoutEndMark(data, lastPage), writable: false), closeOnDispose: true);
-        int channels = reader.Channels;
-        int rate = reader.SampleRate;
-        long expectedFrames = finalGranule;
-        long expectedSamples = expectedFrames * channels;
-        bool exact = expectedSamples <= MaxUpFrontSamples;
-        var samples = new short[(int)Math.Clamp(expectedSamples, channels, MaxUpFrontSamples)];
-        float[] scratch = new float[ScratchFrames * channels];
-        int filled = 0;
-        while (filled < samples.Length || !exact)
-        {
-            if (filled == samples.Length)
-            {
-                if (samples.Length >= Array.MaxLength / 2)
-                {
-                    throw new AudioDecodeException(source, "the stream is too long to hold in memory");
-                }
-
-                Array.Resize(ref samples, samples.Length * 2);
-            }
-
-            int read = reader.ReadSamples(scratch, 0, Math.Min(scratch.Length, samples.Length - filled));
-            if (read <= 0)
-            {
-                break;
-            }
-
-            AudioClip.ToPcm(scratch.AsSpan(0, read), samples.AsSpan(filled, read));
-            filled += read;
-        }
-
-        long decoded = filled / channels;
-        if (exact && filled == samples.Length)
-        {
-            decoded += CountRemainingFrames(reader, scratch, channels);
-        }
-
-        return Finish(samples, filled, decoded, expectedFrames, channels, rate, source, clipName);
-    }
-
-    /// <summary>Frames the reader still yields, read through the scratch block (at most a little past the longest block).</summary>
-    private static long CountRemainingFrames(VorbisReader reader, float[] scratch, int channels)
-    {
-        long frames = 0;
-        int read;
-        while ((read = reader.ReadSamples(scratch, 0, scratch.Length)) > 0)
-        {
-            frames += read / channels;
-            if (frames > MaxEndTrimFrames)
-            {
-                // Far more than padding: the declared length is wrong and the clip is refused as damaged.
-                break;
-            }
-        }
-
-        return frames;
-    }
-
-    /// <summary>A copy of the stream whose last page no longer says it ends the stream, signed again.</summary>
-    private static byte[] WithoutEndMark(byte[] data, int lastPage)
-    {
-        byte[] copy = (byte[])data.Clone();
-        Span<byte> page = copy.AsSpan(lastPage);
-        page[5] &= unchecked((byte)~EndOfStreamFlag);
-        BinaryPrimitives.WriteUInt32LittleEndian(page[22..], Crc(page[..PageLength(page)]));
-        return copy;
-    }
-
     private static int PageLength(ReadOnlySpan<byte> page)
     {
         int segments = page[26];
@@ -232,15 +149,11 @@ internal static class OggDecoder
         return PageHeaderSize + segments + bodyLength;
     }
 
-    /// <summary>
-    /// Walks every page; returns the granule position (total frames) of the last page and where that
-    /// page starts.
-    /// </summary>
-    private static (long Granule, int LastPage) CheckPages(ReadOnlySpan<byte> d, string source)
+    /// <summary>Walks every page; returns the granule position (total frames) of the last page.</summary>
+    private static long CheckPages(ReadOnlySpan<byte> d, string source)
     {
         int pos = 0;
         int pages = 0;
-        int lastPage = 0;
         long granule = -1;
         byte flags = 0;
         while (pos < d.Length)
@@ -287,7 +200,6 @@ internal static class OggDecoder
             }
 
             pages++;
-            lastPage = pos;
             pos += pageLength;
         }
 
@@ -301,7 +213,7 @@ internal static class OggDecoder
             throw new AudioDecodeException(source, "truncated: the stream ends without its end-of-stream page");
         }
 
-        return (granule, lastPage);
+        return granule;
     }
 
     /// <summary>Ogg's CRC-32 (polynomial 0x04C11DB7, not reflected) with the checksum field taken as zero.</summary>

@@ -22,6 +22,15 @@ public sealed class PlayerModRemoveButton : Component
     private MainLayer? _menu;
     private LocalizationText? _label;
     private float _armedFor;
+    private Text? _text;
+    private string? _fitted;
+
+    // The badge's width: at least its idle size, at most what the card's top leaves beside the
+    // corner's other badge.
+    private const float MinWidth = 96f;
+    private const float MaxWidth = 148f;
+    private const float Padding = 10f;
+    private const float FontSize = 20f;
 
     /// <summary>Puts a remove button on the card <paramref name="card"/> of player mod <paramref name="modId"/>.</summary>
     public static PlayerModRemoveButton AddTo(SceneObject card, int modId, MainLayer menu)
@@ -44,10 +53,11 @@ public sealed class PlayerModRemoveButton : Component
         tr.AnchorMax = Vector2.One;
         tr.SizeDelta = Vector2.Zero;
         Text label = text.AddComponent<Text>();
-        label.FontSize = 20;
+        label.FontSize = FontSize;
         label.Color = new Color(1f, 0.96f, 0.92f, 1f);
         label.Alignment = Alignment.MiddleCenter;
         label.RaycastTarget = false;
+        label.Wrap = false;
         PlayerModRemoveButton remove = root.AddComponent<PlayerModRemoveButton>();
         remove._modId = modId;
         remove._menu = menu;
@@ -55,6 +65,7 @@ public sealed class PlayerModRemoveButton : Component
         var localized = text.AddComponent<LocalizationText>();
         localized.text = label;
         remove._label = localized;
+        remove._text = label;
         remove.ShowIdle();
         button.OnClick.AddListener(remove.OnPress);
         return remove;
@@ -62,6 +73,7 @@ public sealed class PlayerModRemoveButton : Component
 
     protected override void OnUpdate()
     {
+        FitToText();
         if (_armedFor > 0)
         {
             _armedFor -= Engine.Time.UnscaledDeltaTime;
@@ -87,6 +99,25 @@ public sealed class PlayerModRemoveButton : Component
         {
             TipWindow.Instance.QuorvelShow(LanguagesTable.Instance.QuorvelName("mod_removed", title), 4f, translate: false);
             _menu?.RebuildCatalogue(PlayerModLibrary.TagId);
+        }
+    }
+
+    // The question is longer than the word in some languages ("Entfernen?"): the badge grows
+    // with its text so it stays on one line inside it, and past the widest the text shrinks.
+    private void FitToText()
+    {
+        if (_text == null || _text.Content == _fitted || SceneObject.RectTransform is not { } rt)
+        {
+            return;
+        }
+
+        _fitted = _text.Content;
+        _text.FontSize = FontSize;
+        rt.SizeDelta = new Vector2(Math.Clamp(_text.PreferredWidth + (2 * Padding), MinWidth, MaxWidth), rt.SizeDelta.Y);
+        if (_text.PreferredWidth > rt.SizeDelta.X - (2 * Padding))
+        {
+            LineFit.Shrink(_text, _fitted, 14f);
+            _fitted = _text.Content;
         }
     }
 

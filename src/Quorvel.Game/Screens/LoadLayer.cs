@@ -215,6 +215,14 @@ public sealed class LoadLayer : LayerBase
         }
     }
 
+    private void ShowBar(bool shown)
+    {
+        if (SceneObject.IsAlive)
+        {
+            progress_bg?.SceneObject.SetActive(shown);
+        }
+    }
+
     // The dialog's answer is the third success: the menu opens only after the player dealt with it.
     private async void ShowPromotion()
     {
@@ -223,7 +231,14 @@ public sealed class LoadLayer : LayerBase
             AdLayer? dialog = await LayerManager.ShowLayer<AdLayer>(QuorvelConsts.Layer.AdLayer);
             if (dialog != null)
             {
-                dialog.Answered += CheckSucceed;
+                // The dialog covers the bar but for the foot of its text, a grey speck under the
+                // dialog's edge: the bar steps away while the player answers.
+                ShowBar(false);
+                dialog.Answered += () =>
+                {
+                    ShowBar(true);
+                    CheckSucceed();
+                };
                 return;
             }
 

@@ -87,6 +87,15 @@ public sealed class PlayerModMenuTests
             run.Click(menu.SongItems.Single(c => c.Data!.modID == Id).SceneObject.GetComponentInChildren<PlayerModRemoveButton>()!);
             run.Host.Step();
             Assert.Equal("Entfernen?", Label().Content);
+
+            // The question is longer than the word: it stays on one line inside its badge, and the
+            // badge inside the card.
+            run.Host.Step();
+            Text label = Label();
+            RectF badge = ((RectTransform)label.SceneObject.Transform.Parent!).WorldRect, card = menu.SongItems.Single(c => c.Data!.modID == Id).SceneObject.RectTransform!.WorldRect;
+            Vector2 needs = run.Host.Engine.UI.TextMeasurer.Measure(label.Content, label.Font, label.FontSize, float.PositiveInfinity, 1f);
+            Assert.True(!label.Wrap && needs.X <= badge.Width, $"\"{label.Content}\" needs {needs.X} on one line in a badge {badge.Width} wide");
+            Assert.True(badge.XMin >= card.XMin && badge.XMax <= card.XMax && badge.YMin >= card.YMin && badge.YMax <= card.YMax, $"the badge {badge} leaves the card {card}");
         }
         finally
         {

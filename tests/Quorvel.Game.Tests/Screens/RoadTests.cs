@@ -35,6 +35,7 @@ public sealed class RoadTests
         Assert.Equal(100f, load.curProgress);
         Assert.Equal(2, load.SucceedCount);
         Assert.Null(run.Menu);
+        Assert.False(load.progress_bg!.SceneObject.ActiveInHierarchy, "the bar's text peeks out under the dialog");
 
         AdLayer dialog = run.Find<AdLayer>()!;
         Assert.Equal("Try Quorvel Tiles!", LanguagesTable.Instance.QuorvelName("AdTitle"));

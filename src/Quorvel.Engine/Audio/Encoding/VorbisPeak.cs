@@ -1,28 +1,67 @@
-using NVorbis;
+using Quorvel.Engine.Audio.Vorbis;
 
 namespace Quorvel.Engine.Audio.Encoding;
 
 /// <summary>Measures an OGG Vorbis stream as a player decodes it, a block at a time.</summary>
 public static class VorbisPeak
 {
-    /// <summary>The largest absolute decoded sample and the decoded length in frames.</summary>
+    // The longest Vorbis block is 8192 samples, so an encoder's end padding never exceeds it.
+    private const int MaxEndTrimFrames = 8192;
+
+    /// <summary>
+    /// The largest absolute decoded sample (before any clipping) and the decoded length in frames, cut
+    /// to the last page's granule position as a decoder cuts the encoder's end padding.
+    /// </summary>
     public static (float Peak, long Frames) Measure(Stream ogg)
     {
-        using var reader = new VorbisReader(ogg, closeOnDispose: false);
-        var buffer = new float[4096 * reader.Channels];
-        float peak = 0;
-        long samples = 0;
-        int n;
-        while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+        ArgumentNullException.ThrowIfNull(ogg);
+        using var buffer = new MemoryStream();
+        ogg.CopyTo(buffer);
+        byte[] data = buffer.ToArray();
+        if (data.Length < 27 || !data.AsSpan(0, 4).SequenceEqual("OggS"u8))
         {
-            for (int i = 0; i < n; i++)
-            {
-                peak = Math.Max(peak, Math.Abs(buffer[i]));
-            }
-
-            samples += n;
+            throw new InvalidDataException("not an Ogg stream");
         }
 
-        return (peak, samples / reader.Channels);
+        var packets = new OggPacketReader(data);
+        VorbisSetup setup;
+        try
+        {
+            if (!packets.Next(out ReadOnlySpan<byte> identification))
+            {
+                throw new VorbisFormatException("the stream has no identification header");
+            }
+
+            setup = VorbisSetup.ReadIdentification(identification);
+            if (!packets.Next(out ReadOnlySpan<byte> comments) || !packets.Next(out ReadOnlySpan<byte> codebooks))
+            {
+                throw new VorbisFormatException("the stream ends inside its headers");
+            }
+
+            VorbisSetup.CheckComments(comments);
+            setup.ReadSetup(codebooks);
+        }
+        catch (VorbisFormatException e)
+        {
+            throw new InvalidDataException($"damaged Vorbis header: {e.Message}", e);
+        }
+
+        var decoder = new VorbisStreamDecoder(setup, packets);
+        float peak = 0;
+        long frames = 0;
+        int count;
+        while ((count = decoder.DecodeNext()) >= 0)
+        {
+            peak = Math.Max(peak, decoder.Peak());
+            frames += count;
+        }
+
+        long declared = packets.Granule;
+        if (declared >= 0 && frames > declared && frames - declared <= MaxEndTrimFrames)
+        {
+            frames = declared;
+        }
+
+        return (peak, frames);
     }
 }

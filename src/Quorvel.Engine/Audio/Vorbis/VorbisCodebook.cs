@@ -392,6 +392,31 @@ internal sealed class VorbisCodebook
         return true;
     }
 
+    /// <summary>Value <paramref name="dimension"/> of entry <paramref name="entry"/>'s vector.</summary>
+    public float Value(int entry, int dimension)
+    {
+        if (_expanded)
+        {
+            return _values[(entry * Dimensions) + dimension];
+        }
+
+        float last = 0;
+        float v = 0;
+        int divisor = 1;
+        for (int d = 0; d <= dimension; d++)
+        {
+            v = _values[entry / divisor % _lookupValues] + last;
+            if (_sequence)
+            {
+                last = v;
+            }
+
+            divisor *= _lookupValues;
+        }
+
+        return v;
+    }
+
     private static uint Reverse(uint value, int bits)
     {
         uint r = 0;

@@ -4,7 +4,7 @@ namespace Quorvel.Engine.Audio.Vorbis;
 /// Floor type 1: a spectral envelope given as points on a piecewise line, each point predicted from
 /// its neighbours and corrected by a coded offset, then drawn as integer lines in a dB scale.
 /// </summary>
-internal sealed class VorbisFloor1
+internal sealed class VorbisFloor1 : VorbisFloor
 {
     /// <summary>The format allows at most this many points per floor.</summary>
     public const int MaxPoints = 65;
@@ -27,12 +27,15 @@ internal sealed class VorbisFloor1
     private int _range;
     private int _yBits;
     private VorbisCodebook[] _books = [];
+    // Per channel, MaxPoints final values and whether each point is drawn.
+    private int[] _y = [];
+    private bool[] _drawn = [];
 
     public int Points => _x.Length;
 
-    public static VorbisFloor1 Read(ref VorbisBitReader r, VorbisCodebook[] books)
+    public static VorbisFloor1 Read(ref VorbisBitReader r, VorbisCodebook[] books, int channels)
     {
-        var floor = new VorbisFloor1 { _books = books };
+        var floor = new VorbisFloor1 { _books = books, _y = new int[MaxPoints * channels], _drawn = new bool[MaxPoints * channels] };
         int partitions = (int)r.Read(5);
         floor._partitionClass = new byte[partitions];
         int maxClass = -1;
@@ -146,12 +149,10 @@ internal sealed class VorbisFloor1
         }
     }
 
-    /// <summary>
-    /// Reads one channel's points into <paramref name="y"/> (final values) and <paramref name="drawn"/>;
-    /// false if the floor is unused in this packet (the channel is silent) or the packet ends first.
-    /// </summary>
-    public bool Decode(ref VorbisBitReader r, Span<int> y, Span<bool> drawn)
+    public override bool Decode(ref VorbisBitReader r, int channel)
     {
+        Span<int> y = _y.AsSpan(channel * MaxPoints, MaxPoints);
+        Span<bool> drawn = _drawn.AsSpan(channel * MaxPoints, MaxPoints);
         if (!r.ReadFlag())
         {
             return false;
@@ -237,9 +238,10 @@ internal sealed class VorbisFloor1
         return true;
     }
 
-    /// <summary>Multiplies the first <paramref name="n"/> values of <paramref name="vector"/> by the floor's curve.</summary>
-    public void Apply(ReadOnlySpan<int> y, ReadOnlySpan<bool> drawn, Span<float> vector, int n)
+    public override void Apply(int channel, Span<float> vector, int n)
     {
+        ReadOnlySpan<int> y = _y.AsSpan(channel * MaxPoints, MaxPoints);
+        ReadOnlySpan<bool> drawn = _drawn.AsSpan(channel * MaxPoints, MaxPoints);
         int lx = 0;
         int ly = Math.Clamp(y[0] * _multiplier, 0, 255);
         int hx = 0;

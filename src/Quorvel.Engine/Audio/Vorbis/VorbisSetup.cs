@@ -23,17 +23,13 @@ internal sealed class VorbisSetup
 
     public VorbisCodebook[] Books { get; private set; } = [];
 
-    /// <summary>Each floor as type 1, or null where the stream uses floor type 0.</summary>
-    public VorbisFloor1?[] Floors { get; private set; } = [];
+    public VorbisFloor[] Floors { get; private set; } = [];
 
     public VorbisResidue[] Residues { get; private set; } = [];
 
     public VorbisMapping[] Mappings { get; private set; } = [];
 
     public VorbisMode[] Modes { get; private set; } = [];
-
-    /// <summary>Whether a floor is of type 0, which this decoder leaves to another.</summary>
-    public bool UsesFloor0 { get; private set; }
 
     /// <summary>Reads the identification header; the other two follow through <see cref="ReadSetup"/>.</summary>
     public static VorbisSetup ReadIdentification(ReadOnlySpan<byte> packet)
@@ -103,24 +99,16 @@ internal sealed class VorbisSetup
             }
         }
 
-        Floors = new VorbisFloor1?[(int)r.Read(6) + 1];
+        Floors = new VorbisFloor[(int)r.Read(6) + 1];
         for (int i = 0; i < Floors.Length; i++)
         {
             int type = (int)r.Read(16);
-            if (type == 1)
+            Floors[i] = type switch
             {
-                Floors[i] = VorbisFloor1.Read(ref r, Books);
-            }
-            else if (type == 0)
-            {
-                // Floor 0 is all but unused by encoders; such a stream goes to the general decoder.
-                UsesFloor0 = true;
-                return;
-            }
-            else
-            {
-                throw new VorbisFormatException($"the setup names floor type {type}");
-            }
+                1 => VorbisFloor1.Read(ref r, Books, Channels),
+                0 => VorbisFloor0.Read(ref r, Books, Channels, ShortBlock / 2, LongBlock / 2, budget),
+                _ => throw new VorbisFormatException($"the setup names floor type {type}"),
+            };
         }
 
         Residues = new VorbisResidue[(int)r.Read(6) + 1];

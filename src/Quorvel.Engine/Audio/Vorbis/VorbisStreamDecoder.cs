@@ -18,8 +18,6 @@ internal sealed class VorbisStreamDecoder
     private readonly float[] _interleaved;
     private readonly float[] _work;
     private readonly int[] _classes;
-    private readonly int[] _floorY;
-    private readonly bool[] _floorDrawn;
     private readonly bool[] _floorUsed;
     private readonly bool[] _silent;
     private readonly int[] _submapOffsets;
@@ -58,8 +56,6 @@ internal sealed class VorbisStreamDecoder
         _interleaved = interleaves ? new float[half * _channels] : [];
         _work = new float[half];
         _classes = new int[Math.Max(1, classSlots)];
-        _floorY = new int[VorbisFloor1.MaxPoints * _channels];
-        _floorDrawn = new bool[VorbisFloor1.MaxPoints * _channels];
         _floorUsed = new bool[_channels];
         _silent = new bool[_channels];
         _submapOffsets = new int[_channels];
@@ -146,8 +142,8 @@ internal sealed class VorbisStreamDecoder
         int half = n / 2;
         for (int c = 0; c < _channels; c++)
         {
-            VorbisFloor1 floor = _setup.Floors[mapping.SubmapFloor[mapping.Mux[c]]]!;
-            _floorUsed[c] = !r.EndOfPacket && floor.Decode(ref r, _floorY.AsSpan(c * VorbisFloor1.MaxPoints, VorbisFloor1.MaxPoints), _floorDrawn.AsSpan(c * VorbisFloor1.MaxPoints, VorbisFloor1.MaxPoints));
+            VorbisFloor floor = _setup.Floors[mapping.SubmapFloor[mapping.Mux[c]]];
+            _floorUsed[c] = !r.EndOfPacket && floor.Decode(ref r, c);
             _silent[c] = !_floorUsed[c];
         }
 
@@ -199,8 +195,7 @@ internal sealed class VorbisStreamDecoder
 
             Span<float> spectrum = block.AsSpan(0, half);
             _residueVectors.AsSpan(c * half, half).CopyTo(spectrum);
-            VorbisFloor1 floor = _setup.Floors[mapping.SubmapFloor[mapping.Mux[c]]]!;
-            floor.Apply(_floorY.AsSpan(c * VorbisFloor1.MaxPoints, VorbisFloor1.MaxPoints), _floorDrawn.AsSpan(c * VorbisFloor1.MaxPoints, VorbisFloor1.MaxPoints), spectrum, half);
+            _setup.Floors[mapping.SubmapFloor[mapping.Mux[c]]].Apply(c, spectrum, half);
             VorbisImdct.For(n).Inverse(block, _work);
             VorbisWindow.Apply(block, n, _setup.ShortBlock, longBlock, previousLong, nextLong);
         }
@@ -263,6 +258,34 @@ internal sealed class VorbisStreamDecoder
                 into[o] = AudioClip.ToPcm(v);
             }
         }
+    }
+
+    /// <summary>The largest absolute level among the frames the last packet completed (unclipped).</summary>
+    public float Peak()
+    {
+        int previousHalf = _previousSize / 2;
+        int shift = (_previousSize / 4) - (_currentSize / 4);
+        int currentHalf = _currentSize / 2;
+        float peak = 0;
+        for (int c = 0; c < _channels; c++)
+        {
+            float[] previous = _previous[c];
+            float[] current = _current[c];
+            for (int k = 0; k < _readyCount; k++)
+            {
+                int i = _readyStart + k;
+                float v = i < previousHalf ? previous[previousHalf + i] : 0;
+                int j = i - shift;
+                if (j >= 0 && j < currentHalf)
+                {
+                    v += current[j];
+                }
+
+                peak = Math.Max(peak, Math.Abs(v));
+            }
+        }
+
+        return peak;
     }
 
     /// <summary>

@@ -97,6 +97,28 @@ public sealed class VorbisStreamDecoderTests
         Assert.Contains("damaged Vorbis header: a residue's classification codebook has 64 entries for 10 classes in 2 dimensions", error.Message);
     }
 
+    /// <summary>
+    /// Floor type 0, on hand-made streams (no encoder at hand writes it). NVorbis fails on a floor-0
+    /// stream with short blocks, so the comparison uses long blocks only; the mixed stream must still
+    /// decode whole, through both block sizes' frequency maps.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 44100)]
+    [InlineData(2, 48000)]
+    public void Floor0StreamsDecodeAsNVorbisDoes(int channels, int rate)
+    {
+        byte[] ogg = Floor0Stream.Make(channels, rate, packets: 60, seed: channels, shortShare: 0);
+        byte[] mixed = Floor0Stream.Make(channels, rate, packets: 60, seed: channels + 10, shortShare: 4);
+
+        AudioClip clip = AudioDecoder.Decode(ogg, "old.ogg");
+        AudioClip mixedClip = AudioDecoder.Decode(mixed, "mixed.ogg");
+
+        Assert.InRange(NVorbisReference.MaxDifference(NVorbisReference.Decode(ogg).Pcm, clip.Pcm), 0, 1);
+        long declared = BinaryPrimitives.ReadInt64LittleEndian(mixed.AsSpan(mixed.AsSpan().LastIndexOf("OggS"u8) + 6));
+        Assert.Equal(declared, mixedClip.Samples);
+        Assert.True(mixedClip.Pcm.ToArray().Count(v => v != 0) > mixedClip.Pcm.Length / 2);
+    }
+
     [Fact]
     public void APacketAllocatesNothing()
     {
@@ -127,11 +149,13 @@ public sealed class VorbisStreamDecoderTests
     [Fact]
     public async Task DamagedPacketsGiveTheDecodersOwnErrorOrAClip()
     {
-        byte[][] streams =
+        // Each stream with the number of pages its headers fill.
+        (byte[] Ogg, int HeaderPages)[] streams =
         [
-            Written(2, 48000, 9000),
-            Written(1, 22050, 5000),
-            File.ReadAllBytes(Path.Combine(s_fixtures, "clicks_stereo_48k.ogg")),
+            (Written(2, 48000, 9000), 2),
+            (File.ReadAllBytes(Path.Combine(s_fixtures, "clicks_mono_44k.ogg")), 2),
+            (File.ReadAllBytes(Path.Combine(s_fixtures, "clicks_stereo_48k.ogg")), 2),
+            (Floor0Stream.Make(2, 44100, packets: 12, seed: 5), 3),
         ];
         const string name = "Mod9/Audio/hostile.ogg";
         int headerRefusals = 0;
@@ -139,14 +163,14 @@ public sealed class VorbisStreamDecoderTests
         int audioRefusals = 0;
         for (int s = 0; s < streams.Length; s++)
         {
-            List<int> pages = PageStarts(streams[s]);
+            (byte[] ogg, int headerPages) = streams[s];
+            List<int> pages = PageStarts(ogg);
             for (int variant = 0; variant < 300; variant++)
             {
                 var rnd = new Random((s * 1000) + variant);
                 bool header = variant % 2 == 0;
-                // The headers fill the first two pages of both encoders' streams.
-                int page = header ? pages[rnd.Next(2)] : pages[2 + rnd.Next(pages.Count - 2)];
-                byte[] bad = (byte[])streams[s].Clone();
+                int page = header ? pages[rnd.Next(headerPages)] : pages[headerPages + rnd.Next(pages.Count - headerPages)];
+                byte[] bad = (byte[])ogg.Clone();
                 RewritePage(bad, page, body =>
                 {
                     int flips = 1 + rnd.Next(3);
@@ -177,6 +201,29 @@ public sealed class VorbisStreamDecoderTests
         // Both kinds of damage reached the decoder: headers refused by it, audio decoded through it.
         Assert.True(headerRefusals > 50, $"{headerRefusals} header refusals");
         Assert.True(audioDecoded > 50, $"{audioDecoded} damaged audio pages decoded, {audioRefusals} refused");
+    }
+
+    [Fact]
+    public void PeakIsMeasuredBeforeClippingOverTheDeclaredLength()
+    {
+        const int frames = 24007;
+        float[] loud = Signal(frames, 2, 48000);
+        for (int i = 0; i < loud.Length; i++)
+        {
+            loud[i] *= 1.5f;
+        }
+
+        var stream = new MemoryStream();
+        var writer = new VorbisWriter(stream, 48000, 2);
+        writer.Write(loud);
+        writer.Finish();
+        stream.Position = 0;
+
+        (float peak, long measured) = VorbisPeak.Measure(stream);
+
+        Assert.Equal(frames, measured);
+        // Above full scale: a clipped measure would stop at 1 and the export could not scale it down.
+        Assert.InRange(peak, 1.05f, 2f);
     }
 
     private static (int Short, int Long) CountBlocks(byte[] ogg)
