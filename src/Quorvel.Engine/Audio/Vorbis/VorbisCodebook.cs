@@ -9,8 +9,9 @@ namespace Quorvel.Engine.Audio.Vorbis;
 /// </summary>
 internal sealed class VorbisCodebook
 {
-    // Codes up to this many bits decode with a single table look-up (a 1024-entry table at most).
-    private const int MaxFastBits = 10;
+    // Codes up to this many bits decode with a single table look-up (a 256-entry table per book at
+    // most); 10 bits cost four times the memory over some forty books a stream and were no faster.
+    private const int MaxFastBits = 8;
     // Type 1 vectors are expanded ahead of time up to this many values; larger books compute each one.
     private const int MaxExpandedValues = 16384;
 
