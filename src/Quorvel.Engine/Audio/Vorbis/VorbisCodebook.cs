@@ -12,8 +12,9 @@ internal sealed class VorbisCodebook
     private const int MaxFastBits = 8;
     // Type 1 vectors are expanded ahead of time up to this many values; larger books compute each one.
     private const int MaxExpandedValues = 16384;
-    // Books up to this many entries build their code on the stack (10 KB at most).
-    private const int StackEntries = 2048;
+    // Books up to this many entries build their code on the stack (40 KB at most; encoders' largest
+    // books have a few thousand entries).
+    private const int StackEntries = 8192;
 
     private int[] _fast = [];
     private int _fastBits;
