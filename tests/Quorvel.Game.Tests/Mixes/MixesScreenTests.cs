@@ -89,7 +89,9 @@ public sealed class MixesScreenTests
             run.RunUntil(() => MixesLayer.IsOpen && run.Find<MixesLayer>()!.Items.Count == 1, "My mixes with the mix");
             MixesLayer screen = run.Find<MixesLayer>()!;
             screen.AskExport(screen.Items[0].Entry!);
-            screen.StartExport(MixAudioFormat.Wav16);
+            // A press starts the export inside a frame, so its awaits come back to the main thread;
+            // started from the test's own thread they would go on on a worker beside the frames.
+            run.Host.Engine.Post(() => screen.StartExport(MixAudioFormat.Wav16));
             // The clips decode and the mix renders on workers in real time: frames of a microsecond
             // wait for them without spending the frame budget.
             run.Host.NextFrameSeconds = () => 1e-6;
