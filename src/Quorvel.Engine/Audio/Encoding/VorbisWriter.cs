@@ -14,6 +14,9 @@ public sealed class VorbisWriter : IAudioFileWriter
     /// <summary>Input frames the encoder drops at the start of a stream.</summary>
     public const int EncoderLeadIn = 1024;
 
+    /// <summary>The lowest sample rate the writer takes.</summary>
+    public const int MinSampleRate = 26000;
+
     private const int Block = 1024;
 
     private readonly Stream _output;
@@ -43,9 +46,17 @@ public sealed class VorbisWriter : IAudioFileWriter
     {
         _output = output ?? throw new ArgumentNullException(nameof(output));
         _exactLength = exactLength;
-        if (channels is < 1 or > 2)
+        // OggVorbisEncoder's setups for mono write a residue book too small for its classes (decoders
+        // refuse the stream), and below 26 kHz it never finishes a stream: both are refused here
+        // rather than written.
+        if (channels != 2)
         {
-            throw new ArgumentOutOfRangeException(nameof(channels), channels, "Mono or stereo only.");
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "The Vorbis writer writes stereo only.");
+        }
+
+        if (sampleRate < MinSampleRate)
+        {
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"The Vorbis writer needs at least {MinSampleRate} Hz.");
         }
 
         _channels = channels;

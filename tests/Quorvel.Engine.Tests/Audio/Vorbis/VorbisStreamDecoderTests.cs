@@ -80,16 +80,33 @@ public sealed class VorbisStreamDecoderTests
     }
 
     /// <summary>
-    /// The engine's writer makes mono streams at 44.1 and 48 kHz whose residue classification book has
-    /// 64 entries for 10 classes in pairs (100 needed); NVorbis refuses them too. Decoded, they came
-    /// out nearly silent, so they are refused with the reason.
+    /// Setups the encoder cannot write are refused up front: mono came out as a stream decoders refuse,
+    /// and below 26 kHz the writer never finished.
     /// </summary>
     [Theory]
-    [InlineData(44100)]
-    [InlineData(48000)]
-    public void ASetupThatCannotNameEveryClassIsRefused(int rate)
+    [InlineData(1, 48000, "channels")]
+    [InlineData(3, 48000, "channels")]
+    [InlineData(2, 24000, "sampleRate")]
+    [InlineData(2, 8000, "sampleRate")]
+    public void TheWriterRefusesWhatItCannotWrite(int channels, int rate, string argument)
     {
-        byte[] ogg = Written(1, rate, rate / 2);
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => new VorbisWriter(new MemoryStream(), rate, channels));
+
+        Assert.Equal(argument, error.ParamName);
+    }
+
+    /// <summary>
+    /// OggVorbisEncoder made mono streams at 44.1 and 48 kHz (kept as fixtures; the engine's writer now
+    /// refuses mono) whose residue classification book has 64 entries for 10 classes in pairs (100
+    /// needed); NVorbis refuses them too. Decoded, they came out nearly silent, so they are refused
+    /// with the reason.
+    /// </summary>
+    [Theory]
+    [InlineData("writer_mono_44k.ogg")]
+    [InlineData("writer_mono_48k.ogg")]
+    public void ASetupThatCannotNameEveryClassIsRefused(string file)
+    {
+        byte[] ogg = File.ReadAllBytes(Path.Combine(s_fixtures, file));
 
         var error = Assert.Throws<AudioDecodeException>(() => AudioDecoder.Decode(ogg, "Mod1/Audio/solo.ogg"));
 
