@@ -150,7 +150,7 @@ internal static class OggDecoder
     }
 
     /// <summary>Walks every page; returns the granule position (total frames) of the last page.</summary>
-    private static long CheckPages(ReadOnlySpan<byte> d, string source)
+    internal static long CheckPages(ReadOnlySpan<byte> d, string source)
     {
         int pos = 0;
         int pages = 0;

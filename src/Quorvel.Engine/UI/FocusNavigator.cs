@@ -30,8 +30,14 @@ public sealed class FocusNavigator
     /// <summary>The focused control, or null.</summary>
     public Selectable? Current { get; private set; }
 
-    /// <summary>Whether the focus ring is to be drawn: the keyboard was used since the last press and the focused control is within reach (not behind an open dialog).</summary>
-    public bool RingVisible => _input.KeyboardActive && Current is { IsAlive: true } c && c.IsActiveAndEnabled && Candidates.Contains(c);
+    /// <summary>
+    /// Whether the focus ring is to be drawn: the keyboard was used since the last press and the
+    /// focused control is within reach (not behind an open dialog). A control that stopped taking
+    /// presses while it had the focus (a tray icon whose sound was just placed) keeps the ring
+    /// where it is shown, so the player still sees where the arrows go on from.
+    /// </summary>
+    public bool RingVisible => _input.KeyboardActive && Current is { IsAlive: true } c && c.IsActiveAndEnabled
+        && (Candidates.Contains(c) || (!c.IsInteractable() && ShownInTopScope(c)));
 
     /// <summary>Raised when the focus moves (to null too).</summary>
     public event Action<Selectable?>? Changed;
@@ -230,6 +236,23 @@ public sealed class FocusNavigator
     private static Vector2 Centre(Selectable s) => s.SceneObject.RectTransform?.WorldRect.Center ?? Vector2.Zero;
 
     // The scopes and the controls within the top-most, in draw order.
+    private bool ShownInTopScope(Selectable control)
+    {
+        FocusScope? top = TopScope;
+        bool inScope = top == null;
+        for (Transform? t = control.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { Enabled: true, Alpha: <= 0f })
+            {
+                return false;
+            }
+
+            inScope |= top != null && ReferenceEquals(t, top.Transform);
+        }
+
+        return inScope;
+    }
+
     private void Collect()
     {
         _candidates.Clear();

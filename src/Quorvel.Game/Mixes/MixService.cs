@@ -93,6 +93,13 @@ public static class MixService
             return (null, refusal);
         }
 
+        // The same file taken in twice (dropped again, opened again) would list the mix twice.
+        byte[] written = MixFile.Write(mix);
+        if (Store.List().FirstOrDefault(e => e.Mix != null && MixFile.Write(e.Mix).AsSpan().SequenceEqual(written)) is { Mix: { } kept })
+        {
+            return (kept, LanguagesTable.Instance.QuorvelName("mix_already"));
+        }
+
         try
         {
             Store.Add(mix);

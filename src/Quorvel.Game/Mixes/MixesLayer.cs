@@ -80,9 +80,11 @@ public sealed class MixesLayer : LayerBase
         cancelBtn?.OnClick.AddListener(() => _export?.Cancel.Cancel());
         openFolderBtn?.OnClick.AddListener(() =>
         {
-            if (_exportedFolder != null)
+            // Without a file manager to answer, the press would do nothing at all: the panel says
+            // so and keeps the path in view.
+            if (_exportedFolder != null && !OpenFolder(_exportedFolder))
             {
-                OpenFolder(_exportedFolder);
+                ShowDone((doneTxt?.Content ?? string.Empty) + "\n" + LanguagesTable.Instance.QuorvelName("mix_folder_failed"), canOpen: false);
             }
         });
         if (renameField != null)

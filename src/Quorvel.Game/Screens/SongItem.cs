@@ -33,6 +33,8 @@ public sealed class SongItem : Component
     private int _index;
     private List<string> _tagLst = new();
     private bool _adSubscribed;
+    private Engine.Assets.SpriteAtlas? _heldRemoteAtlas;
+    private bool _holdingRemote;
     private bool _playSubscribed;
     private bool _mirrored;
 
@@ -170,6 +172,12 @@ public sealed class SongItem : Component
 
     protected override void OnDestroy()
     {
+        if (_heldRemoteAtlas != null)
+        {
+            AddressableUtil.Instance.Assets.Release(_heldRemoteAtlas);
+            _heldRemoteAtlas = null;
+        }
+
         btn?.OnClick.RemoveListener(OnPlayClick);
         adBtn?.OnClick.RemoveListener(OnAdClick);
     }
@@ -197,9 +205,38 @@ public sealed class SongItem : Component
                 if (ok2 && remote != null)
                 {
                     SetIcon(target, remote);
+                    HoldRemoteAtlas();
                 }
             });
         });
+    }
+
+    // The promotion dialog shares this atlas and gives it back when it closes, which freed the
+    // picture of a card that took its cover from it meanwhile (drawn blank until the menu was
+    // built again): the card keeps a load of its own while it lives.
+    private async void HoldRemoteAtlas()
+    {
+        if (_holdingRemote)
+        {
+            return;
+        }
+
+        _holdingRemote = true;
+        try
+        {
+            Engine.Assets.SpriteAtlas? atlas = await AddressableUtil.Instance.Assets.LoadAsync<Engine.Assets.SpriteAtlas>(RemoteAtlas + AddressableUtil.AtlasExtension);
+            if (atlas != null && !IsAlive)
+            {
+                AddressableUtil.Instance.Assets.Release(atlas);
+                return;
+            }
+
+            _heldRemoteAtlas = atlas;
+        }
+        catch (Exception e)
+        {
+            GameLog.Warn($"The card of {_data?.modName} could not keep the atlas of its cover: {e.Message}");
+        }
     }
 
     private static void SetIcon(Image image, Engine.Assets.Sprite sprite)

@@ -89,6 +89,16 @@ public sealed class FocusTests : UiFixture
         Key(Quorvel.Engine.Input.Key.Right);
         Assert.Equal("I1", Focused);
         icons[1].Interactable = false;
+        // The ring stays on a control that stopped taking presses while focused, unless a dialog
+        // opened over it.
+        Assert.True(Engine.Focus.RingVisible, "the ring left the control that went out of reach");
+        RectTransform dialog = Rect("Dialog", Root, new Vector2(700, 500), new Vector2(200, 100));
+        dialog.SceneObject.AddComponent<FocusScope>();
+        MakeButton("InDialog", dialog, 10, 10);
+        Host.Step();
+        Assert.False(Engine.Focus.RingVisible, "the ring shows on a control behind an open dialog");
+        dialog.SceneObject.SetActive(false);
+        Host.Step();
         icons[2].Interactable = false;
         Key(Quorvel.Engine.Input.Key.Right);
         Assert.Equal("I3", Focused);

@@ -68,6 +68,49 @@ public sealed class MixesScreenTests
     }
 
     [Fact]
+    public void AFolderThatCannotBeOpenedAfterAnExportIsToldOnThePanel()
+    {
+        using var temp = new TempFolder();
+        var mix = new MixRecording { Name = "Short", Created = DateTimeOffset.UnixEpoch, ModId = 1, ModTitle = "Neon Harbor", ModVersion = "1", LoopSamples = 230400, EndLoop = 1 };
+        mix.Stage.Add(new MixSlotState(0, "harbor_kick", true, 0, false, false));
+        string file = temp.Write("short" + MixFile.Extension, Encoding.UTF8.GetString(MixFile.Write(mix)));
+        var asked = new List<string>();
+        MusicFolder.Override = Path.Combine(temp.Path, "music");
+        MixesLayer.OpenFolder = folder =>
+        {
+            asked.Add(folder);
+            return false;
+        };
+        try
+        {
+            using var run = new GameRun();
+            MixService.PendingOpen = file;
+            run.ToMainMenu();
+            run.RunUntil(() => MixesLayer.IsOpen && run.Find<MixesLayer>()!.Items.Count == 1, "My mixes with the mix");
+            MixesLayer screen = run.Find<MixesLayer>()!;
+            screen.AskExport(screen.Items[0].Entry!);
+            screen.StartExport(MixAudioFormat.Wav16);
+            // The clips decode and the mix renders on workers in real time: frames of a microsecond
+            // wait for them without spending the frame budget.
+            run.Host.NextFrameSeconds = () => 1e-6;
+            run.RunUntil(() => screen.openFolderBtn!.SceneObject.ActiveInHierarchy, "the finished export", maxFrames: int.MaxValue);
+            run.Host.NextFrameSeconds = null;
+            string saved = screen.doneTxt!.Content;
+
+            run.Click(screen.openFolderBtn!);
+            Assert.Equal([MusicFolder.ExportFolder()], asked);
+            Assert.StartsWith(saved, screen.doneTxt.Content);
+            Assert.EndsWith("The folder could not be opened here: the file is in the folder named above.", screen.doneTxt.Content);
+            Assert.False(screen.openFolderBtn!.SceneObject.ActiveInHierarchy, "a button that cannot work stays offered");
+        }
+        finally
+        {
+            MusicFolder.Override = null;
+            MixesLayer.OpenFolder = FolderOpener.Open;
+        }
+    }
+
+    [Fact]
     public void TheKeyboardReachesOnlyMyMixesAndThenOnlyItsOpenDialogNotTheMenuBeneath()
     {
         using var temp = new TempFolder();

@@ -40,5 +40,13 @@ public sealed class ShareTests
         string another = temp.Write("another" + MixFile.Extension, MixText(1, "harbor_snap"));
         run.Engine.Input.QueueDroppedFiles([another]);
         run.RunUntil(() => run.Find<MixesLayer>()!.Items.Count == 2, "the dropped mix in the list");
+
+        // The first one again: the player is told it is there already, and it is not listed twice.
+        run.Engine.Input.QueueDroppedFiles([good]);
+        run.RunUntil(() => run.Engine.Scenes.FindComponents<Engine.UI.Text>().Any(t => t.Content == "This mix is already in My mixes"), "the tip that the mix is there already");
+        run.Host.RunFrames(2);
+        Assert.Equal(2, store.List().Count);
+        Assert.Equal(2, run.Find<MixesLayer>()!.Items.Count);
+        Assert.Equal(2, run.EventNames().Count(n => n == "mix_import"));
     }
 }

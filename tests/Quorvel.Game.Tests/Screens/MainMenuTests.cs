@@ -328,6 +328,27 @@ public sealed class MainMenuTests
         Assert.Equal(english, (Handle(), Rect(volume.fill), Rect(volume.muteBtn.SceneObject), Rect(volume.valueTxt.SceneObject)));
     }
 
+    /// <summary>
+    /// The promotion dialog gives back the atlas it shares with the promotion card's cover when it
+    /// closes; the card keeps its picture (it was freed and the card drawn blank).
+    /// </summary>
+    [Fact]
+    public void APromotionCardKeepsItsPictureWhenThePromotionDialogCloses()
+    {
+        using var run = new GameRun(presetSettings: s => s.SetInt("ShowMainCnt", 10));
+        MainLayer menu = run.ToMainMenu();
+        SongItem card = menu.SongItems.Single(c => c.Data!.IsPromotion);
+        run.RunUntil(() => card.icon!.Sprite != null, "the promotion card's picture");
+        Assert.True(card.SceneObject.ActiveSelf, "the fixture's promotion card is hidden");
+
+        run.Host.Engine.Post(() => _ = LayerManager.ShowLayer(QuorvelConsts.Layer.AdLayer));
+        run.RunUntil(() => run.Find<AdLayer>()?.btn_later != null, "the promotion dialog");
+        run.Click(run.Find<AdLayer>()!.btn_later!);
+        run.RunUntil(() => run.Find<AdLayer>() == null, "the dialog to close");
+        run.Host.RunFrames(2);
+        Assert.False(card.icon!.Sprite!.Texture.IsReleased, "the card's picture was freed with the dialog");
+    }
+
     [Fact]
     public void TheSettingsPanelBlinksInOnceThenOpensAtOnceAndClosesOnBackOrATapOutside()
     {

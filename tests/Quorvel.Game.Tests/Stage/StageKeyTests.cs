@@ -79,6 +79,7 @@ public sealed class StageKeyTests
         Key(h, Quorvel.Engine.Input.Key.Enter);
         Assert.Same(h.Icon(2).GetData().TableData, h.Slot(0).GetData().TableData);
         Assert.True(h.Icon(2).GetData().IsSet);
+        Assert.True(focus.RingVisible, "the ring went away from the icon whose sound was placed");
 
         Key(h, Quorvel.Engine.Input.Key.D6);
         Assert.True(h.Slot(5).IsSelected);

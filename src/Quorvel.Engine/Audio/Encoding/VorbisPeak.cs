@@ -10,7 +10,8 @@ public static class VorbisPeak
 
     /// <summary>
     /// The largest absolute decoded sample (before any clipping) and the decoded length in frames, cut
-    /// to the last page's granule position as a decoder cuts the encoder's end padding.
+    /// to the last page's granule position as a decoder cuts the encoder's end padding. A damaged
+    /// stream throws <see cref="AudioDecodeException"/>.
     /// </summary>
     public static (float Peak, long Frames) Measure(Stream ogg)
     {
@@ -18,11 +19,14 @@ public static class VorbisPeak
         using var buffer = new MemoryStream();
         ogg.CopyTo(buffer);
         byte[] data = buffer.ToArray();
-        if (data.Length < 27 || !data.AsSpan(0, 4).SequenceEqual("OggS"u8))
+        const string Name = "the measured stream";
+        if (data.Length < 4 || !data.AsSpan(0, 4).SequenceEqual("OggS"u8))
         {
-            throw new InvalidDataException("not an Ogg stream");
+            throw new AudioDecodeException(Name, "not an Ogg stream");
         }
 
+        // Pages whole and signed, so the packet reader never runs off a cut file.
+        long declared = OggDecoder.CheckPages(data, Name);
         var packets = new OggPacketReader(data);
         VorbisSetup setup;
         try
@@ -43,7 +47,7 @@ public static class VorbisPeak
         }
         catch (VorbisFormatException e)
         {
-            throw new InvalidDataException($"damaged Vorbis header: {e.Message}", e);
+            throw new AudioDecodeException(Name, $"damaged Vorbis header: {e.Message}");
         }
 
         var decoder = new VorbisStreamDecoder(setup, packets);
@@ -56,8 +60,7 @@ public static class VorbisPeak
             frames += count;
         }
 
-        long declared = packets.Granule;
-        if (declared >= 0 && frames > declared && frames - declared <= MaxEndTrimFrames)
+        if (frames > declared && frames - declared <= MaxEndTrimFrames)
         {
             frames = declared;
         }

@@ -1,5 +1,3 @@
-using System.Buffers;
-using System.Numerics;
 
 namespace Quorvel.Engine.Audio.Vorbis;
 
@@ -9,10 +7,14 @@ namespace Quorvel.Engine.Audio.Vorbis;
 /// </summary>
 internal sealed class VorbisCodebook
 {
-    // Codes up to this many bits decode with a single table look-up (a 1024-entry table at most).
-    private const int MaxFastBits = 10;
+    // Codes up to this many bits decode with a single table look-up (a 256-entry table per book at
+    // most); 10 bits cost four times the memory over some forty books a stream and were no faster.
+    private const int MaxFastBits = 8;
     // Type 1 vectors are expanded ahead of time up to this many values; larger books compute each one.
     private const int MaxExpandedValues = 16384;
+    // Books up to this many entries build their code on the stack (40 KB at most; encoders' largest
+    // books have a few thousand entries).
+    private const int StackEntries = 8192;
 
     private int[] _fast = [];
     private int _fastBits;
@@ -45,17 +47,10 @@ internal sealed class VorbisCodebook
         }
 
         budget.Charge(book.Entries, "codebook entries");
-        byte[] lengths = ArrayPool<byte>.Shared.Rent(Math.Max(1, book.Entries));
-        try
-        {
-            ReadLengths(ref r, lengths.AsSpan(0, book.Entries));
-            book.BuildCode(lengths.AsSpan(0, book.Entries), budget);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(lengths);
-        }
-
+        // Only the setup needs the lengths: on the stack for the usual books, never kept in a pool.
+        Span<byte> lengths = book.Entries <= StackEntries ? stackalloc byte[book.Entries] : new byte[book.Entries];
+        ReadLengths(ref r, lengths);
+        book.BuildCode(lengths, budget);
         book.ReadLookup(ref r, budget);
         if (r.EndOfPacket)
         {
@@ -65,7 +60,7 @@ internal sealed class VorbisCodebook
         return book;
     }
 
-    private static void ReadLengths(ref VorbisBitReader r, Span<byte> lengths)
+    private static void ReadLengths(ref VorbisBitReader r, scoped Span<byte> lengths)
     {
         if (r.ReadFlag())
         {
@@ -115,102 +110,95 @@ internal sealed class VorbisCodebook
         bool first = true;
         int maxLength = 0;
         int longCount = 0;
-        uint[] codes = ArrayPool<uint>.Shared.Rent(Math.Max(1, lengths.Length));
-        try
+        Span<uint> codes = lengths.Length <= StackEntries ? stackalloc uint[lengths.Length] : new uint[lengths.Length];
+        for (int i = 0; i < lengths.Length; i++)
         {
-            for (int i = 0; i < lengths.Length; i++)
+            int length = lengths[i];
+            if (length == 0)
             {
-                int length = lengths[i];
-                if (length == 0)
-                {
-                    continue;
-                }
-
-                uint code;
-                int depth;
-                if (first)
-                {
-                    first = false;
-                    code = 0;
-                    depth = 0;
-                }
-                else
-                {
-                    depth = length;
-                    while (depth > 0 && free[depth] == 0)
-                    {
-                        depth--;
-                    }
-
-                    if (depth == 0)
-                    {
-                        throw new VorbisFormatException("a codebook has more codes than its lengths allow");
-                    }
-
-                    code = free[depth];
-                    free[depth] = 0;
-                }
-
-                for (int d = depth + 1; d <= length; d++)
-                {
-                    code <<= 1;
-                    free[d] = code | 1;
-                }
-
-                codes[i] = code;
-                maxLength = Math.Max(maxLength, length);
+                continue;
             }
 
-            _fastBits = Math.Min(maxLength, MaxFastBits);
-            budget.Charge(1 << _fastBits, "codebook tables");
-            _fast = new int[1 << _fastBits];
-            Array.Fill(_fast, -1);
-            for (int i = 0; i < lengths.Length; i++)
+            uint code;
+            int depth;
+            if (first)
             {
-                int length = lengths[i];
-                if (length == 0)
+                first = false;
+                code = 0;
+                depth = 0;
+            }
+            else
+            {
+                depth = length;
+                while (depth > 0 && free[depth] == 0)
                 {
-                    continue;
+                    depth--;
                 }
 
-                if (length > _fastBits)
+                if (depth == 0)
                 {
-                    longCount++;
-                    continue;
+                    throw new VorbisFormatException("a codebook has more codes than its lengths allow");
                 }
 
-                uint reversed = Reverse(codes[i], length);
-                for (uint fill = 0; fill < 1u << (_fastBits - length); fill++)
-                {
-                    _fast[reversed | (fill << length)] = (i << 6) | length;
-                }
+                code = free[depth];
+                free[depth] = 0;
             }
 
-            budget.Charge(longCount * 3, "codebook tables");
-            _longCodes = new uint[longCount];
-            _longEntries = new int[longCount];
-            _longLengths = new byte[longCount];
-            int k = 0;
-            for (int i = 0; i < lengths.Length; i++)
+            for (int d = depth + 1; d <= length; d++)
             {
-                if (lengths[i] > _fastBits)
-                {
-                    _longCodes[k] = codes[i] << (32 - lengths[i]);
-                    _longEntries[k] = i;
-                    _longLengths[k] = lengths[i];
-                    k++;
-                }
+                code <<= 1;
+                free[d] = code | 1;
             }
 
-            Array.Sort(_longCodes, _longEntries);
-            for (int j = 0; j < longCount; j++)
+            codes[i] = code;
+            maxLength = Math.Max(maxLength, length);
+        }
+
+        _fastBits = Math.Min(maxLength, MaxFastBits);
+        budget.Charge(1 << _fastBits, "codebook tables");
+        _fast = new int[1 << _fastBits];
+        Array.Fill(_fast, -1);
+        for (int i = 0; i < lengths.Length; i++)
+        {
+            int length = lengths[i];
+            if (length == 0)
             {
-                _longLengths[j] = lengths[_longEntries[j]];
+                continue;
+            }
+
+            if (length > _fastBits)
+            {
+                longCount++;
+                continue;
+            }
+
+            uint reversed = Reverse(codes[i], length);
+            for (uint fill = 0; fill < 1u << (_fastBits - length); fill++)
+            {
+                _fast[reversed | (fill << length)] = (i << 6) | length;
             }
         }
-        finally
+
+        budget.Charge(longCount * 3, "codebook tables");
+        _longCodes = new uint[longCount];
+        _longEntries = new int[longCount];
+        _longLengths = new byte[longCount];
+        int k = 0;
+        for (int i = 0; i < lengths.Length; i++)
         {
-            ArrayPool<uint>.Shared.Return(codes);
+            if (lengths[i] > _fastBits)
+            {
+                _longCodes[k] = codes[i] << (32 - lengths[i]);
+                _longEntries[k] = i;
+                _longLengths[k] = lengths[i];
+                k++;
+            }
+        }
+
+        Array.Sort(_longCodes, _longEntries);
+        for (int j = 0; j < longCount; j++)
+        {
+            _longLengths[j] = lengths[_longEntries[j]];
         }
     }
 

@@ -16,14 +16,18 @@ internal static class Floor0Stream
     private const int AmplitudeOffset = 10;
     private const int PartitionSize = 16;
 
-    public static byte[] Make(int channels, int rate, int packets, int seed, int shortShare = 4)
+    /// <param name="startOffset">
+    /// Frames the stream begins before its first sample: the first audio page (which then holds the
+    /// first four packets) and every later one declare that many frames fewer.
+    /// </param>
+    public static byte[] Make(int channels, int rate, int packets, int seed, int shortShare = 4, int startOffset = 0)
     {
         var rnd = new Random(seed);
         var pages = new MemoryStream();
         int sequence = 0;
-        WritePage(pages, Identification(channels, rate), 0x02, 0, ref sequence);
-        WritePage(pages, Comments(), 0, 0, ref sequence);
-        WritePage(pages, Setup(channels, rate), 0, 0, ref sequence);
+        WritePage(pages, [Identification(channels, rate)], 0x02, 0, ref sequence);
+        WritePage(pages, [Comments()], 0, 0, ref sequence);
+        WritePage(pages, [Setup(channels, rate)], 0, 0, ref sequence);
 
         // Blocks: mostly long, with runs of short ones; a long block's window flags name its neighbours.
         var longBlocks = new bool[packets];
@@ -32,7 +36,9 @@ internal static class Floor0Stream
             longBlocks[i] = shortShare == 0 || rnd.Next(shortShare) != 0;
         }
 
-        long granule = 0;
+        long granule = -startOffset;
+        int firstPage = startOffset > 0 ? 4 : 1;
+        var held = new List<byte[]>();
         for (int i = 0; i < packets; i++)
         {
             if (i > 0)
@@ -40,8 +46,12 @@ internal static class Floor0Stream
                 granule += (Size(longBlocks[i - 1]) / 4) + (Size(longBlocks[i]) / 4);
             }
 
-            byte[] packet = Audio(rnd, channels, longBlocks[i], i > 0 && longBlocks[i - 1], i < packets - 1 && longBlocks[i + 1]);
-            WritePage(pages, packet, (byte)(i == packets - 1 ? 0x04 : 0), granule, ref sequence);
+            held.Add(Audio(rnd, channels, longBlocks[i], i > 0 && longBlocks[i - 1], i < packets - 1 && longBlocks[i + 1]));
+            if (i + 1 >= firstPage || i == packets - 1)
+            {
+                WritePage(pages, held, (byte)(i == packets - 1 ? 0x04 : 0), Math.Max(0, granule), ref sequence);
+                held.Clear();
+            }
         }
 
         return pages.ToArray();
@@ -236,21 +246,34 @@ internal static class Floor0Stream
         return (value < 0 ? 0x80000000u : 0) | (768u << 21) | mantissa;
     }
 
-    private static void WritePage(Stream output, byte[] packet, byte flags, long granule, ref int sequence)
+    private static void WritePage(Stream output, List<byte[]> packets, byte flags, long granule, ref int sequence)
     {
-        int segments = (packet.Length / 255) + 1;
-        var page = new byte[27 + segments + packet.Length];
+        var lacing = new List<byte>();
+        foreach (byte[] packet in packets)
+        {
+            for (int i = 0; i < packet.Length / 255; i++)
+            {
+                lacing.Add(255);
+            }
+
+            lacing.Add((byte)(packet.Length % 255));
+        }
+
+        int bodyLength = packets.Sum(p => p.Length);
+        var page = new byte[27 + lacing.Count + bodyLength];
         "OggS"u8.CopyTo(page);
         page[5] = flags;
         BinaryPrimitives.WriteUInt32LittleEndian(page.AsSpan(14), 0x51u);
         BinaryPrimitives.WriteInt32LittleEndian(page.AsSpan(18), sequence++);
-        page[26] = (byte)segments;
-        for (int i = 0; i < segments; i++)
+        page[26] = (byte)lacing.Count;
+        lacing.CopyTo(page, 27);
+        int at = 27 + lacing.Count;
+        foreach (byte[] packet in packets)
         {
-            page[27 + i] = (byte)(i < segments - 1 ? 255 : packet.Length % 255);
+            packet.CopyTo(page, at);
+            at += packet.Length;
         }
 
-        packet.CopyTo(page, 27 + segments);
         VorbisWriter.SetGranule(page, granule);
         output.Write(page);
     }

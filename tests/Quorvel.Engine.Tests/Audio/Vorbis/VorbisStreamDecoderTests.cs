@@ -119,6 +119,24 @@ public sealed class VorbisStreamDecoderTests
         Assert.True(mixedClip.Pcm.ToArray().Count(v => v != 0) > mixedClip.Pcm.Length / 2);
     }
 
+    /// <summary>
+    /// A stream whose first audio page declares fewer frames than its packets make (one cut from a
+    /// longer stream) starts that many frames in, as the format has it. NVorbis keeps them and loses
+    /// the end instead, so here the reference is the same stream declared from its start.
+    /// </summary>
+    [Fact]
+    public void AStreamBegunBeforeItsFirstSampleDropsTheLeadingFrames()
+    {
+        byte[] whole = Floor0Stream.Make(2, 48000, packets: 30, seed: 3, shortShare: 0);
+        byte[] late = Floor0Stream.Make(2, 48000, packets: 30, seed: 3, shortShare: 0, startOffset: 700);
+
+        short[] wholePcm = AudioDecoder.Decode(whole, "whole.ogg").Pcm.ToArray();
+        AudioClip clip = AudioDecoder.Decode(late, "late.ogg");
+
+        Assert.Equal((wholePcm.Length / 2) - 700, clip.Samples);
+        Assert.Equal(wholePcm[(700 * 2)..], clip.Pcm.ToArray());
+    }
+
     [Fact]
     public void APacketAllocatesNothing()
     {
