@@ -64,6 +64,8 @@ public class StartBenchmarks
     }
 
     // The game is published at a version that no promotion row names, so no dialog stands over the menu.
+    // Its content is built beside the published folder: built into the checkout's content/build, the
+    // tables of that version stayed there, and the window tests and `dotnet run` then found no mods.
     private static string PublishTo(string project, string folder)
     {
         var info = new ProcessStartInfo("dotnet")
@@ -71,7 +73,7 @@ public class StartBenchmarks
             UseShellExecute = false,
             RedirectStandardOutput = true,
         };
-        foreach (string a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:QuorvelAppVersion=9.9.9", "-o", folder, "-v", "q", "-nologo" })
+        foreach (string a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:QuorvelAppVersion=9.9.9", $"-p:QuorvelContentBuild={folder}-content", "-o", folder, "-v", "q", "-nologo" })
         {
             info.ArgumentList.Add(a);
         }
