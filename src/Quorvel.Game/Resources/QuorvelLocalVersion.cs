@@ -248,6 +248,15 @@ public sealed class QuorvelLocalVersion
                     cached.groupfilecount++;
                     copied++;
                 }
+                else if (IsStalePackagedEntry(cached.listfiles[info.name], info))
+                {
+                    // The cache read this file from the package and wants nothing newer, but the
+                    // package now holds another copy (the game was rebuilt or updated without a new
+                    // list): the cache's hash would call the package's own file damaged.
+                    GameLog.Debug($"(ver)The packaged {info.name} of {g.Group} changed since the cache was written; the packaged entry is used.");
+                    cached.listfiles[info.name] = info;
+                    copied++;
+                }
             }
 
             this.groups[g.Group] = cached;
@@ -261,6 +270,10 @@ public sealed class QuorvelLocalVersion
 
         return true;
     }
+
+    private static bool IsStalePackagedEntry(QuorvelResInfo cached, QuorvelResInfo packaged) =>
+        cached.state == QuorvelResState.ResState_UseLocal && !cached.needupdate &&
+        (cached.hash != packaged.hash || cached.size != packaged.size);
 
     /// <summary>Writes each named group's cache manifest and then the cache index.</summary>
     public void SaveLocalVer(string path, string filename, IReadOnlyList<string> groups)

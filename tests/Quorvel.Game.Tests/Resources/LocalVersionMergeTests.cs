@@ -69,6 +69,27 @@ public sealed class LocalVersionMergeTests : IDisposable
         Assert.Equal("Ver:7\nquorvel_config_100|Z2hhc2g=|3\n", File.ReadAllText(CacheIndex));
     }
 
+    /// <summary>
+    /// A game rebuilt with changed tables under the same list: the cache still holds the old package's
+    /// hashes for files it reads from the package, which made the new package's files look damaged.
+    /// Downloaded files and pending updates keep the cache's entry.
+    /// </summary>
+    [Fact]
+    public void APackagedFileThatChangedUnderTheSameListTakesThePackagedEntry()
+    {
+        File.WriteAllText(CacheIndex, "Ver:7\nquorvel_config_100|Z2hhc2g=|3\n");
+        File.WriteAllText(CacheGroup, "Ver:7|FileCount:3\nTables/a|old-a|9|1\nTables/b|new-b|21|2\nTables/c|next-c|31|17\n");
+        QuorvelLocalVersion local = Packaged();
+
+        local.MergeLocalVer(_pipeline.cacheurl, CacheIndex, [Group]);
+
+        QuorvelVerInfo merged = local.groups[Group];
+        Assert.Equal((QuorvelResState.ResState_UseLocal, "ha", 10), (merged.listfiles["Tables/a"].state, merged.listfiles["Tables/a"].hash, merged.listfiles["Tables/a"].size));
+        Assert.Equal((QuorvelResState.ResState_UseDownloaded, "new-b"), (merged.listfiles["Tables/b"].state, merged.listfiles["Tables/b"].hash));
+        Assert.Equal(("next-c", true), (merged.listfiles["Tables/c"].hash, merged.listfiles["Tables/c"].needupdate));
+        Assert.Equal("Ver:7|FileCount:3\nTables/a|ha|10|1\nTables/b|new-b|21|2\nTables/c|next-c|31|17\n", File.ReadAllText(CacheGroup));
+    }
+
     [Fact]
     public void ACurrentCache_IsTakenAsItIsAndNotRewritten()
     {
