@@ -99,8 +99,13 @@ internal sealed class TextShaper
             descent = Math.Max(descent, f.Descent);
         }
 
+        // The line is as tall as its tallest face, so lines of Thai or Arabic never touch; but the
+        // baseline sits where the primary face's box centred in the line would put it. Taken from
+        // the fallback faces, a Thai or Arabic label centred in a button stood higher than an
+        // English one and a CJK label lower, as the faces' boxes are unevenly split around it.
         float lineHeight = (ascent + descent) * style.Size * style.LineSpacing;
-        float ascentPx = ascent * style.Size + (lineHeight - (ascent + descent) * style.Size) / 2;
+        FontFace primary = chain[0];
+        float ascentPx = lineHeight / 2 + (primary.Ascent - primary.Descent) * style.Size / 2;
 
         var ranges = new List<(int Start, int End, int Trimmed)>();
         foreach ((int start, int end) in paragraphs)

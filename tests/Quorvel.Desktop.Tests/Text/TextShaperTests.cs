@@ -205,6 +205,30 @@ public sealed class TextShaperTests : IClassFixture<FontFixture>
         Assert.Equal(shortLine.X, shortLine.Runs[0].Positions[0].X, 0);
     }
 
+    // A label is centred in its box by the block's height; every script must then stand on the
+    // baseline an English label of the same size would, and no mark may leave the bitmap.
+    [Theory]
+    [InlineData("ตั้งค่า ฎุ ปู่")]
+    [InlineData("設定を開く")]
+    [InlineData("설정")]
+    [InlineData("\uFEE3\uFEE0\uFEF4\uFE8E")]
+    [InlineData("Play ตั้งค่า")]
+    public void EveryScriptCentredInABoxStandsOnTheLatinBaseline(string text)
+    {
+        foreach (float size in new[] { 22f, 28f })
+        {
+            TextBlock latin = _fx.Shaper.Layout("Settings", new TextStyle(size));
+            TextBlock other = _fx.Shaper.Layout(text, new TextStyle(size));
+
+            float latinBelowCentre = latin.Lines[0].Baseline - latin.Height / 2;
+            float otherBelowCentre = other.Lines[0].Baseline - other.Height / 2;
+            Assert.True(Math.Abs(latinBelowCentre - otherBelowCentre) < 0.5f, $"{text} at {size}: baseline {otherBelowCentre:F2} px below the centre, Latin {latinBelowCentre:F2}");
+
+            TextBitmap bitmap = TextRasterizer.Rasterize(other);
+            Assert.True(InkTop(bitmap) > 0 && InkBottom(bitmap) < bitmap.Height - 1, $"{text} at {size}: ink reaches the bitmap's edge");
+        }
+    }
+
     [Fact]
     public void CharactersNoFontHasAreCounted()
     {
@@ -227,6 +251,22 @@ public sealed class TextShaperTests : IClassFixture<FontFixture>
         }
 
         return bitmap.Height;
+    }
+
+    private static int InkBottom(TextBitmap bitmap)
+    {
+        for (int y = bitmap.Height - 1; y >= 0; y--)
+        {
+            for (int x = 0; x < bitmap.Width; x++)
+            {
+                if (bitmap.Rgba[(y * bitmap.Width + x) * 4 + 3] > 0)
+                {
+                    return y;
+                }
+            }
+        }
+
+        return -1;
     }
 
     private static void DumpIfAsked(string name, TextBitmap bitmap)
