@@ -13,8 +13,8 @@ public sealed partial class GameEngine
     /// <summary>System language, memory, device id, locale country and network state.</summary>
     public DeviceInfo Device { get; set; } = null!;
 
-    /// <summary>Opens http and https addresses in the browser (records them only on a headless engine).</summary>
-    public UrlOpener Urls { get; private set; } = null!;
+    /// <summary>Opens http and https addresses in the browser (records them only on a headless engine); a host may put its own.</summary>
+    public UrlOpener Urls { get; set; } = null!;
 
     /// <summary>The bus of named messages.</summary>
     public MessageBus Messages { get; private set; } = null!;

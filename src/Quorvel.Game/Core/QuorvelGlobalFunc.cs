@@ -118,11 +118,26 @@ public static class QuorvelGlobalFunc
         return null;
     }
 
+    /// <summary>
+    /// Opens <paramref name="address"/> in the browser; when none answers, the player is told on
+    /// screen, as the press would otherwise do nothing visible. True when it was opened.
+    /// </summary>
+    public static bool OpenLink(string address)
+    {
+        if (GameEngine.Current.Urls.Open(address))
+        {
+            return true;
+        }
+
+        Screens.TipWindow.Instance.QuorvelShow("link_failed", 4f, translate: true);
+        return false;
+    }
+
     private static void OpenIfSet(string? url)
     {
         if (!string.IsNullOrWhiteSpace(url))
         {
-            GameEngine.Current.Urls.Open(url);
+            OpenLink(url);
         }
     }
 

@@ -135,7 +135,7 @@ public sealed class AdLayer : LayerBase
     {
         if (QuorvelGlobalFunc.ResolveLink(_data?.AdUrl) is { } address)
         {
-            Engine.Urls.Open(address);
+            QuorvelGlobalFunc.OpenLink(address);
         }
 
         OnLater();

@@ -285,7 +285,7 @@ public sealed class SongItem : Component
         AnalyticDataHelper.Track("click_cp_modlist", new Dictionary<string, object> { ["url"] = data.lockSlot });
         if (QuorvelGlobalFunc.ResolveLink(data.lockSlot) is { } address)
         {
-            Engine.Urls.Open(address);
+            QuorvelGlobalFunc.OpenLink(address);
         }
 
         QuorvelGameData.ClickAdItemCnt++;

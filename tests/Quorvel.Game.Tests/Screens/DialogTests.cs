@@ -82,6 +82,55 @@ public sealed class DialogTests
         Assert.Equal(content, dialog.txt_content!.Content);
     }
 
+    // With no browser to answer, a promotion press would do nothing visible: the player is told.
+    [Theory]
+    [InlineData("dialog", false)]
+    [InlineData("dialog", true)]
+    [InlineData("card", false)]
+    [InlineData("card", true)]
+    public void APromotionLinkNoBrowserOpensIsToldOnScreen(string where, bool browserAnswers)
+    {
+        const string Told = "The page could not be opened: no web browser answered.";
+        using var run = where == "dialog" ? new GameRun(appVersion: "1.0.0") : new GameRun(presetSettings: s => s.SetInt("ShowMainCnt", 4));
+        var tried = new List<Uri>();
+        run.Engine.Urls = new Quorvel.Engine.Services.UrlOpener(
+            uri =>
+            {
+                tried.Add(uri);
+                if (!browserAnswers)
+                {
+                    throw new InvalidOperationException("no browser");
+                }
+            },
+            run.Engine.Options.ContentDirectory);
+        bool IsTold() => run.Engine.Scenes.FindComponents<Text>().Any(t => t.Content == Told && t.Transform.Parent!.SceneObject.Name == "TipWindow");
+
+        if (where == "dialog")
+        {
+            run.RunUntil(() => run.Find<AdLayer>()?.btn_downLoad != null, "the promotion dialog");
+            run.Host.Step();
+            run.Click(run.Find<AdLayer>()!.btn_downLoad!);
+        }
+        else
+        {
+            MainLayer menu = run.ToMainMenu();
+            SongItem promo = menu.SongItems.Single(c => c.Data!.modID == 10001);
+            run.Host.Step();
+            run.Click(promo.adBtn!);
+        }
+
+        Assert.Single(tried);
+        if (browserAnswers)
+        {
+            run.Host.RunFrames(5);
+            Assert.False(IsTold(), "a page that opened is told as failed");
+        }
+        else
+        {
+            run.RunUntil(IsTold, "the tip that the page did not open");
+        }
+    }
+
     [Fact]
     public void TheLaterButtonClosesThePromotionAndCountsTheThirdSuccessOnce()
     {
