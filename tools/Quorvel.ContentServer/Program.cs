@@ -36,9 +36,6 @@ public static class Program
         {
             host.RequestServed += r => Console.WriteLine($"{r.Status} {r.Path} range={r.Range ?? "-"} bytes={r.BodyBytes}{(r.Fault != null ? " fault=" + r.Fault : "")}");
 
-            // Tests that start this as a child read the port from this first line.
-            Console.WriteLine($"Serving {Path.GetFullPath(options.Root)} at {host.BaseUrl}/");
-
             // Ctrl+C and SIGTERM end the wait; the source is never disposed, so a signal that comes
             // while the server is already stopping finds it still there.
             var stop = new CancellationTokenSource();
@@ -52,6 +49,11 @@ public static class Program
 
             using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
             using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+            // Tests that start this as a child read the port from this first line and may signal at
+            // once, so it comes only once the signals are handled: before that, a signal meets the
+            // runtime's default and ends the server without its "Stopped." line.
+            Console.WriteLine($"Serving {Path.GetFullPath(options.Root)} at {host.BaseUrl}/");
             try
             {
                 await host.WaitForShutdownAsync(stop.Token);
