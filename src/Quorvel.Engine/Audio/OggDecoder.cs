@@ -16,7 +16,7 @@ internal static class OggDecoder
     private const int PageHeaderSize = 27;
 
     // The longest Vorbis block is 8192 samples, so an encoder's end padding never exceeds it.
-    private const int MaxEndTrimFrames = 8192;
+    internal const int MaxEndTrimFrames = 8192;
     // Streams up to 2M samples (21 s of 48 kHz stereo) decode into a buffer of their declared length.
     private const int MaxUpFrontSamples = 1 << 21;
     private static readonly uint[] s_crcTable = BuildCrcTable();
@@ -81,7 +81,8 @@ internal static class OggDecoder
         return Finish(samples, filled, decoded, expectedFrames, channels, setup.SampleRate, source, clipName);
     }
 
-    private static VorbisSetup ReadHeaders(OggPacketReader packets, string source)
+    /// <summary>Reads the three header packets into the stream's setup; damage is an <see cref="AudioDecodeException"/> naming <paramref name="source"/>.</summary>
+    internal static VorbisSetup ReadHeaders(OggPacketReader packets, string source)
     {
         try
         {

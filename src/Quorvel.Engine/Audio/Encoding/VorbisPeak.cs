@@ -5,9 +5,6 @@ namespace Quorvel.Engine.Audio.Encoding;
 /// <summary>Measures an OGG Vorbis stream as a player decodes it, a block at a time.</summary>
 public static class VorbisPeak
 {
-    // The longest Vorbis block is 8192 samples, so an encoder's end padding never exceeds it.
-    private const int MaxEndTrimFrames = 8192;
-
     /// <summary>
     /// The largest absolute decoded sample (before any clipping) and the decoded length in frames, cut
     /// to the last page's granule position as a decoder cuts the encoder's end padding. A damaged
@@ -28,27 +25,7 @@ public static class VorbisPeak
         // Pages whole and signed, so the packet reader never runs off a cut file.
         long declared = OggDecoder.CheckPages(data, Name);
         var packets = new OggPacketReader(data);
-        VorbisSetup setup;
-        try
-        {
-            if (!packets.Next(out ReadOnlySpan<byte> identification))
-            {
-                throw new VorbisFormatException("the stream has no identification header");
-            }
-
-            setup = VorbisSetup.ReadIdentification(identification);
-            if (!packets.Next(out ReadOnlySpan<byte> comments) || !packets.Next(out ReadOnlySpan<byte> codebooks))
-            {
-                throw new VorbisFormatException("the stream ends inside its headers");
-            }
-
-            VorbisSetup.CheckComments(comments);
-            setup.ReadSetup(codebooks);
-        }
-        catch (VorbisFormatException e)
-        {
-            throw new AudioDecodeException(Name, $"damaged Vorbis header: {e.Message}");
-        }
+        VorbisSetup setup = OggDecoder.ReadHeaders(packets, Name);
 
         var decoder = new VorbisStreamDecoder(setup, packets);
         float peak = 0;
@@ -60,7 +37,7 @@ public static class VorbisPeak
             frames += count;
         }
 
-        if (frames > declared && frames - declared <= MaxEndTrimFrames)
+        if (frames > declared && frames - declared <= OggDecoder.MaxEndTrimFrames)
         {
             frames = declared;
         }
